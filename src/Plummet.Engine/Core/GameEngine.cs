@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+public sealed class EngineSettings
+{
+    public ulong Seed { get; init; } = 1;
+
+    public float FixedStep { get; init; } = 0.02f;
+
+    /// <summary>At most this many physics steps run in one frame; a longer backlog is dropped.</summary>
+    public int MaxStepsPerFrame { get; init; } = 5;
+
+    /// <summary>Virtual screen size in pixels: what cameras, input and the canvas work in.</summary>
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 1920;
+
+    public EngineServices? Services { get; init; }
+}
+
+/// <summary>
+/// The engine instance: clock, input, random source, log, services, templates and the loaded
+/// scene. A host calls <see cref="Frame"/> once per frame; nothing here needs a window.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly Dictionary<int, Action<Scene>> sceneBuilders = new();
+    private readonly InputFrame noInput = new();
+    private int? requestedScene;
+    private double accumulator;
+
+    public GameEngine(EngineSettings? settings = null)
+    {
+        settings ??= new EngineSettings();
+        Settings = settings;
+        Random = new GameRandom(settings.Seed);
+        EffectsRandom = new GameRandom(settings.Seed ^ 0x5DEECE66DUL);
+        Time.fixedDeltaTime = settings.FixedStep;
+        Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight);
+        Services = settings.Services ?? EngineServices.Headless();
+    }
+
+    public EngineSettings Settings { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public GameRandom Random { get; }
+
+    /// <summary>Draws for looks only (particles), kept apart so that effects never change the game.</summary>
+    public GameRandom EffectsRandom { get; }
+
+    public DebugLog Log { get; } = new();
+
+    public EngineServices Services { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public TemplateRegistry Templates { get; } = new();
+
+    public AudioOutput Audio { get; } = new();
+
+    private Scene? scene;
+
+    public Scene Scene => scene ?? throw new InvalidOperationException("no scene is loaded");
+
+    public bool HasScene => scene != null;
+
+    /// <summary>Raised after a scene has been built.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public int SceneLoadCount { get; private set; }
+
+    public int? RequestedScene => requestedScene;
+
+    public void RegisterScene(int buildIndex, Action<Scene> builder) => sceneBuilders[buildIndex] = builder;
+
+    /// <summary>Loads a scene by build index: at once when none is loaded, else after the current frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!sceneBuilders.ContainsKey(buildIndex))
+        {
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene with build index {buildIndex}");
+        }
+        if (scene == null)
+        {
+            BuildScene(buildIndex);
+        }
+        else
+        {
+            requestedScene = buildIndex;
+        }
+    }
+
+    /// <summary>One frame: input, physics steps, frame callbacks, calls and routines, animation, late callbacks, removals, scene change.</summary>
+    public void Frame(float dt, InputFrame? input = null)
+    {
+        if (dt < 0 || float.IsNaN(dt))
+        {
+            throw new ArgumentOutOfRangeException(nameof(dt), "frame time must be zero or positive");
+        }
+        Scene s = Scene;
+        Time.frameCount++;
+        Time.frameDelta = dt;
+        Time.time += dt;
+        Input.Sample(input ?? noInput, Screen);
+        s.Look.HandlePointer(s, Input);
+
+        float step = Time.fixedDeltaTime;
+        accumulator += dt;
+        int steps = 0;
+        while (accumulator + 1e-7 >= step && steps < Settings.MaxStepsPerFrame && !s.IsUnloaded)
+        {
+            accumulator -= step;
+            steps++;
+            Step(s);
+        }
+        if (steps == Settings.MaxStepsPerFrame && accumulator >= step)
+        {
+            // One long frame (a breakpoint, a stall) must not snowball into ever longer frames.
+            accumulator = 0;
+        }
+
+        s.Lifecycle.StartPending();
+        s.Lifecycle.RunUpdates();
+        s.Scheduler.Run();
+        s.Look.Animate(dt);
+        s.Lifecycle.RunLateUpdates();
+        s.Look.SimulateEffects(dt, Time.time, EffectsRandom);
+        s.Lifecycle.ApplyRemovals();
+
+        if (requestedScene is int next)
+        {
+            requestedScene = null;
+            BuildScene(next);
+        }
+    }
+
+    private void Step(Scene s)
+    {
+        Time.inFixedStep = true;
+        try
+        {
+            s.Lifecycle.StartPending();
+            s.Lifecycle.RunFixedUpdates();
+            s.Physics.Step(Time.fixedDeltaTime);
+            Time.stepCount++;
+            s.Physics.DispatchContacts();
+        }
+        finally
+        {
+            Time.inFixedStep = false;
+        }
+    }
+
+    private void BuildScene(int buildIndex)
+    {
+        scene?.Unload();
+        var next = new Scene(this, buildIndex);
+        scene = next;
+        accumulator = 0;
+        SceneLoadCount++;
+        using (next.Batch())
+        {
+            sceneBuilders[buildIndex](next);
+        }
+        SceneLoaded?.Invoke(next);
+    }
+}
+
+/// <summary>The virtual screen the game works in, in pixels; the host scales it into the window.</summary>
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public Vector2 Size => new(Width, Height);
+}

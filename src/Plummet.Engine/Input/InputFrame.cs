@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// What the host read from the devices this frame, in virtual screen pixels (origin top left,
+/// y down). Hosts fill one instance and hand it to every frame; scripted tests do the same.
+/// </summary>
+public sealed class InputFrame
+{
+    public const int MaxTouches = 10;
+
+    private readonly int[] touchIds = new int[MaxTouches];
+    private readonly Vector2[] touchPositions = new Vector2[MaxTouches];
+    private readonly bool[] keysDown = new bool[(int)Key.Count];
+
+    public int TouchCount { get; private set; }
+
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>The primary (left) pointer button is held.</summary>
+    public bool MouseButton { get; set; }
+
+    public void ClearTouches() => TouchCount = 0;
+
+    public void AddTouch(int id, Vector2 position)
+    {
+        if (TouchCount < MaxTouches)
+        {
+            touchIds[TouchCount] = id;
+            touchPositions[TouchCount] = position;
+            TouchCount++;
+        }
+    }
+
+    public int TouchId(int index) => touchIds[index];
+
+    public Vector2 TouchPosition(int index) => touchPositions[index];
+
+    public void SetKey(Key key, bool down) => keysDown[(int)key] = down;
+
+    public bool IsKeyDown(Key key) => keysDown[(int)key];
+
+    public void ClearKeys() => Array.Clear(keysDown);
+
+    /// <summary>One finger held at a point; the pointer follows it (how the desktop maps a held mouse button).</summary>
+    public InputFrame Finger(Vector2 position)
+    {
+        ClearTouches();
+        AddTouch(0, position);
+        MousePosition = position;
+        MouseButton = true;
+        return this;
+    }
+
+    public InputFrame NoFinger()
+    {
+        ClearTouches();
+        MouseButton = false;
+        return this;
+    }
+}
+
+public enum Key
+{
+    None,
+    Escape,
+    Space,
+    Enter,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    M,
+    P,
+    R,
+    S,
+    F1,
+    F11,
+    LeftAlt,
+    RightAlt,
+    Count,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+}
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// An animation controller: named states (clips) and named triggers that start them. The engine
+/// samples the playing state once per frame, after the frame callbacks.
+/// </summary>
+public sealed class Animator : Component
+{
+    private Dictionary<string, AnimationClip> states = new(StringComparer.Ordinal);
+    private Dictionary<string, string> triggers = new(StringComparer.Ordinal);
+    private AnimationClip? playing;
+    private float stateTime;
+    private GameObject?[] targets = [];
+    private List<string> triggerLog = new();
+
+    internal int lookSlot = -1;
+
+    /// <summary>State played when the object is first enabled, if any.</summary>
+    public string? defaultState { get; set; }
+
+    public string? currentState => playing?.Name;
+
+    public float currentStateTime => stateTime;
+
+    public bool isPlaying => playing != null;
+
+    /// <summary>Every trigger fired on this controller, in order.</summary>
+    public IReadOnlyList<string> FiredTriggers => triggerLog;
+
+    public Animator AddState(AnimationClip clip)
+    {
+        states[clip.Name] = clip;
+        return this;
+    }
+
+    /// <summary>Binds a trigger to a state: firing the trigger plays the state from its start.</summary>
+    public Animator AddTrigger(string trigger, string state)
+    {
+        triggers[trigger] = state;
+        return this;
+    }
+
+    public bool HasState(string name) => states.ContainsKey(name);
+
+    public void SetTrigger(string name)
+    {
+        triggerLog.Add(name);
+        if (triggers.TryGetValue(name, out string? state))
+        {
+            Play(state);
+        }
+    }
+
+    /// <summary>Plays a state from its start; an unknown name does nothing, like a missing animation.</summary>
+    public void Play(string state)
+    {
+        if (!states.TryGetValue(state, out AnimationClip? clip))
+        {
+            return;
+        }
+        playing = clip;
+        stateTime = 0;
+        if (targets.Length < clip.Tracks.Length)
+        {
+            targets = new GameObject?[clip.Tracks.Length];
+        }
+        for (int i = 0; i < clip.Tracks.Length; i++)
+        {
+            targets[i] = Find(clip.Tracks[i].Path);
+        }
+        Apply();
+    }
+
+    public void Stop() => playing = null;
+
+    internal void Advance(float dt)
+    {
+        if (playing == null)
+        {
+            return;
+        }
+        stateTime += dt;
+        AnimationClip clip = playing;
+        if (clip.Loop && clip.Length > 0)
+        {
+            stateTime %= clip.Length;
+        }
+        Apply();
+        if (!clip.Loop && stateTime >= clip.Length && playing == clip)
+        {
+            playing = null;
+        }
+    }
+
+    private void Apply()
+    {
+        AnimationClip? clip = playing;
+        if (clip == null)
+        {
+            return;
+        }
+        for (int i = 0; i < clip.Tracks.Length; i++)
+        {
+            GameObject? target = targets[i];
+            if (target == null || target.IsDestroyed)
+            {
+                continue;
+            }
+            AnimTrack track = clip.Tracks[i];
+            Vector4 v = track.Sample(stateTime);
+            Transform t = target.Transform;
+            switch (track.Property)
+            {
+                case AnimProperty.LocalPosition:
+                    t.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case AnimProperty.LocalScale:
+                    t.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case AnimProperty.Rotation:
+                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(v.Y * MathF.PI / 180, v.X * MathF.PI / 180, v.Z * MathF.PI / 180);
+                    break;
+                case AnimProperty.Color:
+                    SetColor(target, new Color(v.X, v.Y, v.Z, v.W), alphaOnly: false);
+                    break;
+                case AnimProperty.Alpha:
+                    SetColor(target, new Color(0, 0, 0, v.X), alphaOnly: true);
+                    break;
+                case AnimProperty.Active:
+                    target.SetActive(v.X >= 0.5f);
+                    break;
+            }
+        }
+    }
+
+    private static void SetColor(GameObject target, Color c, bool alphaOnly)
+    {
+        foreach (Component comp in target.Components)
+        {
+            if (comp is IColored colored)
+            {
+                colored.color = alphaOnly ? colored.color.WithAlpha(c.a) : c;
+                return;
+            }
+            if (comp is MeshRenderer r)
+            {
+                r.material.color = alphaOnly ? r.material.color.WithAlpha(c.a) : c;
+                return;
+            }
+        }
+    }
+
+    private GameObject? Find(string path)
+    {
+        if (path.Length == 0)
+        {
+            return gameObject;
+        }
+        Transform current = transform;
+        foreach (string part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (Transform child in current.Children)
+            {
+                if (child.GameObject.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next == null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current.GameObject;
+    }
+
+    protected internal override void OnCloned()
+    {
+        // Definitions are shared with the template; what is playing is the copy's own.
+        lookSlot = -1;
+        playing = null;
+        stateTime = 0;
+        targets = [];
+        triggerLog = new List<string>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        Scene.Look.Add(this);
+        if (defaultState != null && playing == null)
+        {
+            Play(defaultState);
+        }
+    }
+
+    protected internal override void OnDisable() => Scene.Look.Remove(this);
+}

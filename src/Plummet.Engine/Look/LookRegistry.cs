@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// Everything of a scene that the host draws or plays, kept as live lists that components join
+/// and leave as they are enabled and disabled, so the host never walks the scene graph.
+/// </summary>
+public sealed class LookRegistry
+{
+    private readonly SlotList<MeshRenderer> renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s);
+    private readonly SlotList<Camera> cameras = new(c => c.lookSlot, (c, s) => c.lookSlot = s);
+    private readonly SlotList<ParticleEmitter> emitters = new(e => e.lookSlot, (e, s) => e.lookSlot = s);
+    private readonly SlotList<Trail> trails = new(t => t.lookSlot, (t, s) => t.lookSlot = s);
+    private readonly SlotList<Animator> animators = new(a => a.lookSlot, (a, s) => a.lookSlot = s);
+    private readonly List<UiElement> ui = new(64);
+    private readonly List<Button> hoverScratch = new(8);
+    private long uiSequence;
+    private Button? pressedButton;
+    private GameObject? pressedObject;
+    private readonly Dictionary<UiElement, long> uiOrder = new(ReferenceEqualityComparer.Instance);
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
+
+    public IReadOnlyList<Camera> Cameras => cameras.Items;
+
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters.Items;
+
+    public IReadOnlyList<Trail> Trails => trails.Items;
+
+    public IReadOnlyList<Animator> Animators => animators.Items;
+
+    /// <summary>Live UI elements in drawing order (bottom first).</summary>
+    public IReadOnlyList<UiElement> Ui => ui;
+
+    internal void Add(MeshRenderer r) => renderers.Add(r);
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(Camera c) => cameras.Add(c);
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(ParticleEmitter e) => emitters.Add(e);
+    internal void Remove(ParticleEmitter e) => emitters.Remove(e);
+    internal void Add(Trail t) => trails.Add(t);
+    internal void Remove(Trail t) => trails.Remove(t);
+    internal void Add(Animator a) => animators.Add(a);
+    internal void Remove(Animator a) => animators.Remove(a);
+
+    internal void Add(UiElement e)
+    {
+        if (e.lookSlot >= 0)
+        {
+            return;
+        }
+        e.lookSlot = 1;
+        uiOrder[e] = uiSequence++;
+        // Keep drawing order: by sort order, then by when the element appeared.
+        int i = ui.Count;
+        while (i > 0 && Compare(ui[i - 1], e) > 0)
+        {
+            i--;
+        }
+        ui.Insert(i, e);
+    }
+
+    internal void Remove(UiElement e)
+    {
+        if (e.lookSlot < 0)
+        {
+            return;
+        }
+        e.lookSlot = -1;
+        ui.Remove(e);
+        uiOrder.Remove(e);
+    }
+
+    private int Compare(UiElement x, UiElement y)
+    {
+        int c = x.sortOrder.CompareTo(y.sortOrder);
+        return c != 0 ? c : uiOrder[x].CompareTo(uiOrder[y]);
+    }
+
+    internal void Animate(float dt)
+    {
+        var items = animators.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i].Advance(dt);
+        }
+    }
+
+    internal void SimulateEffects(float dt, double now, GameRandom fx)
+    {
+        var es = emitters.Items;
+        for (int i = 0; i < es.Count; i++)
+        {
+            es[i].Simulate(dt, fx);
+        }
+        var ts = trails.Items;
+        for (int i = 0; i < ts.Count; i++)
+        {
+            ts[i].Simulate(now);
+        }
+    }
+
+    /// <summary>The button under a screen point, topmost first, or null.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        for (int i = ui.Count - 1; i >= 0; i--)
+        {
+            UiElement e = ui[i];
+            if (!e.Contains(point))
+            {
+                continue;
+            }
+            Button? b = e.gameObject.GetComponent<Button>();
+            if (b != null && b.isActiveAndEnabled && b.interactable)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Buttons react to the pointer; a press that misses every button goes to the collider under it.</summary>
+    internal void HandlePointer(Scene scene, InputState input)
+    {
+        Vector2 p = input.mousePosition;
+        hoverScratch.Clear();
+        Button? over = ButtonAt(p);
+        for (int i = 0; i < ui.Count; i++)
+        {
+            Button? b = ui[i].gameObject.GetComponent<Button>();
+            if (b != null)
+            {
+                b.hovered = b == over;
+            }
+        }
+        if (input.mousePressed)
+        {
+            pressedButton = over;
+            if (over != null)
+            {
+                over.pressed = true;
+            }
+            else
+            {
+                pressedObject = scene.Physics.Raycast(scene.MainCamera, p);
+                if (pressedObject != null)
+                {
+                    NotifyPointer(pressedObject, drag: false);
+                }
+            }
+        }
+        else if (input.mouseHeld && pressedObject != null && !pressedObject.IsDestroyed)
+        {
+            NotifyPointer(pressedObject, drag: true);
+        }
+        if (input.mouseReleased)
+        {
+            Button? b = pressedButton;
+            pressedButton = null;
+            pressedObject = null;
+            if (b != null)
+            {
+                b.pressed = false;
+                if (b == over && !b.IsRemoved)
+                {
+                    b.Click();
+                }
+            }
+        }
+    }
+
+    private static void NotifyPointer(GameObject go, bool drag)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IPointerHandler h && comps[i].isActiveAndEnabled)
+            {
+                if (drag)
+                {
+                    h.OnPointerDrag();
+                }
+                else
+                {
+                    h.OnPointerDown();
+                }
+            }
+        }
+    }
+
+    /// <summary>An unordered list with O(1) add and remove; each item remembers its slot.</summary>
+    private sealed class SlotList<T>
+        where T : class
+    {
+        private readonly List<T> items = new(64);
+        private readonly Func<T, int> getSlot;
+        private readonly Action<T, int> setSlot;
+
+        public SlotList(Func<T, int> getSlot, Action<T, int> setSlot)
+        {
+            this.getSlot = getSlot;
+            this.setSlot = setSlot;
+        }
+
+        public IReadOnlyList<T> Items => items;
+
+        public void Add(T item)
+        {
+            if (getSlot(item) >= 0)
+            {
+                return;
+            }
+            setSlot(item, items.Count);
+            items.Add(item);
+        }
+
+        public void Remove(T item)
+        {
+            int slot = getSlot(item);
+            if (slot < 0)
+            {
+                return;
+            }
+            int last = items.Count - 1;
+            T moved = items[last];
+            items[slot] = moved;
+            setSlot(moved, slot);
+            items.RemoveAt(last);
+            setSlot(item, -1);
+        }
+    }
+}

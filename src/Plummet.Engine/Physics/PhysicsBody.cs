@@ -1,0 +1,48 @@
+using Jitter2.Collision.Shapes;
+
+namespace Plummet.Engine.Physics;
+
+/// <summary>The physics body of one object: its colliders' shapes and, if it has one, its rigid body settings.</summary>
+internal sealed class PhysicsBody
+{
+    private readonly PhysicsWorld world;
+    private bool dirty;
+
+    public PhysicsBody(PhysicsWorld world, int id, GameObject owner, Jitter2.Dynamics.RigidBody body)
+    {
+        this.world = world;
+        Id = id;
+        Owner = owner;
+        Body = body;
+    }
+
+    public int Id { get; }
+
+    public GameObject Owner { get; }
+
+    public Jitter2.Dynamics.RigidBody Body { get; }
+
+    public List<Collider> Colliders { get; } = new(1);
+
+    public RigidBody? Rigid { get; set; }
+
+    /// <summary>A tiny stand-in shape for a rigid body without colliders; it touches nothing.</summary>
+    public RigidBodyShape? Placeholder { get; set; }
+
+    public bool IsTrigger { get; set; }
+
+    public int CollisionGroup => Rigid?.collisionGroup ?? 0;
+
+    public bool IsMoving => Rigid != null;
+
+    public void MarkPoseDirty()
+    {
+        if (!dirty)
+        {
+            dirty = true;
+            world.PoseChanged(this);
+        }
+    }
+
+    public void ClearDirty() => dirty = false;
+}

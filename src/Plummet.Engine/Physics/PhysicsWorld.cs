@@ -1,0 +1,394 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Plummet.Engine.Physics;
+
+/// <summary>
+/// The scene's rigid-body world over Jitter2, stepped on the game thread in deterministic mode.
+/// Contact starts are gathered during a step and handed to the components of both objects after it.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    private readonly World world;
+    private readonly Scene scene;
+    private readonly List<PhysicsBody> moving = new(128);
+    private readonly List<PhysicsBody> dirty = new(128);
+    private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(32);
+    private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(32);
+    private readonly HashSet<long> pairsThisStep = new();
+    private HashSet<long> triggerNow = new();
+    private HashSet<long> triggerBefore = new();
+    private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen = new(16);
+    private readonly Action<Arbiter> onBeginCollide;
+    private int nextId = 1;
+    private bool disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        world.NarrowPhaseFilter = new ContactFilter(this);
+        world.BroadPhaseFilter = new GroupFilter();
+        onBeginCollide = OnBeginCollide;
+    }
+
+    public Vector3 Gravity
+    {
+        get => ToV(world.Gravity);
+        set => world.Gravity = ToJ(value);
+    }
+
+    /// <summary>Bodies in the world (static ones included).</summary>
+    public int BodyCount { get; private set; }
+
+    public int MovingBodyCount => moving.Count;
+
+    /// <summary>Contact starts dispatched after the last step.</summary>
+    public int LastContactCount { get; private set; }
+
+    // ---- bodies following components ----
+
+    internal void Attach(Collider c)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        PhysicsBody body = GetOrCreate(c.gameObject);
+        body.Colliders.Add(c);
+        Vector3 scale = Vector3.Abs(c.transform.LossyScale);
+        RigidBodyShape shape = c.CreateShape(scale);
+        c.shape = shape;
+        RemovePlaceholder(body);
+        body.Body.AddShape(shape, body.IsMoving ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        body.Body.Friction = Math.Clamp(c.friction, 0, 10);
+        body.IsTrigger = body.Colliders.Exists(static k => k.isTrigger);
+        if (body.Rigid != null)
+        {
+            body.Body.SetMassInertia(Math.Max(1e-4f, body.Rigid.mass));
+        }
+    }
+
+    internal void Detach(Collider c)
+    {
+        if (disposed || c.shape == null)
+        {
+            return;
+        }
+        PhysicsBody? body = c.transform.Body;
+        if (body == null)
+        {
+            return;
+        }
+        body.Colliders.Remove(c);
+        body.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.shape = null;
+        body.IsTrigger = body.Colliders.Exists(static k => k.isTrigger);
+        ReleaseIfEmpty(body);
+    }
+
+    internal void Attach(RigidBody r)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        PhysicsBody body = GetOrCreate(r.gameObject);
+        body.Rigid = r;
+        r.body = body;
+        Jitter2.Dynamics.RigidBody jb = body.Body;
+        if (jb.Shapes.Count == 0)
+        {
+            body.Placeholder = new SphereShape(0.01f);
+            jb.AddShape(body.Placeholder, MassInertiaUpdateMode.Update);
+        }
+        jb.MotionType = r.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.SetMassInertia(Math.Max(1e-4f, r.mass));
+        r.ApplySettings();
+        r.ApplyPendingMotion();
+        moving.Add(body);
+    }
+
+    internal void Detach(RigidBody r)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        PhysicsBody? body = r.body;
+        r.body = null;
+        if (body == null || body.Rigid != r)
+        {
+            return;
+        }
+        body.Rigid = null;
+        moving.Remove(body);
+        RemovePlaceholder(body);
+        if (body.Body.IsValid)
+        {
+            body.Body.MotionType = MotionType.Static;
+        }
+        ReleaseIfEmpty(body);
+    }
+
+    private PhysicsBody GetOrCreate(GameObject go)
+    {
+        if (go.Transform.Body is PhysicsBody existing)
+        {
+            return existing;
+        }
+        Jitter2.Dynamics.RigidBody jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Damping = (0, 0);
+        jb.Restitution = 0;
+        jb.Position = ToJ(go.Transform.Position);
+        jb.Orientation = ToJ(go.Transform.Rotation);
+        var body = new PhysicsBody(this, nextId++, go, jb);
+        jb.Tag = body;
+        jb.BeginCollide += onBeginCollide;
+        go.Transform.Body = body;
+        BodyCount++;
+        return body;
+    }
+
+    private static void RemovePlaceholder(PhysicsBody body)
+    {
+        if (body.Placeholder != null)
+        {
+            body.Body.RemoveShape(body.Placeholder, MassInertiaUpdateMode.Preserve);
+            body.Placeholder = null;
+        }
+    }
+
+    private void ReleaseIfEmpty(PhysicsBody body)
+    {
+        if (body.Colliders.Count > 0 || body.Rigid != null)
+        {
+            return;
+        }
+        if (body.Body.IsValid)
+        {
+            body.Body.BeginCollide -= onBeginCollide;
+            world.Remove(body.Body);
+        }
+        body.Owner.Transform.Body = null;
+        BodyCount--;
+    }
+
+    internal void PoseChanged(PhysicsBody body) => dirty.Add(body);
+
+    internal Jitter2.SoftBodies.SpringConstraint? AddSpring(RigidBody rb, float frequency, float damping, float dt)
+    {
+        if (disposed || rb.body == null)
+        {
+            return null;
+        }
+        Jitter2.Dynamics.RigidBody jb = rb.body.Body;
+        var spring = world.CreateConstraint<Jitter2.SoftBodies.SpringConstraint>(world.NullBody, jb);
+        spring.Initialize(jb.Position, jb.Position);
+        spring.SetSpringParameters(frequency, damping, dt);
+        return spring;
+    }
+
+    internal void RemoveConstraint(Jitter2.Dynamics.Constraints.Constraint constraint)
+    {
+        if (!disposed)
+        {
+            world.Remove(constraint);
+        }
+    }
+
+    // ---- stepping ----
+
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            PhysicsBody b = dirty[i];
+            b.ClearDirty();
+            if (b.Body.IsValid && b.Owner.Transform.Body == b)
+            {
+                b.Body.Position = ToJ(b.Owner.Transform.Position);
+                b.Body.Orientation = ToJ(b.Owner.Transform.Rotation);
+            }
+        }
+        dirty.Clear();
+
+        triggerSeen.Clear();
+        world.Step(dt, false);
+
+        for (int i = 0; i < moving.Count; i++)
+        {
+            Jitter2.Dynamics.RigidBody jb = moving[i].Body;
+            if (jb.IsActive && jb.MotionType != MotionType.Static)
+            {
+                moving[i].Owner.Transform.SetWorldPoseFromPhysics(ToV(jb.Position), ToQ(jb.Orientation));
+                moving[i].ClearDirty();
+            }
+        }
+        // The write-back above moved objects only; their bodies already are where physics put them.
+        for (int i = dirty.Count - 1; i >= 0; i--)
+        {
+            if (dirty[i].IsMoving && dirty[i].Body.IsActive)
+            {
+                dirty[i].ClearDirty();
+                dirty.RemoveAt(i);
+            }
+        }
+
+        // Trigger pairs that were not overlapping in the previous step start touching now.
+        (triggerBefore, triggerNow) = (triggerNow, triggerBefore);
+        triggerNow.Clear();
+        for (int i = 0; i < triggerSeen.Count; i++)
+        {
+            (PhysicsBody a, PhysicsBody b) = triggerSeen[i];
+            long key = Key(a, b);
+            if (triggerNow.Add(key) && !triggerBefore.Contains(key))
+            {
+                pending.Add(Order(a, b));
+            }
+        }
+    }
+
+    internal void DispatchContacts()
+    {
+        pairsThisStep.Clear();
+        dispatching.Clear();
+        dispatching.AddRange(pending);
+        pending.Clear();
+        LastContactCount = dispatching.Count;
+        for (int i = 0; i < dispatching.Count; i++)
+        {
+            (PhysicsBody a, PhysicsBody b) = dispatching[i];
+            if (a.Owner.destroyed || b.Owner.destroyed)
+            {
+                continue;
+            }
+            Notify(a.Owner, b.Owner);
+            Notify(b.Owner, a.Owner);
+        }
+        dispatching.Clear();
+    }
+
+    private static void Notify(GameObject self, GameObject other)
+    {
+        var comps = self.components;
+        int n = comps.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = comps[i];
+            if (c is IContactStart handler && c.enabledEffective && !c.removed)
+            {
+                handler.OnContactStart(other);
+            }
+        }
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b)
+        {
+            return;
+        }
+        // Both bodies raise the event: keep each pair once per step.
+        if (pairsThisStep.Add(Key(a, b)))
+        {
+            pending.Add(Order(a, b));
+        }
+    }
+
+    internal void RecordTrigger(PhysicsBody a, PhysicsBody b) => triggerSeen.Add((a, b));
+
+    private static long Key(PhysicsBody a, PhysicsBody b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    // The body made first is told first, so that the order never depends on the solver.
+    private static (PhysicsBody, PhysicsBody) Order(PhysicsBody a, PhysicsBody b) => a.Id < b.Id ? (a, b) : (b, a);
+
+    /// <summary>The object whose collider is first hit by the ray through a screen point, or null.</summary>
+    public GameObject? Raycast(Camera? camera, Vector2 screenPoint)
+    {
+        if (camera == null || disposed)
+        {
+            return null;
+        }
+        (Vector3 origin, Vector3 dir) = camera.ScreenPointToRay(screenPoint);
+        return Raycast(origin, dir);
+    }
+
+    public GameObject? Raycast(Vector3 origin, Vector3 direction)
+    {
+        bool hit = world.DynamicTree.RayCast(ToJ(origin), ToJ(direction), null, null, out IDynamicTreeProxy? proxy, out JVector _, out float _);
+        return hit && proxy is RigidBodyShape shape && shape.RigidBody.Tag is PhysicsBody body && body.Placeholder != shape ? body.Owner : null;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        world.Dispose();
+        moving.Clear();
+        dirty.Clear();
+        pending.Clear();
+    }
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Trigger pairs are recorded instead of solved; stand-in shapes touch nothing.</summary>
+    private sealed class ContactFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld owner;
+
+        public ContactFilter(PhysicsWorld owner) => this.owner = owner;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA.RigidBody.Tag is not PhysicsBody a || shapeB.RigidBody.Tag is not PhysicsBody b)
+            {
+                return true;
+            }
+            if (a.Placeholder == shapeA || b.Placeholder == shapeB)
+            {
+                return false;
+            }
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                owner.RecordTrigger(a, b);
+                return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Bodies of the same non-zero collision group pass through each other (debris fragments).</summary>
+    private sealed class GroupFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb &&
+                sa.RigidBody.Tag is PhysicsBody a && sb.RigidBody.Tag is PhysicsBody b)
+            {
+                int g = a.CollisionGroup;
+                return g == 0 || g != b.CollisionGroup;
+            }
+            return true;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+namespace Plummet.Engine;
+
+/// <summary>The platform services the game calls; each has a headless default that records what was asked.</summary>
+public sealed class EngineServices
+{
+    public required IStorage Storage { get; init; }
+
+    public required IAdvertising Ads { get; init; }
+
+    public required IVibration Vibration { get; init; }
+
+    public required IRankingService Ranking { get; init; }
+
+    public required IUrlOpener Urls { get; init; }
+
+    /// <summary>The app's identifier (package name), used for the store link.</summary>
+    public string AppIdentifier { get; init; } = "com.plummet.game";
+
+    /// <summary>Services that touch nothing outside the given folder (a fresh temporary one when null).</summary>
+    public static EngineServices Headless(string? dataFolder = null) => new()
+    {
+        Storage = new FolderStorage(dataFolder ?? Path.Combine(Path.GetTempPath(), "plummet-" + Guid.NewGuid().ToString("N"))),
+        Ads = new RecordingAdvertising(),
+        Vibration = new RecordingVibration(),
+        Ranking = new LocalRankingService(titleId: ""),
+        Urls = new RecordingUrlOpener(),
+    };
+}
+
+/// <summary>The app's private storage folder.</summary>
+public interface IStorage
+{
+    string PersistentDataPath { get; }
+}
+
+public sealed class FolderStorage : IStorage
+{
+    public FolderStorage(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        PersistentDataPath = Path.GetFullPath(folder);
+    }
+
+    public string PersistentDataPath { get; }
+}
+
+/// <summary>Full-screen adverts at the default placement.</summary>
+public interface IAdvertising
+{
+    void CacheInterstitial();
+
+    void CacheRewardedVideo();
+
+    void ShowInterstitial();
+
+    void ShowRewardedVideo();
+}
+
+public sealed class RecordingAdvertising : IAdvertising
+{
+    public List<string> Requests { get; } = new();
+
+    public void CacheInterstitial() => Requests.Add("cache interstitial");
+
+    public void CacheRewardedVideo() => Requests.Add("cache rewarded");
+
+    public void ShowInterstitial() => Requests.Add("show interstitial");
+
+    public void ShowRewardedVideo() => Requests.Add("show rewarded");
+
+    public int ShowCount => Requests.Count(r => r.StartsWith("show", StringComparison.Ordinal));
+}
+
+public interface IVibration
+{
+    void Vibrate(int milliseconds);
+}
+
+public sealed class RecordingVibration : IVibration
+{
+    public List<int> Requests { get; } = new();
+
+    public void Vibrate(int milliseconds) => Requests.Add(milliseconds);
+}
+
+public interface IUrlOpener
+{
+    void Open(string address);
+}
+
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public void Open(string address) => Opened.Add(address);
+}

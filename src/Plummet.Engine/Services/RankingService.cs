@@ -1,0 +1,85 @@
+namespace Plummet.Engine;
+
+/// <summary>Sign-in and the online leaderboard: one session that outlives scenes.</summary>
+public interface IRankingService
+{
+    /// <summary>The game's identifier on the leaderboard backend; empty when not configured.</summary>
+    string TitleId { get; }
+
+    bool IsSignedInSocial { get; }
+
+    bool IsSignedInBackend { get; }
+
+    string UserName { get; }
+
+    /// <summary>Name of the player's picture, or null until it has arrived.</summary>
+    string? UserPicture { get; }
+
+    void SignIn(Action? onSuccess, Action? onFailure);
+
+    void SignOut();
+
+    void UpdateStatistic(string statistic, int value, Action? done);
+
+    /// <summary>The best entries of a statistic, best first.</summary>
+    IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic);
+}
+
+/// <summary>
+/// A ranking service kept on this machine: signing in names the player after the local user and
+/// the leaderboard is this player's own best. It is what headless runs and offline play use.
+/// </summary>
+public sealed class LocalRankingService : IRankingService
+{
+    private readonly Dictionary<string, int> best = new(StringComparer.Ordinal);
+
+    public LocalRankingService(string titleId, string? playerName = null)
+    {
+        TitleId = titleId;
+        localName = playerName ?? Environment.UserName;
+    }
+
+    private readonly string localName;
+
+    public string TitleId { get; }
+
+    public bool IsSignedInSocial { get; private set; }
+
+    public bool IsSignedInBackend { get; private set; }
+
+    public string UserName { get; private set; } = "";
+
+    public string? UserPicture { get; private set; }
+
+    public List<(string Statistic, int Value)> Submitted { get; } = new();
+
+    public void SignIn(Action? onSuccess, Action? onFailure)
+    {
+        IsSignedInSocial = true;
+        onSuccess?.Invoke();
+        UserName = localName;
+        UserPicture = "profile";
+        IsSignedInBackend = true;
+    }
+
+    public void SignOut()
+    {
+        IsSignedInSocial = false;
+        IsSignedInBackend = false;
+        UserName = "";
+        UserPicture = null;
+    }
+
+    public void UpdateStatistic(string statistic, int value, Action? done)
+    {
+        Submitted.Add((statistic, value));
+        if (!best.TryGetValue(statistic, out int old) || value > old)
+        {
+            best[statistic] = value;
+        }
+        done?.Invoke();
+    }
+
+    public IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic) =>
+        best.TryGetValue(statistic, out int v) ? new[] { (UserName.Length > 0 ? UserName : localName, v) } : Array.Empty<(string, int)>();
+}

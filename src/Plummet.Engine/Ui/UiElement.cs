@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// A user-interface element. UI objects live in canvas space: virtual screen pixels with the
+/// origin at the screen centre, x right and y up; an element is a rectangle of <see cref="size"/>
+/// centred on its object's position and scaled by its world scale.
+/// </summary>
+public abstract class UiElement : Component
+{
+    internal int lookSlot = -1;
+
+    /// <summary>Width and height in canvas pixels (the "screen rectangle").</summary>
+    public Vector2 size { get; set; } = new(200, 80);
+
+    /// <summary>Elements with a higher order draw on top; equal orders draw in the order they appeared.</summary>
+    public int sortOrder { get; set; }
+
+    /// <summary>The rectangle in virtual screen pixels (origin top left, y down): x, y, width, height.</summary>
+    public (float X, float Y, float Width, float Height) ScreenRect
+    {
+        get
+        {
+            Vector3 p = transform.Position;
+            Vector3 s = transform.LossyScale;
+            ScreenInfo screen = Scene.Engine.Screen;
+            float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
+            float cx = screen.Width / 2f + p.X, cy = screen.Height / 2f - p.Y;
+            return (cx - w / 2, cy - h / 2, w, h);
+        }
+    }
+
+    public bool Contains(Vector2 screenPoint)
+    {
+        (float x, float y, float w, float h) = ScreenRect;
+        return screenPoint.X >= x && screenPoint.X <= x + w && screenPoint.Y >= y && screenPoint.Y <= y + h;
+    }
+
+    protected internal override void OnCloned() => lookSlot = -1;
+
+    protected internal override void OnEnable() => Scene.Look.Add(this);
+
+    protected internal override void OnDisable() => Scene.Look.Remove(this);
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line (or lines) of text.</summary>
+public sealed class Text : UiElement, IColored
+{
+    public string text { get; set; } = "";
+
+    /// <summary>Height of a line in canvas pixels.</summary>
+    public float fontSize { get; set; } = 48;
+
+    public Color color { get; set; } = Color.White;
+
+    public TextAlign alignment { get; set; } = TextAlign.Center;
+
+    /// <summary>Draws a dark outline behind the letters so they read on any theme.</summary>
+    public bool outline { get; set; } = true;
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial,
+}
+
+/// <summary>A picture or a plain coloured rectangle, optionally filled only in part.</summary>
+public sealed class Image : UiElement, IColored
+{
+    public Color color { get; set; } = Color.White;
+
+    /// <summary>Name of the picture to draw; null draws a plain rectangle in <see cref="color"/>.</summary>
+    public string? sprite { get; set; }
+
+    /// <summary>Fraction drawn, 0..1, along <see cref="fillMethod"/>.</summary>
+    public float fillAmount { get; set; } = 1;
+
+    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Corner radius in canvas pixels, for panels and buttons.</summary>
+    public float cornerRadius { get; set; }
+}
+
+/// <summary>A button: a click (press and release over the element on the same object) calls <see cref="onClick"/>.</summary>
+public sealed class Button : Component
+{
+    public Action? onClick { get; set; }
+
+    public bool interactable { get; set; } = true;
+
+    public bool hovered { get; internal set; }
+
+    public bool pressed { get; internal set; }
+
+    public int clickCount { get; private set; }
+
+    /// <summary>The element whose rectangle is the button's hit area.</summary>
+    public UiElement? Target => gameObject.GetComponent<UiElement>();
+
+    /// <summary>Clicks the button as a player would (used by the engine and by scripted tests).</summary>
+    public void Click()
+    {
+        if (!interactable || !isActiveAndEnabled)
+        {
+            return;
+        }
+        clickCount++;
+        onClick?.Invoke();
+    }
+
+    protected internal override void OnCloned()
+    {
+        hovered = pressed = false;
+        clickCount = 0;
+    }
+}

@@ -1,0 +1,12 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>Every object template of the game, by name.</summary>
+internal static class GameTemplates
+{
+    public static void Register(GameEngine engine)
+    {
+        _ = engine;
+    }
+}

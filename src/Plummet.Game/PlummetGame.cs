@@ -1,0 +1,18 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>Installs the game into an engine: its templates, sounds and scenes by build index.</summary>
+public static class PlummetGame
+{
+    public const int GameScene = 0;
+    public const int BallSelectionScene = 1;
+    public const int RankingScene = 2;
+
+    public static void Install(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameTemplates.Register(engine);
+        GameScenes.Register(engine);
+    }
+}

@@ -1,0 +1,14 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>The game's scenes by build index.</summary>
+internal static class GameScenes
+{
+    public static void Register(GameEngine engine)
+    {
+        engine.RegisterScene(PlummetGame.GameScene, _ => { });
+        engine.RegisterScene(PlummetGame.BallSelectionScene, _ => { });
+        engine.RegisterScene(PlummetGame.RankingScene, _ => { });
+    }
+}
