@@ -21,4 +21,6 @@ public class PlayerScript : Component
         restartButton?.SetActive(true);
         shareButton?.SetActive(true);
     }
+
+    public void saveProgress() { }
 }
