@@ -1,0 +1,34 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>The bag button on the game-over screen: bursts the ball and opens the ball-selection screen.</summary>
+public class BagScript : Component
+{
+    public GameObject? bagOpen;
+    public GameObject? GameoverText;
+    public GameObject? SBText;
+    public GameObject? obsfolder;
+    public GameObject? fadeImage;
+    public GameObject? player;
+    public GameObject? okButton;
+
+    public void clicked()
+    {
+        // TODO: enable the ball's vibrateExplode here (the ball bursts) once that component exists:
+        //   var burst = player?.GetComponent<vibrateExplode>(); if (burst != null) burst.enabled = true;
+        gameObject.SetActive(false);
+        if (obsfolder != null)
+        {
+            Destroy(obsfolder);
+        }
+        GameoverText?.SetActive(false);
+        SBText?.SetActive(false);
+        fadeImage?.SetActive(true);
+        Invoke(showBag, 0.5f);
+        Engine.LoadScene(PlummetGame.BallSelectionScene);
+    }
+
+    // The scene change above normally comes first; the open bag only shows if the screen lingers.
+    private void showBag() => bagOpen?.SetActive(true);
+}
