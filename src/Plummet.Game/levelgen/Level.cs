@@ -40,10 +40,10 @@ public class Level : Component
         {
             loadLevel();
         }
-#pragma warning disable CA1031 // whatever is wrong with the layout on file, a fresh one replaces it
         catch (Exception)
-#pragma warning restore CA1031
         {
+            // Whatever is wrong with the layout on file (none, another record, damage), a fresh
+            // one replaces it; a failure here is a real fault and goes on to the caller.
             addNewList(0);
             SystemSave.saveLevelData(this);
             loadLevel();
