@@ -79,9 +79,13 @@ public static class SaveInspector
                 text.Append("wrong record: holds ").Append(NrbfSaveReader.RootName(bytes)).Append(", not ").AppendLine(className);
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
             text.Append("damaged: ").AppendLine(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            text.Append("unreadable: ").AppendLine(e.Message);
         }
     }
 

@@ -102,4 +102,16 @@ public sealed class SystemSaveTests : IDisposable
         Assert.Equal(3, SystemSave.loadData()!.level);
         Assert.False(File.Exists(folder + "/playerData.file.tmp"));
     }
+
+    [Fact]
+    public void A_file_larger_than_any_save_is_refused_unread()
+    {
+        using (var huge = new FileStream(folder + "/levelData.file", FileMode.CreateNew))
+        {
+            huge.SetLength(NrbfSaveReader.MaxFileBytes + 1);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => SystemSave.loadLevelData());
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
+    }
 }
