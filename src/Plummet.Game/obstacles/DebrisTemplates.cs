@@ -80,8 +80,9 @@ internal static class DebrisTemplates
         var drop = new GameObject("splash");
         drop.AddComponent(new MeshRenderer(Mesh.Sphere, new Material("splash", Color.FromHex("#F1FAEE"))));
         drop.AddComponent<SphereCollider>();
-        RigidBody rb = drop.AddComponent<RigidBody>();
-        rb.mass = 0.05f;
+        // A unit mass: the pull of 50 per unit of distance then holds the splash to the ball
+        // (about a third of a swing in its 0.3 s) instead of flinging it through.
+        drop.AddComponent<RigidBody>();
         drop.AddComponent<SplashGravity>();
         return drop;
     }
