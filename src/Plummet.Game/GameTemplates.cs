@@ -8,5 +8,6 @@ internal static class GameTemplates
     public static void Register(GameEngine engine)
     {
         TemplateResources.Register(engine);
+        DebrisTemplates.Register(engine);
     }
 }
