@@ -152,6 +152,8 @@ public class JumpingScriptTests
             s => BallTestKit.Block(s, new Vector3(1, 1, 0), new Vector3(1, 2, 1), name: "wall"),
             tune: b =>
             {
+                // Without steering holding its x, the ball drifts into the wall.
+                b.Steering.enabled = false;
                 b.Body.velocity = new Vector3(3, 0, 0);
                 log = b.Ball.AddComponent<ContactLog>();
             });
