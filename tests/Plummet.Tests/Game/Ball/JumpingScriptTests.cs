@@ -171,6 +171,28 @@ public class JumpingScriptTests
         Assert.True(kit.Jumping.falling);
     }
 
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.1001f, true)]
+    public void A_touch_counts_as_a_landing_only_strictly_above_a_twentieth_of_the_block_over_its_centre(float ballY, bool bounces)
+    {
+        // A block two high centred at 0: the margin is 0.1. The ball glides in from the side.
+        var kit = BallTestKit.Start(new Vector3(-0.3f, ballY, 0),
+            s => BallTestKit.Block(s, new Vector3(0.5f, 0, 0), new Vector3(1, 2, 1), name: "wall"),
+            tune: b =>
+            {
+                b.Steering.enabled = false;
+                BallTestKit.Weightless(b);
+                b.Body.velocity = new Vector3(3, 0, 0);
+            });
+
+        kit.Run.Frames(5);
+
+        Assert.Equal(bounces ? 1 : 0, kit.Ball.JumpingSound.playCount);
+        Assert.Equal(bounces, kit.Ball.Body.velocity.Y > 8);
+        Assert.Equal(bounces ? 1.25f : 0.75f, kit.Jumping.ground, 4);
+    }
+
     [Fact]
     public void A_bouncy_side_touch_bounces_without_sound_and_keeps_the_streak()
     {
