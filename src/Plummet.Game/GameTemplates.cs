@@ -7,6 +7,6 @@ internal static class GameTemplates
 {
     public static void Register(GameEngine engine)
     {
-        _ = engine;
+        TemplateResources.Register(engine);
     }
 }
