@@ -21,6 +21,8 @@ internal static class ObstacleRig
             build(s);
         });
         engine.LoadScene(0);
+        // The ball's own creation sets the game's gravity; a rig that asks for another keeps it.
+        engine.Scene.Physics.Gravity = new Vector3(0, gravity, 0);
         return (engine, new HeadlessRunner(engine));
     }
 
