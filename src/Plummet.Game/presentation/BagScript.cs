@@ -15,8 +15,12 @@ public class BagScript : Component
 
     public void clicked()
     {
-        // TODO: enable the ball's vibrateExplode here (the ball bursts) once that component exists:
-        //   var burst = player?.GetComponent<vibrateExplode>(); if (burst != null) burst.enabled = true;
+        // The ball bursts as it does on a loss, so leaving for the bag does not look like a cut.
+        vibrateExplode? burst = player?.GetComponent<vibrateExplode>();
+        if (burst != null)
+        {
+            burst.enabled = true;
+        }
         gameObject.SetActive(false);
         if (obsfolder != null)
         {

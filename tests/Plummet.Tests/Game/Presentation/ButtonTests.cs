@@ -13,6 +13,7 @@ public class ButtonTests
     private static (GameEngine Engine, HeadlessRunner Run) Start(Action<Scene> build, ulong seed = 11)
     {
         var engine = new GameEngine(new EngineSettings { Seed = seed });
+        GameTemplates.Register(engine);
         engine.RegisterScene(0, build);
         engine.RegisterScene(1, _ => { });
         engine.RegisterScene(2, _ => { });
@@ -88,6 +89,7 @@ public class ButtonTests
     public void The_bag_button_clears_the_game_over_screen_in_the_frame_it_asks_for_the_ball_selection()
     {
         BagScript? bag = null;
+        vibrateExplode? burst = null;
         GameObject? obstacles = null, title = null, board = null, fade = null;
         (GameEngine engine, HeadlessRunner run) = Start(s =>
         {
@@ -104,6 +106,9 @@ public class ButtonTests
             bag.fadeImage = fade;
             bag.bagOpen = s.CreateObject("BagOpen");
             bag.bagOpen.SetActive(false);
+            GameObject ball = s.CreateObject("Player");
+            burst = ball.AddComponent(new vibrateExplode { enabled = false });
+            bag.player = ball;
         });
         run.Frame();
         Scene game = engine.Scene;
@@ -111,6 +116,7 @@ public class ButtonTests
 
         Assert.Equal(PlummetGame.BallSelectionScene, engine.RequestedScene);
         Assert.False(bag.gameObject.ActiveSelf);
+        Assert.True(burst!.enabled);
         Assert.True(obstacles!.IsDestroyed);
         Assert.False(title!.ActiveSelf);
         Assert.False(board!.ActiveSelf);
