@@ -50,8 +50,10 @@ public sealed class Scene
         get
         {
             Camera? first = null;
-            foreach (Camera c in Look.Cameras)
+            var cameras = Look.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                Camera c = cameras[i];
                 if (c.gameObject.Tag == "MainCamera")
                 {
                     return c;
