@@ -232,6 +232,45 @@ public class PhysicsTests
         Assert.Equal(1, engine.Scene.Physics.BodyCount);
     }
 
+    public enum Nudge { Impulse, Velocity, Force, MovedUp }
+
+    [Theory]
+    [InlineData(Nudge.Impulse)]
+    [InlineData(Nudge.Velocity)]
+    [InlineData(Nudge.Force)]
+    [InlineData(Nudge.MovedUp)]
+    public void A_ball_that_has_come_to_rest_wakes_when_code_moves_or_pushes_it(Nudge nudge)
+    {
+        GameObject? ball = null;
+        (_, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            EngineTestKit.StaticBox(s, new Vector3(0, -0.25f, 0), new Vector3(4, 0.5f, 4));
+            ball = EngineTestKit.Ball(s, new Vector3(0, 0.5f, 0));
+        });
+        // Long enough for the solver to put the resting ball to sleep.
+        run.Seconds(3);
+        RigidBody rb = ball!.GetComponent<RigidBody>()!;
+        Assert.False(rb.body!.Body.IsActive);
+        float rest = ball.Transform.Position.Y;
+        float highest = rest;
+        for (int f = 0; f < 30; f++)
+        {
+            switch (nudge)
+            {
+                case Nudge.Impulse when f == 0: rb.AddImpulse(new Vector3(0, 9, 0)); break;
+                case Nudge.Velocity when f == 0: rb.velocity = new Vector3(0, 9, 0); break;
+                case Nudge.Force when f < 5: rb.AddForce(new Vector3(0, 300, 0)); break;
+                case Nudge.MovedUp when f == 0: ball.Transform.Position = new Vector3(0, 3, 0); break;
+            }
+            run.Frame();
+            highest = MathF.Max(highest, ball.Transform.Position.Y);
+        }
+        Assert.True(highest > rest + 0.5f, $"{nudge}: highest {highest}, rest {rest}");
+        // It comes back down onto the block.
+        run.Seconds(2);
+        Assert.InRange(ball.Transform.Position.Y, rest - 0.02f, rest + 0.02f);
+    }
+
     private sealed class ContactCounter(Action onContact) : Component, IContactStart
     {
         public void OnContactStart(GameObject other) => onContact();
