@@ -190,6 +190,45 @@ public class LifecycleTests
         Assert.Null(root.GetComponentInChildren<Camera>());
     }
 
+    [Fact]
+    public void Reparenting_by_code_keeps_the_top_level_list_and_activation_right()
+    {
+        GameObject? droplet = null, box = null, hiddenHolder = null;
+        Counter? boxCounter = null;
+        (GameEngine engine, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            GameObject ball = s.CreateObject("Player");
+            droplet = s.CreateObject("droplet", ball.Transform);
+            hiddenHolder = s.CreateObject("pool");
+            hiddenHolder.SetActive(false);
+            box = s.CreateObject("box");
+            boxCounter = box.AddComponent<Counter>();
+        });
+        Scene scene = engine.Scene;
+        run.Frame();
+
+        // The explosion lets its droplets go into the world; a box is put away under an inactive pool.
+        droplet!.Transform.SetParent(null);
+        box!.Transform.SetParent(hiddenHolder!.Transform);
+        Assert.Contains(droplet, scene.RootObjects);
+        Assert.DoesNotContain(box, scene.RootObjects);
+        Assert.False(boxCounter!.isActiveAndEnabled);
+        run.Frame();
+        Assert.Equal(1, boxCounter.Updates);
+
+        box.Transform.SetParent(null);
+        run.Frame();
+        Assert.Equal(2, boxCounter.Updates);
+
+        GameObject oldDroplet = droplet, oldBox = box;
+        engine.LoadScene(0);
+        run.Frame();
+        Assert.True(oldDroplet.IsDestroyed);
+        Assert.True(oldBox.IsDestroyed);
+        Assert.Equal(0, scene.ObjectCount);
+        Assert.Empty(scene.RootObjects);
+    }
+
     private sealed class Spawner : Component
     {
         public static int Destroyed;
