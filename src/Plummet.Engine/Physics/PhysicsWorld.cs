@@ -264,6 +264,8 @@ public sealed class PhysicsWorld : IDisposable
         dispatching.Clear();
         dispatching.AddRange(pending);
         pending.Clear();
+        // Pairs go out by the creation order of their bodies, never by the order the solver found them.
+        dispatching.Sort(PairOrder.Instance);
         LastContactCount = dispatching.Count;
         for (int i = 0; i < dispatching.Count; i++)
         {
@@ -350,6 +352,14 @@ public sealed class PhysicsWorld : IDisposable
     internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Each pair is listed once, so the order by key is total.</summary>
+    private sealed class PairOrder : IComparer<(PhysicsBody A, PhysicsBody B)>
+    {
+        public static readonly PairOrder Instance = new();
+
+        public int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y) => Key(x.A, x.B).CompareTo(Key(y.A, y.B));
+    }
 
     /// <summary>Trigger pairs are recorded instead of solved; stand-in shapes touch nothing.</summary>
     private sealed class ContactFilter : INarrowPhaseFilter
