@@ -7,6 +7,7 @@ internal static class GameTemplates
 {
     public static void Register(GameEngine engine)
     {
-        _ = engine;
+        TemplateResources.Register(engine);
+        DebrisTemplates.Register(engine);
     }
 }

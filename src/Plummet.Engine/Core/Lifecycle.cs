@@ -8,7 +8,9 @@ internal sealed class Lifecycle
 {
     private readonly Scene scene;
     private readonly List<Component> startQueue = new(256);
-    private readonly List<Component> batch = new(256);
+    private List<Component> batch = new(256);
+    // Lists of batches being woken while a creation step makes a batch of its own (a template copy).
+    private readonly Stack<List<Component>> spareBatches = new();
     private int batchDepth;
     private bool listsDirty;
     private readonly List<GameObject> destroyQueue = new(64);
@@ -31,25 +33,35 @@ internal sealed class Lifecycle
         {
             return;
         }
-        // All creations first, then all enables, so that a component's creation step sees every sibling.
-        int count = batch.Count;
-        for (int i = 0; i < count; i++)
+        // A creation step may copy a template, which is a batch of its own: it gets a fresh list and
+        // wakes at once, so this one must not be cleared or grown under the loops below.
+        List<Component> work = batch;
+        batch = spareBatches.Count > 0 ? spareBatches.Pop() : new List<Component>(64);
+        try
         {
-            Component c = batch[i];
-            if (!c.awoken && !c.IsRemoved && c.gameObject.ActiveInHierarchy)
+            // All creations first, then all enables, so that a component's creation step sees every sibling.
+            for (int i = 0; i < work.Count; i++)
             {
-                Wake(c);
+                Component c = work[i];
+                if (!c.awoken && !c.IsRemoved && c.gameObject.ActiveInHierarchy)
+                {
+                    Wake(c);
+                }
+            }
+            for (int i = 0; i < work.Count; i++)
+            {
+                Component c = work[i];
+                if (c.awoken && !c.IsRemoved && c.enabled && !c.enabledEffective && c.gameObject.ActiveInHierarchy)
+                {
+                    Enable(c);
+                }
             }
         }
-        for (int i = 0; i < batch.Count; i++)
+        finally
         {
-            Component c = batch[i];
-            if (c.awoken && !c.IsRemoved && c.enabled && !c.enabledEffective && c.gameObject.ActiveInHierarchy)
-            {
-                Enable(c);
-            }
+            work.Clear();
+            spareBatches.Push(work);
         }
-        batch.Clear();
     }
 
     public void ComponentAdded(Component c)

@@ -264,7 +264,8 @@ public sealed class PhysicsWorld : IDisposable
         dispatching.Clear();
         dispatching.AddRange(pending);
         pending.Clear();
-        // Pairs go out by the creation order of their bodies, never by the order the solver found them.
+        // Jitter reports new contacts in an order that can differ between processes; sort by the
+        // bodies' creation order so that a seed replays the same game everywhere.
         dispatching.Sort(PairOrder.Instance);
         LastContactCount = dispatching.Count;
         for (int i = 0; i < dispatching.Count; i++)
@@ -353,12 +354,15 @@ public sealed class PhysicsWorld : IDisposable
 
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    /// <summary>Each pair is listed once, so the order by key is total.</summary>
     private sealed class PairOrder : IComparer<(PhysicsBody A, PhysicsBody B)>
     {
         public static readonly PairOrder Instance = new();
 
-        public int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y) => Key(x.A, x.B).CompareTo(Key(y.A, y.B));
+        public int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
+        {
+            int c = x.A.Id.CompareTo(y.A.Id);
+            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+        }
     }
 
     /// <summary>Trigger pairs are recorded instead of solved; stand-in shapes touch nothing.</summary>
