@@ -71,7 +71,8 @@ internal sealed class Lifecycle
             batch.Add(c);
             return;
         }
-        if (!c.gameObject.ActiveInHierarchy)
+        // A removed object runs nothing more, not even the creation step of a late addition.
+        if (!c.gameObject.ActiveInHierarchy || c.IsRemoved)
         {
             return;
         }
@@ -100,18 +101,18 @@ internal sealed class Lifecycle
 
     public void HierarchyActivationChanged(GameObject go, bool active)
     {
-        if (batchDepth > 0)
-        {
-            // The batch end wakes whatever is active by then.
-            return;
-        }
         if (active)
         {
-            Activate(go);
+            // Inside a batch, the batch end wakes whatever is active by then.
+            if (batchDepth == 0)
+            {
+                Activate(go);
+            }
         }
         else
         {
-            Deactivate(go);
+            // The object switched off is inactive itself already; its children follow it down.
+            Deactivate(go, isRoot: true);
         }
     }
 
@@ -145,9 +146,10 @@ internal sealed class Lifecycle
         }
     }
 
-    private void Deactivate(GameObject go)
+    private void Deactivate(GameObject go, bool isRoot)
     {
-        if (!go.ActiveSelf)
+        // A child switched off on its own was inactive already.
+        if (!isRoot && !go.ActiveSelf)
         {
             return;
         }
@@ -162,7 +164,7 @@ internal sealed class Lifecycle
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Deactivate(children[i].GameObject);
+            Deactivate(children[i].GameObject, isRoot: false);
         }
     }
 
