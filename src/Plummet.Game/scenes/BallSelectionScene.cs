@@ -42,6 +42,14 @@ internal static class BallSelectionScene
         column.AddComponent<StorgeScript>();
 
         Transform canvas = s.CreateObject("Canvas").Transform;
+        GameObject level = s.CreateObject("LevelText", canvas);
+        level.Transform.LocalPosition = new Vector3(0, 820, 0);
+        level.AddComponent(new Text { fontSize = 80, size = new Vector2(900, 110) });
+        level.AddComponent<LevelTextBagScript>();
+        GameObject score = s.CreateObject("ScoreText", canvas);
+        score.Transform.LocalPosition = new Vector3(0, 700, 0);
+        score.AddComponent(new Text { fontSize = 64, size = new Vector2(900, 90) });
+        score.AddComponent<ScoreBagScript>();
         Button play = TextButton(s, canvas, "PlayButton", "play", new Vector3(0, -780, 0));
         play.onClick = play.gameObject.AddComponent<BackScriptButton>().goBack;
     }

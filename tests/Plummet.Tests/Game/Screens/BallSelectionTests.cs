@@ -134,6 +134,16 @@ public class BallSelectionTests
     }
 
     [Fact]
+    public void The_screen_shows_the_level_and_the_short_score()
+    {
+        GlobalScript.level = 12;
+        GlobalScript.score = 12345;
+        Selection sel = Open();
+        Assert.Equal("Level  12", Find(sel.Engine.Scene, "LevelText").GetComponent<Text>()!.text);
+        Assert.Equal("12K", Find(sel.Engine.Scene, "ScoreText").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void The_play_button_returns_to_the_game()
     {
         Selection sel = Open();
