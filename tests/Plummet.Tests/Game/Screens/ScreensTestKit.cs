@@ -11,6 +11,7 @@ internal static class ScreensTestKit
     {
         var engine = new GameEngine(new EngineSettings { Seed = 5, Services = services ?? EngineServices.Headless() });
         SystemSave.Use(engine.Services.Storage, engine.Log);
+        engine.Templates.Register("cubes3", () => new GameObject("cubes3"));
         engine.RegisterScene(PlummetGame.GameScene, game);
         engine.RegisterScene(PlummetGame.BallSelectionScene, BallSelectionScene.Build);
         engine.RegisterScene(PlummetGame.RankingScene, RankingScene.Build);
