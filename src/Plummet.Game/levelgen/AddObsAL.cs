@@ -95,7 +95,7 @@ public class AddObsAL : Component
             Log.Error($"AddObsAL on '{gameObject.Name}' has no finish line to move");
         }
 
-        // Per-row offsets for effects that sway the rows; drawn here so the level's draws stay in one order.
+        // One value per row, drawn after the grid so that a seed replays every draw of the level in one order.
         var rowPhase = new float[len];
         for (int j = 0; j < len; j++)
         {
@@ -258,9 +258,9 @@ public class AddObsAL : Component
         }
     }
 
-    // ---- older generator steps: kept working, no longer part of building a level ----
+    // ---- work-grid steps: kept working, though building a level does not use them ----
 
-    /// <summary>Fills the work grid with free cells (codes 5 and 6 were special blocks of an older board).</summary>
+    /// <summary>Fills the work grid with free cells; codes 5 and 6 have no transitions of their own.</summary>
     internal void makeList(int length)
     {
         if (obsList == null || obsList.GetLength(0) < w || obsList.GetLength(1) < length)
@@ -339,13 +339,24 @@ public class AddObsAL : Component
     /// <summary>
     /// Reads a text file through to its end and drops its lines. The path is only ever opened for
     /// reading (no creating, writing or anything else done with it); a file that cannot be read
-    /// is logged and skipped.
+    /// and a pipe are logged and skipped, a device that reports no length is not read.
     /// </summary>
     internal void readTextFile(string file_path)
     {
         try
         {
             using var stream = new FileStream(file_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Pipes cannot seek and devices such as /dev/zero report no length yet never end:
+            // neither is a text file, and reading them could hang or fill memory.
+            if (!stream.CanSeek)
+            {
+                Log.Error($"AddObsAL could not read '{file_path}': not a plain file");
+                return;
+            }
+            if (stream.Length == 0)
+            {
+                return;
+            }
             using var reader = new StreamReader(stream);
             while (reader.ReadLine() != null)
             {

@@ -101,4 +101,19 @@ public class WorkGridTests
         Assert.Contains(rig.Engine.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains(missing, StringComparison.Ordinal));
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public void readTextFile_does_not_read_a_device_without_end()
+    {
+        if (!File.Exists("/dev/zero"))
+        {
+            return;
+        }
+        var rig = new LevelRig();
+
+        // A device that never ends must not be read for ever (or until memory runs out).
+        rig.Generator.readTextFile("/dev/zero");
+
+        Assert.DoesNotContain(rig.Engine.Log.Recent, l => l.Level == LogLevel.Error);
+    }
 }
