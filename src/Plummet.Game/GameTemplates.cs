@@ -9,5 +9,6 @@ internal static class GameTemplates
     {
         TemplateResources.Register(engine);
         DebrisTemplates.Register(engine);
+        HudTemplates.Register(engine);
     }
 }

@@ -7,8 +7,5 @@ public class shareScript : Component
 {
     public GameObject? player;
 
-    public void Reset() => OpenRanking();
-
-    // TODO: go through the player's PlayerScript.ranking() once it exists; it opens the same screen.
-    private void OpenRanking() => Engine.LoadScene(PlummetGame.RankingScene);
+    public void Reset() => player!.GetComponent<PlayerScript>()!.ranking();
 }

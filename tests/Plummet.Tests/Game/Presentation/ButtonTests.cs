@@ -14,6 +14,8 @@ public class ButtonTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = seed });
         GameTemplates.Register(engine);
+        engine.Templates.Register("cubes3", () => new GameObject("cubes3"));
+        SystemSave.Use(engine.Services.Storage, engine.Log);
         engine.RegisterScene(0, build);
         engine.RegisterScene(1, _ => { });
         engine.RegisterScene(2, _ => { });
@@ -78,7 +80,12 @@ public class ButtonTests
     public void The_ranking_button_opens_the_ranking_screen()
     {
         shareScript? share = null;
-        (GameEngine engine, HeadlessRunner run) = Start(s => share = s.CreateObject("Ranking").AddComponent<shareScript>());
+        (GameEngine engine, HeadlessRunner run) = Start(s =>
+        {
+            share = s.CreateObject("Ranking").AddComponent<shareScript>();
+            share.player = s.CreateObject("Player");
+            share.player.AddComponent<PlayerScript>();
+        });
         run.Frame();
         share!.Reset();
         run.Frame();

@@ -29,6 +29,11 @@ public class LevelTransitionTests
         public Rig(string toucherTag = "Player")
         {
             Engine = new GameEngine(new EngineSettings { Seed = 3 });
+            foreach (string debris in new[] { "cubes", "cubes3", "cubesFire" })
+            {
+                Engine.Templates.Register(debris, () => new GameObject(debris));
+            }
+            SystemSave.Use(Engine.Services.Storage, Engine.Log);
             Engine.RegisterScene(0, s =>
             {
                 Starts.Add(new SceneStart(GlobalScript.difficulty, GlobalScript.levelLength, GlobalScript.maxDiff, GlobalScript.noDeath, Engine.Time.time));
