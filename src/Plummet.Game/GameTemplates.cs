@@ -7,6 +7,7 @@ internal static class GameTemplates
 {
     public static void Register(GameEngine engine)
     {
+        LevelTemplates.Register(engine);
         TemplateResources.Register(engine);
         DebrisTemplates.Register(engine);
         HudTemplates.Register(engine);
