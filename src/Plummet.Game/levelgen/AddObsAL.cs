@@ -229,6 +229,8 @@ public class AddObsAL : Component
     {
         GameObject breakable = cube1 ?? throw new InvalidOperationException("AddObsAL has no \"cube1\" template");
         GameObject deadly = cube3 ?? throw new InvalidOperationException("AddObsAL has no \"cube3\" template");
+        // A long level keeps its far rows asleep when the level root carries a row window.
+        RowWindow? window = GetComponent<RowWindow>();
         for (int i = 0; i < w; i++)
         {
             for (int j = 0; j < length; j++)
@@ -239,21 +241,23 @@ public class AddObsAL : Component
                     code = Draws.Range(1, 2);
                 }
                 float y = -2 - 2 * j;
+                GameObject placed;
                 switch (code)
                 {
                     case 1:
-                        Instantiate(breakable, new Vector3(2 * i - 4, y, 0), Quaternion.Identity, transform);
+                        placed = Instantiate(breakable, new Vector3(2 * i - 4, y, 0), Quaternion.Identity, transform);
                         break;
                     case 2:
-                        Instantiate(breakable, new Vector3(2 * i - 3, y, 0), Quaternion.Identity, transform);
+                        placed = Instantiate(breakable, new Vector3(2 * i - 3, y, 0), Quaternion.Identity, transform);
                         break;
                     case 3:
-                        Instantiate(deadly, new Vector3(2 * i - 4, y, 0), Quaternion.Identity, transform);
+                        placed = Instantiate(deadly, new Vector3(2 * i - 4, y, 0), Quaternion.Identity, transform);
                         break;
                     default:
-                        Instantiate(deadly, new Vector3(2 * i - 3, y, 0), Quaternion.Identity, transform);
+                        placed = Instantiate(deadly, new Vector3(2 * i - 3, y, 0), Quaternion.Identity, transform);
                         break;
                 }
+                window?.Add(placed, j);
             }
         }
     }

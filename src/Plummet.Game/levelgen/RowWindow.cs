@@ -1,0 +1,73 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// Keeps a long level cheap: the rows of blocks far below the ball sleep (switched off: no
+/// callbacks, no physics body, not drawn) and wake one row at a time as the ball comes within
+/// <see cref="Reach"/> of them. The camera shows only a few units around the ball and the ball
+/// falls at most 10 units a second, so a row is awake seconds before anyone can see or touch
+/// it; a woken block that lies across the wrap line catches up in its own next late frames.
+/// The generator hands every block it places to <see cref="Add"/>, row by row index.
+/// </summary>
+public class RowWindow : Component, IUpdate
+{
+    /// <summary>Rows further than this below the ball sleep.</summary>
+    public float Reach = 24;
+
+    public GameObject? player;
+
+    private readonly List<List<GameObject>> rows = new();
+    private readonly List<float> rowHeights = new();
+
+    // Rows above this index are awake; it only moves down, so each frame costs O(1) plus the rows it wakes.
+    private int nextSleeping = int.MaxValue;
+
+    /// <summary>Rows that are still asleep (for tests and benchmarks).</summary>
+    internal int SleepingRows => nextSleeping >= rows.Count ? 0 : rows.Count - nextSleeping;
+
+    protected override void Awake() => player = FindWithTag("Player");
+
+    /// <summary>Takes a block just placed in <paramref name="row"/> (rows counted from the top).</summary>
+    public void Add(GameObject block, int row)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        while (rows.Count <= row)
+        {
+            rows.Add(new List<GameObject>(8));
+            rowHeights.Add(float.NaN);
+        }
+        rows[row].Add(block);
+        float y = block.Transform.Position.Y;
+        rowHeights[row] = float.IsNaN(rowHeights[row]) ? y : MathF.Max(rowHeights[row], y);
+        if (player != null && y < player.Transform.Position.Y - Reach)
+        {
+            block.SetActive(false);
+            if (row < nextSleeping)
+            {
+                nextSleeping = row;
+            }
+        }
+    }
+
+    public void Update()
+    {
+        if (player == null || nextSleeping >= rows.Count)
+        {
+            return;
+        }
+        float line = player.Transform.Position.Y - Reach;
+        while (nextSleeping < rows.Count && !(rowHeights[nextSleeping] < line))
+        {
+            List<GameObject> row = rows[nextSleeping];
+            for (int i = 0; i < row.Count; i++)
+            {
+                if (!row[i].IsDestroyed)
+                {
+                    row[i].SetActive(true);
+                }
+            }
+            nextSleeping++;
+        }
+    }
+}
