@@ -1,0 +1,91 @@
+using Plummet.Engine;
+using Plummet.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Plummet.Tests.Game.Autoplay;
+
+[Collection(GlobalStateCollection.Name)]
+public class AutoPlayerTests
+{
+    private readonly ITestOutputHelper output;
+
+    public AutoPlayerTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        GlobalScript.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(3UL)]
+    [InlineData(4UL)]
+    public void The_bot_finishes_the_first_levels_mostly_without_dying(ulong seed)
+    {
+        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = seed, Levels = 6 }, StandInGameScene.Install);
+        output.WriteLine(r.ToJson());
+        Assert.Equal(6, r.Levels);
+        Assert.InRange(r.Losses, 0, 2);
+    }
+
+    [Fact]
+    public void The_same_seed_and_options_give_the_same_run_and_another_seed_another()
+    {
+        var options = new HeadlessOptions { Seed = 9, Frames = 3000 };
+        HeadlessResult a = HeadlessGame.Run(options, StandInGameScene.Install);
+        HeadlessResult b = HeadlessGame.Run(options, StandInGameScene.Install);
+        HeadlessResult c = HeadlessGame.Run(new HeadlessOptions { Seed = 10, Frames = 3000 }, StandInGameScene.Install);
+        output.WriteLine(a.ToJson());
+        output.WriteLine(c.ToJson());
+        Assert.Equal((a.Frames, a.Levels, a.Losses, a.Score, a.Best, a.SimulatedSeconds), (b.Frames, b.Levels, b.Losses, b.Score, b.Best, b.SimulatedSeconds));
+        Assert.True(a.Levels > 0);
+        Assert.NotEqual((a.Levels, a.Score, a.Best), (c.Levels, c.Score, c.Best));
+    }
+
+    [Fact]
+    public void After_a_loss_the_bot_presses_the_restart_button_with_the_pointer_and_the_level_reloads()
+    {
+        GameEngine engine = StandInGameScene.Start(4);
+        var bot = new AutoPlayer(engine) { Blunder = true };
+        var input = new InputFrame();
+        int loadsBefore = engine.SceneLoadCount;
+        Button? pressed = null;
+        bool pressedRestart = false;
+        for (int f = 0; f < 3000 && engine.SceneLoadCount == loadsBefore; f++)
+        {
+            bot.Frame(input);
+            if (GlobalScript.lost && input.MouseButton)
+            {
+                pressed = engine.Scene.Look.ButtonAt(input.MousePosition);
+                pressedRestart = pressed?.gameObject.GetComponent<restart>() != null;
+            }
+            engine.Frame(0.02f, input);
+        }
+        Assert.Equal(1, bot.Losses);
+        Assert.Equal(1, bot.RestartPresses);
+        Assert.Equal(0, bot.FallbackClicks);
+        Assert.NotNull(pressed);
+        Assert.True(pressedRestart, "the pointer was pressed over another button");
+        Assert.Equal(loadsBefore + 1, engine.SceneLoadCount);
+        // A restart after a loss: the next level starts easy again and is not counted as a finish.
+        Assert.Equal(0, bot.LevelsFinished);
+        Assert.Equal(4, GlobalScript.difficulty);
+    }
+
+    [Fact]
+    public void A_headless_run_needs_a_limit_and_prints_one_json_line_with_every_figure()
+    {
+        Assert.Throws<ArgumentException>(() => HeadlessGame.Run(new HeadlessOptions { Seed = 1 }, StandInGameScene.Install));
+        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = 1, Frames = 200 }, StandInGameScene.Install);
+        string json = r.ToJson();
+        Assert.DoesNotContain('\n', json);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        foreach (string key in new[] { "seed", "frames", "levels", "losses", "score", "best", "simSeconds", "wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes" })
+        {
+            Assert.True(doc.RootElement.TryGetProperty(key, out _), key);
+        }
+        Assert.Equal(200, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(4.0, doc.RootElement.GetProperty("simSeconds").GetDouble(), 3);
+    }
+}
