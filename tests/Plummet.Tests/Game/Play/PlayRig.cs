@@ -66,13 +66,64 @@ internal sealed class PlayRig
     public GameObject Place(string template, Vector3 at) =>
         Scene.Instantiate(Engine.Templates.Load(template), at, Quaternion.Identity, Level.Transform);
 
+    /// <summary>
+    /// A block beside the ball (out of its reach, so only the test's own call touches it), with its
+    /// centre <paramref name="below"/> units lower than the ball's.
+    /// </summary>
+    public GameObject BesideBall(string template, float below)
+    {
+        Vector3 ball = Ball.Transform.Position;
+        return Scene.Instantiate(Engine.Templates.Load(template), new Vector3(ball.X + 4, ball.Y - below, 0), Quaternion.Identity);
+    }
+
+    /// <summary>Writes a player record as the game would, before the engine starts.</summary>
+    public static void WriteRecord(string folder, int level, int lives = 3, int highScore = 0)
+    {
+        SystemSave.Use(new FolderStorage(folder), new DebugLog());
+        SystemSave.savePlayerData(new PlayerScript { level = level, sublevel = level, lives = lives, highScore = highScore });
+    }
+
+    public PlayerData? ReadRecord() => SystemSave.loadData();
+
+    /// <summary>Finishes the level as the ball landing on the finish line does, and waits for the next one.</summary>
+    public void FinishLevel()
+    {
+        Player.OnContactStart(Finish);
+        Finish.GetComponent<restartLvl>()!.OnContactStart(Ball);
+        if (!UntilNextScene(200))
+        {
+            throw new InvalidOperationException("the next level never loaded");
+        }
+    }
+
+    /// <summary>Lands the ball on a deadly block, as far as the player component is concerned.</summary>
+    public void Die() => Player.OnContactStart(BesideBall("cube3", 0.2f));
+
+    /// <summary>The restart button's action, and the replayed level's first frame.</summary>
+    public void Restart()
+    {
+        Named("RestartButton").GetComponent<restart>()!.RestartGame();
+        if (!UntilNextScene(10))
+        {
+            throw new InvalidOperationException("the restart never reloaded the level");
+        }
+    }
+
     public int LoadCount => Engine.SceneLoadCount;
 
-    /// <summary>Runs until the next game scene is built; false if none came within the frames.</summary>
+    /// <summary>
+    /// Runs until the next game scene is built and has had its first frame (the board is placed
+    /// then); false if none came within the frames.
+    /// </summary>
     public bool UntilNextScene(int maxFrames = 3000)
     {
         int before = Starts.Count;
-        return Run.Until(() => Starts.Count > before, maxFrames);
+        if (!Run.Until(() => Starts.Count > before, maxFrames))
+        {
+            return false;
+        }
+        Run.Frame();
+        return true;
     }
 
     // ---- a scripted player ----
