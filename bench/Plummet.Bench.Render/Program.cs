@@ -52,6 +52,20 @@ foreach (int blocks in new[] { 500, 2000 })
         }
     }
 }
+renderer.Instanced = true;
+GameEngine steady = Board(2000);
+Measure(steady, 0.3f);
+long before = GC.GetAllocatedBytesForCurrentThread();
+int counted = 0;
+for (; counted < 100; counted++)
+{
+    BeginTextureMode(target);
+    renderer.Draw(steady.Scene);
+    EndTextureMode();
+    BeginDrawing();
+    EndDrawing();
+}
+Console.WriteLine($"managed allocation in the renderer, steady board: {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)counted:0} bytes per frame");
 double inst = results[(2000, true)].Average(), single = results[(2000, false)].Average();
 Console.WriteLine($"2000 blocks: instanced {inst:0.0} fps vs one-by-one {single:0.0} fps = {inst / single:0.00}x");
 

@@ -42,6 +42,12 @@ internal static class DemoScene
             }
         }
 
+        // A spike on the middle of the top row shows a custom mesh.
+        Mesh spike = Mesh.Create("spike", [new(-0.4f, 0, -0.4f), new(0.4f, 0, -0.4f), new(0.4f, 0, 0.4f), new(-0.4f, 0, 0.4f), new(0, 0.9f, 0)], [0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0]);
+        GameObject spikeObj = scene.CreateObject("spike");
+        spikeObj.Transform.Position = new Vector3(2.5f, 0.25f, 0);
+        spikeObj.AddComponent(new MeshRenderer(spike, deadly));
+
         GameObject canvas = scene.CreateObject("Canvas");
         Text counter = AddText(scene, canvas, "SCORE 0", new Vector2(0, 700), 90);
         AddText(scene, canvas, "PLUMMET DEMO", new Vector2(0, 820), 64).color = Color.FromHex("#FFD166");
