@@ -7,6 +7,9 @@ internal static class GameTemplates
 {
     public static void Register(GameEngine engine)
     {
-        _ = engine;
+        LevelTemplates.Register(engine);
+        TemplateResources.Register(engine);
+        DebrisTemplates.Register(engine);
+        HudTemplates.Register(engine);
     }
 }

@@ -12,6 +12,7 @@ public static class PlummetGame
     public static void Install(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        SystemSave.Use(engine.Services.Storage, engine.Log);
         GameTemplates.Register(engine);
         GameScenes.Register(engine);
     }

@@ -140,10 +140,11 @@ public sealed class GameEngine
 
     private void Step(Scene s)
     {
+        // Start is not a physics callback: what it reads as deltaTime is the frame's duration.
+        s.Lifecycle.StartPending();
         Time.inFixedStep = true;
         try
         {
-            s.Lifecycle.StartPending();
             s.Lifecycle.RunFixedUpdates();
             s.Physics.Step(Time.fixedDeltaTime);
             Time.stepCount++;

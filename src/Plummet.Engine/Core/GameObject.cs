@@ -110,9 +110,10 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (Transform child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            T? found = child.GameObject.GetComponentInChildren<T>();
+            T? found = children[i].GameObject.GetComponentInChildren<T>();
             if (found != null)
             {
                 return found;
@@ -130,9 +131,10 @@ public sealed class GameObject
                 into.Add(t);
             }
         }
-        foreach (Transform child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.GetComponentsInChildren(into);
+            children[i].GameObject.GetComponentsInChildren(into);
         }
     }
 

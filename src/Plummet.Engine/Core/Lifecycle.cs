@@ -8,7 +8,9 @@ internal sealed class Lifecycle
 {
     private readonly Scene scene;
     private readonly List<Component> startQueue = new(256);
-    private readonly List<Component> batch = new(256);
+    private List<Component> batch = new(256);
+    // Lists of batches being woken while a creation step makes a batch of its own (a template copy).
+    private readonly Stack<List<Component>> spareBatches = new();
     private int batchDepth;
     private bool listsDirty;
     private readonly List<GameObject> destroyQueue = new(64);
@@ -31,25 +33,35 @@ internal sealed class Lifecycle
         {
             return;
         }
-        // All creations first, then all enables, so that a component's creation step sees every sibling.
-        int count = batch.Count;
-        for (int i = 0; i < count; i++)
+        // A creation step may copy a template, which is a batch of its own: it gets a fresh list and
+        // wakes at once, so this one must not be cleared or grown under the loops below.
+        List<Component> work = batch;
+        batch = spareBatches.Count > 0 ? spareBatches.Pop() : new List<Component>(64);
+        try
         {
-            Component c = batch[i];
-            if (!c.awoken && !c.IsRemoved && c.gameObject.ActiveInHierarchy)
+            // All creations first, then all enables, so that a component's creation step sees every sibling.
+            for (int i = 0; i < work.Count; i++)
             {
-                Wake(c);
+                Component c = work[i];
+                if (!c.awoken && !c.IsRemoved && c.gameObject.ActiveInHierarchy)
+                {
+                    Wake(c);
+                }
+            }
+            for (int i = 0; i < work.Count; i++)
+            {
+                Component c = work[i];
+                if (c.awoken && !c.IsRemoved && c.enabled && !c.enabledEffective && c.gameObject.ActiveInHierarchy)
+                {
+                    Enable(c);
+                }
             }
         }
-        for (int i = 0; i < batch.Count; i++)
+        finally
         {
-            Component c = batch[i];
-            if (c.awoken && !c.IsRemoved && c.enabled && !c.enabledEffective && c.gameObject.ActiveInHierarchy)
-            {
-                Enable(c);
-            }
+            work.Clear();
+            spareBatches.Push(work);
         }
-        batch.Clear();
     }
 
     public void ComponentAdded(Component c)
@@ -59,7 +71,8 @@ internal sealed class Lifecycle
             batch.Add(c);
             return;
         }
-        if (!c.gameObject.ActiveInHierarchy)
+        // A removed object runs nothing more, not even the creation step of a late addition.
+        if (!c.gameObject.ActiveInHierarchy || c.IsRemoved)
         {
             return;
         }
@@ -88,18 +101,18 @@ internal sealed class Lifecycle
 
     public void HierarchyActivationChanged(GameObject go, bool active)
     {
-        if (batchDepth > 0)
-        {
-            // The batch end wakes whatever is active by then.
-            return;
-        }
         if (active)
         {
-            Activate(go);
+            // Inside a batch, the batch end wakes whatever is active by then.
+            if (batchDepth == 0)
+            {
+                Activate(go);
+            }
         }
         else
         {
-            Deactivate(go);
+            // The object switched off is inactive itself already; its children follow it down.
+            Deactivate(go, isRoot: true);
         }
     }
 
@@ -133,9 +146,10 @@ internal sealed class Lifecycle
         }
     }
 
-    private void Deactivate(GameObject go)
+    private void Deactivate(GameObject go, bool isRoot)
     {
-        if (!go.ActiveSelf)
+        // A child switched off on its own was inactive already.
+        if (!isRoot && !go.ActiveSelf)
         {
             return;
         }
@@ -150,7 +164,7 @@ internal sealed class Lifecycle
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Deactivate(children[i].GameObject);
+            Deactivate(children[i].GameObject, isRoot: false);
         }
     }
 

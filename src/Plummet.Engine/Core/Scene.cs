@@ -50,8 +50,10 @@ public sealed class Scene
         get
         {
             Camera? first = null;
-            foreach (Camera c in Look.Cameras)
+            var cameras = Look.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                Camera c = cameras[i];
                 if (c.gameObject.Tag == "MainCamera")
                 {
                     return c;
@@ -194,14 +196,14 @@ public sealed class Scene
         {
             throw new InvalidOperationException($"parent '{parent.GameObject.Name}' is not in this scene");
         }
+        if (parent != null)
+        {
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        }
         SetSceneRecursive(go);
         if (parent == null)
         {
             roots.Add(go);
-        }
-        else
-        {
-            go.Transform.SetParent(parent, worldPositionStays: false);
         }
     }
 
@@ -232,16 +234,22 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Moves an object under another parent (or to the root when null).</summary>
-    public void Reparent(GameObject go, Transform? parent, bool worldPositionStays = true)
+    /// <summary>Moves an object under another parent (or to the top level when null).</summary>
+    public void Reparent(GameObject go, Transform? parent, bool worldPositionStays = true) => go.Transform.SetParent(parent, worldPositionStays);
+
+    internal void ParentChanged(GameObject go, Transform? oldParent, Transform? newParent, bool wasActive)
     {
-        bool wasRoot = go.Transform.Parent == null;
-        go.Transform.SetParent(parent, worldPositionStays);
-        if (wasRoot && parent != null)
+        // Moving under an inactive parent switches the object off, and out from under one switches it on.
+        bool isActive = go.ActiveInHierarchy;
+        if (wasActive != isActive && !go.IsDestroyed)
+        {
+            Lifecycle.HierarchyActivationChanged(go, isActive);
+        }
+        if (oldParent == null && newParent != null)
         {
             roots.Remove(go);
         }
-        else if (!wasRoot && parent == null)
+        else if (oldParent != null && newParent == null && !go.destroyed)
         {
             roots.Add(go);
         }

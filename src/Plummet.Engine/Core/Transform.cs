@@ -137,9 +137,13 @@ public sealed class Transform
         }
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
+        Transform? oldParent = Parent;
+        bool wasActive = GameObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        // The scene keeps its list of top-level objects, which unloading walks, in step.
+        GameObject.Scene?.ParentChanged(GameObject, oldParent, parent, wasActive);
         if (worldPositionStays)
         {
             Rotation = worldRot;

@@ -137,8 +137,10 @@ public sealed class Animator : Component
 
     private static void SetColor(GameObject target, Color c, bool alphaOnly)
     {
-        foreach (Component comp in target.Components)
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            Component comp = comps[i];
             if (comp is IColored colored)
             {
                 colored.color = alphaOnly ? colored.color.WithAlpha(c.a) : c;

@@ -264,6 +264,9 @@ public sealed class PhysicsWorld : IDisposable
         dispatching.Clear();
         dispatching.AddRange(pending);
         pending.Clear();
+        // Jitter reports new contacts in an order that can differ between processes; sort by the
+        // bodies' creation order so that a seed replays the same game everywhere.
+        dispatching.Sort(PairOrder.Instance);
         LastContactCount = dispatching.Count;
         for (int i = 0; i < dispatching.Count; i++)
         {
@@ -350,6 +353,17 @@ public sealed class PhysicsWorld : IDisposable
     internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private sealed class PairOrder : IComparer<(PhysicsBody A, PhysicsBody B)>
+    {
+        public static readonly PairOrder Instance = new();
+
+        public int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
+        {
+            int c = x.A.Id.CompareTo(y.A.Id);
+            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+        }
+    }
 
     /// <summary>Trigger pairs are recorded instead of solved; stand-in shapes touch nothing.</summary>
     private sealed class ContactFilter : INarrowPhaseFilter

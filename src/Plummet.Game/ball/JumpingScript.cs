@@ -1,9 +1,10 @@
+using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
 
 /// <summary>Makes the ball hop: every landing stops it and kicks it straight up.</summary>
-public class JumpingScript : Component
+public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
 {
     private float power = 9;
     public GameObject? sphere;
@@ -18,6 +19,90 @@ public class JumpingScript : Component
     public GameObject? Camera;
     private shakeCam? sc;
     private GameObject? splash;
+
+    // A hard fall cap keeps a long drop readable and makes every fire fall take at least 0.8 s.
+    private const float MaxFallSpeed = 10;
+
+    protected override void Awake()
+    {
+        splash = LoadTemplate("splash");
+        rb = Require<RigidBody>();
+        // The whole level (debris and falling blocks too) lives under the ball's heavier gravity.
+        Scene.Physics.Gravity = new Vector3(0, -25, 0);
+    }
+
+    public void FixedUpdate()
+    {
+        colliding = false;
+        Vector3 v = rb!.velocity;
+        if (v.Y < -MaxFallSpeed)
+        {
+            rb.velocity = new Vector3(v.X, -MaxFallSpeed, v.Z);
+        }
+    }
+
+    public void Update()
+    {
+        // Right after a bounce the velocity is the kick itself; leave the sphere alone until the next step.
+        if (colliding || sphere == null)
+        {
+            return;
+        }
+        float vy = rb!.velocity.Y;
+        float a = vy < -1 ? 1 : MathF.Abs(vy) * 2 / 50 + 0.75f;
+        // Squash in height, widen in x and z, so the sphere keeps its volume.
+        float w = MathF.Sqrt(1 / a);
+        var target = new Vector3(w, a, w);
+        // A random easing step per frame gives the squash its slightly rubbery jitter.
+        float t = Random.Range(0f, 0.5f);
+        Transform s = sphere.Transform;
+        Vector3 current = s.LocalScale;
+        s.LocalScale = current + (target - current) * t;
+    }
+
+    public void OnContactStart(GameObject other)
+    {
+        // One contact per physics step: touching two blocks at once must not kick twice.
+        if (colliding)
+        {
+            return;
+        }
+        colliding = true;
+
+        float by = transform.Position.Y;
+        float oy = other.Transform.Position.Y;
+        float os = other.Transform.LocalScale.Y;
+        if (by > oy + os * 0.05f)
+        {
+            streak = 0;
+            rb!.velocity = Vector3.Zero;
+            if (GlobalScript.sound == 1)
+            {
+                jumpingSound?.Play();
+            }
+        }
+        else
+        {
+            // Side and underside touches only bounce off springy objects, and silently.
+            if (other.Tag != "bouncy")
+            {
+                return;
+            }
+            rb!.velocity = Vector3.Zero;
+        }
+
+        rb.AddImpulse(new Vector3(0, power, 0));
+
+        if (onFire)
+        {
+            // The crush outlasts the landing a little, so the blocks around the impact break too.
+            onFireCrush = true;
+            Invoke(onFireCrushCancellation, 0.4f);
+            onFire = false;
+        }
+        falling = false;
+        ground = oy + 0.5f * os + 0.5f * transform.LocalScale.Y;
+    }
 
     public void onFireCrushCancellation()
     {

@@ -2,23 +2,263 @@ using Plummet.Engine;
 
 namespace Plummet.Game;
 
-/// <summary>The player's progress and what the ball's contacts mean.</summary>
-public class PlayerScript : Component
+/// <summary>
+/// The player on the ball: owns the saved progress while the scene lives, decides what every
+/// contact means (smash, finish, die) and runs the loss sequence.
+/// </summary>
+public class PlayerScript : Component, IContactStart
 {
+    public Animator? camAnimator;
+    public Animator? flashAnimator;
+    public Animator? scoreBoardAnimator;
+    public Animator? gameOverTxtAnimator;
+    public Animator? stampAnimator;
+    public GameObject? rateBoard;
+    public GameObject? obsFile;
+    public GameObject? stamp;
+    public GameObject? camera;
+    public GameObject? flashObject;
+    public GameObject? scoreBoard;
+    public GameObject? gameOverTxt;
+    public GameObject? highScoreTxt;
+    public GameObject? scoreTxt;
+    public GameObject? deathEffect;
+    public GameObject? SBScore;
+    public GameObject? bag;
+    public GameObject? openBag;
+    public Text? progressText;
+    public Text? levelTxt;
+    public float pitch = 1.0f;
+    public Level? levelScript;
+    public GameObject? FadeImage;
+    public GameObject? restartButton;
+    public GameObject? shareButton;
+    public AudioSource? deathSound;
+    public AudioSource? countSound;
+    public AudioSource? stampAudio;
+    public GameObject? text;
     public int level = 1;
     public int sublevel = 1;
     public int maxSublevel = 1;
     public int highScore;
     public int lives = 3;
-    public AudioSource? deathSound;
-    public AudioSource? countSound;
-    public AudioSource? stampAudio;
-    public GameObject? restartButton;
-    public GameObject? shareButton;
+    public bool finished;
+    public ProgressBarScript? progressBarScript;
+    public RigidBody? rb;
+    public GameObject? cubes;
+
+    protected override void Awake()
+    {
+        stampAnimator = stamp?.GetComponentInChildren<Animator>();
+        gameOverTxtAnimator = gameOverTxt?.GetComponentInChildren<Animator>();
+        scoreBoardAnimator = scoreBoard?.GetComponentInChildren<Animator>();
+        camAnimator = camera?.GetComponentInChildren<Animator>();
+        flashAnimator = flashObject?.GetComponentInChildren<Animator>();
+        levelScript = obsFile?.GetComponent<Level>();
+        try
+        {
+            loadProgres();
+        }
+        catch (Exception)
+        {
+            // No readable record (first launch, a damaged or foreign file): start fresh and write one.
+            levelScript?.addNewList(0);
+            level = GlobalScript.level;
+            SystemSave.savePlayerData(this);
+        }
+        rb = GetComponent<RigidBody>();
+        cubes = LoadTemplate("cubes3");
+        progressBarScript = text?.GetComponent<ProgressBarScript>();
+    }
+
+    protected override void Start()
+    {
+        if (levelTxt != null)
+        {
+            levelTxt.text = "level " + GlobalScript.level;
+        }
+        GlobalScript.lost = false;
+        GlobalScript.finished = false;
+        // The rating countdown moves once per run, at its first level, from level 4 on.
+        if (GlobalScript.level >= 4 && GlobalScript.score == 0)
+        {
+            if (lives > 0)
+            {
+                lives--;
+            }
+            else
+            {
+                rateBoard?.SetActive(true);
+            }
+        }
+    }
+
+    public void OnContactStart(GameObject other)
+    {
+        string tag = other.Tag;
+        if (tag == "obs1")
+        {
+            other.AddComponent<shaterDown>();
+            return;
+        }
+        if (tag == "Finish")
+        {
+            if (finished)
+            {
+                return;
+            }
+            finished = true;
+            Invoke(finishDelay, 0.3f);
+            level++;
+            sublevel++;
+            GlobalScript.level++;
+            GlobalScript.lvl++;
+            TrySave();
+            return;
+        }
+        if (GlobalScript.onFire)
+        {
+            other.Name = "Fire";
+            other.AddComponent<shaterDown>();
+            shakeCam();
+            return;
+        }
+        if (tag == "obs2")
+        {
+            if (other.Transform.Position.Y > transform.Position.Y)
+            {
+                other.AddComponent<shaterDown>();
+            }
+            return;
+        }
+        if (tag == "deadly")
+        {
+            if (other.Transform.Position.Y > transform.Position.Y - 0.1f)
+            {
+                other.AddComponent<shaterDown>();
+                return;
+            }
+            Services.Vibration.Vibrate(20);
+            if (GlobalScript.sound == 1)
+            {
+                deathSound?.Play();
+            }
+            lost();
+            TrySave();
+        }
+    }
+
+    public void saveProgress() => SystemSave.savePlayerData(this);
+
+    public void loadProgres()
+    {
+        PlayerData data = SystemSave.loadData() ?? throw new InvalidDataException("there is no player record");
+        level = data.level;
+        sublevel = data.sublevel;
+        maxSublevel = data.maxSublevel;
+        highScore = data.highScore;
+        lives = data.lives;
+        GlobalScript.level = level;
+        GlobalScript.highScore = highScore;
+    }
+
+    public void finishDelay()
+    {
+        stampAnimator?.SetTrigger("stamp");
+        if (GlobalScript.sound == 1)
+        {
+            stampAudio?.Play();
+        }
+        Services.Vibration.Vibrate(30);
+        shakeCam();
+    }
+
+    public void shakeCam()
+    {
+        int r = Random.Range(0, 2);
+        camAnimator?.SetTrigger(r == 0 ? "shake" : r == 1 ? "shake2" : "shake3");
+    }
+
+    public void lost()
+    {
+        if (GlobalScript.lost)
+        {
+            return;
+        }
+        GlobalScript.lives--;
+        if (GlobalScript.lives <= 0)
+        {
+            GlobalScript.lives = 3;
+            if (Random.Range(0, 1) == 1)
+            {
+                Services.Ads.ShowRewardedVideo();
+            }
+            else
+            {
+                Services.Ads.ShowInterstitial();
+            }
+        }
+        GlobalScript.lost = true;
+        GlobalScript.difficulty = 4;
+        GlobalScript.noDeath = false;
+
+        vibrateExplode? explode = GetComponent<vibrateExplode>();
+        if (explode != null)
+        {
+            explode.enabled = true;
+        }
+        if (rb != null)
+        {
+            rb.freezeAll = true;
+        }
+        moveScript? steering = GetComponent<moveScript>();
+        if (steering != null)
+        {
+            steering.enabled = false;
+        }
+
+        shakeCam();
+        flashAnimator?.SetTrigger("flash");
+        scoreBoardAnimator?.SetTrigger("showScoreBoard");
+        gameOverTxtAnimator?.SetTrigger("showGameOverTxt");
+        highScoreTxt?.SetActive(false);
+        scoreTxt?.SetActive(false);
+        SBScore?.AddComponent<CounterScript>();
+    }
+
+    public void reset()
+    {
+        GlobalScript.highScore = 0;
+        GlobalScript.lvl = 1;
+        GlobalScript.level = 1;
+        GlobalScript.score = 0;
+        GlobalScript.preHighScore = 0;
+        level = 1;
+        sublevel = 1;
+        maxSublevel = 1;
+        highScore = 0;
+        lives = 3;
+        SystemSave.savePlayerData(this);
+    }
+
+    public void ranking() => Engine.LoadScene(PlummetGame.RankingScene);
 
     public void showButton()
     {
         restartButton?.SetActive(true);
         shareButton?.SetActive(true);
+    }
+
+    // A full disk or a locked file after a finish or a death must never stop play.
+    private void TrySave()
+    {
+        try
+        {
+            SystemSave.savePlayerData(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error("could not save progress: " + e.Message);
+        }
     }
 }

@@ -8,7 +8,7 @@ internal static class GameScenes
     public static void Register(GameEngine engine)
     {
         engine.RegisterScene(PlummetGame.GameScene, _ => { });
-        engine.RegisterScene(PlummetGame.BallSelectionScene, _ => { });
-        engine.RegisterScene(PlummetGame.RankingScene, _ => { });
+        engine.RegisterScene(PlummetGame.BallSelectionScene, BallSelectionScene.Build);
+        engine.RegisterScene(PlummetGame.RankingScene, RankingScene.Build);
     }
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// The hop of one ball on the ball-selection screen: the game ball's bounce and squash, but only
+/// while its item is the chosen one, so the choice is the one ball that keeps hopping.
+/// </summary>
+public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
+{
+    private float power = 9;
+    public GameObject? sphere;
+    public RigidBody? rb;
+    private bool colliding;
+    public float ground = 0.75f;
+    public bool falling;
+    public bool active;
+    private float v0;
+
+    protected override void Awake()
+    {
+        rb = Require<RigidBody>();
+        // The same heavier gravity as in play, so the hop looks like the game's.
+        Scene.Physics.Gravity = new Vector3(0, -25, 0);
+    }
+
+    public void FixedUpdate()
+    {
+        colliding = false;
+        v0 = rb!.velocity.Length();
+    }
+
+    public void Update()
+    {
+        // Right after a bounce the velocity is the kick itself; leave the sphere alone until the next step.
+        if (colliding || sphere == null)
+        {
+            return;
+        }
+        float vy = rb!.velocity.Y;
+        float a = vy < -1 ? 1 : MathF.Abs(vy) * 2 / 50 + 0.75f;
+        // Squash in height, widen in x and z, so the sphere keeps its volume.
+        float w = MathF.Sqrt(1 / a);
+        var target = new Vector3(w, a, w);
+        float t = Random.Range(0f, 0.5f);
+        Transform s = sphere.Transform;
+        Vector3 current = s.LocalScale;
+        s.LocalScale = current + (target - current) * t;
+    }
+
+    public void OnContactStart(GameObject other)
+    {
+        // A ball that is not the chosen one just falls onto its block and stays there.
+        if (colliding || !active)
+        {
+            return;
+        }
+        colliding = true;
+        if (transform.Position.Y > other.Transform.Position.Y + 0.05f * other.Transform.LocalScale.Y)
+        {
+            rb!.velocity = Vector3.Zero;
+            rb.AddImpulse(new Vector3(0, power, 0));
+            falling = false;
+        }
+    }
+
+    /// <summary>The first hop of a ball whose item has just been chosen.</summary>
+    public void jump() => rb!.AddImpulse(new Vector3(0, power, 0));
+
+    private void onFireCrushCancellation() => GlobalScript.onFire = false;
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>Steers the ball sideways by the finger's movement in the world, one to one.</summary>
+public class moveScript : Component, IFixedUpdate
+{
+    // The finger is mapped onto the plane this far in front of the camera: the board plane.
+    private const float MappingDepth = 9;
+
+    private bool touching;
+    private Vector3 previousWorldPos = Vector3.Zero;
+    private float swipeFactor;
+    public Camera? cam;
+    private RigidBody? rb;
+    private float acc = 0.01f;
+    private float velocity;
+    private float playerTargetPostion;
+
+    protected override void Awake() => rb = GetComponent<RigidBody>();
+
+    protected override void Start() => playerTargetPostion = transform.Position.X;
+
+    public void FixedUpdate()
+    {
+        if (Input.touchCount == 1)
+        {
+            Vector2 p = Input.GetTouch(0).Position;
+            Vector3 w = cam!.ScreenToWorldPoint(new Vector3(p.X, p.Y, MappingDepth));
+            if (touching)
+            {
+                playerTargetPostion += w.X - previousWorldPos.X;
+                previousWorldPos = w;
+            }
+            else
+            {
+                // A new touch only takes its reference point, so the ball never jumps to the finger.
+                touching = true;
+                previousWorldPos = w;
+            }
+        }
+        else
+        {
+            touching = false;
+        }
+
+        // Held every step, so a knock from a block's side never carries the ball away.
+        Vector3 pos = transform.Position;
+        transform.Position = new Vector3(playerTargetPostion, pos.Y, pos.Z);
+    }
+}

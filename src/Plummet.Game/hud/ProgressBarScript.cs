@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// The scoring HUD: every 2 units of new depth the ball earns level × row points, the live score
+/// pulses and a floating "+points" text rises from this object. Also shows the best score from
+/// before the current run, on the HUD and on the score board.
+/// </summary>
+public class ProgressBarScript : Component, IUpdate
+{
+    public Image? progressImage;
+    public GameObject? barBackgroundImage;
+    public Image? scoreBar;
+    public Image? lvlBar;
+    public AudioSource? progressSound;
+    public Text? SBHighScore;
+    public Text? SBScore;
+    public Text? rowText;
+    public GameObject? obsFile;
+    public float lvlScore = 45;
+    public float lvlLength = 45;
+    public GameObject? player;
+    public GameObject? canvas;
+    public Text? Lvltext;
+    public Text? highScoreTxt;
+    public Text? livesText;
+    public int highScore;
+    public float deltaStep = -2.0f;
+    public float startpoint;
+    public float limt;
+    public int count = 1;
+    public int lvl = 1;
+    public float screenWidth;
+    public float screenHeight;
+    public GameObject? txtPiece;
+    public GameObject? newCanvas;
+    public string stepTxt = "+1";
+    public int row = 1;
+    public JumpingScript? jumpingScript;
+    public PlayerScript? playerScript;
+    public Level? level;
+    public Text? scoreTxt;
+    public Animator? scoreTxtAni;
+    public int score;
+
+    protected override void Awake()
+    {
+        screenWidth = Scene.Engine.Screen.Width;
+        screenHeight = Scene.Engine.Screen.Height;
+        scoreTxtAni = scoreTxt!.GetComponent<Animator>();
+        player = FindWithTag("Player");
+        level = obsFile?.GetComponent<Level>();
+        txtPiece = LoadTemplate("txtPiece");
+        jumpingScript = player!.GetComponent<JumpingScript>();
+        playerScript = player.GetComponent<PlayerScript>();
+    }
+
+    protected override void Start()
+    {
+        // A fresh run starts below the saved best, so that best becomes the one to beat; a run
+        // carried over from earlier levels that already passed it keeps the best it started with.
+        if (GlobalScript.score < GlobalScript.highScore)
+        {
+            GlobalScript.preHighScore = GlobalScript.highScore;
+        }
+        highScore = playerScript!.highScore;
+        SBHighScore!.text = "BEST   " + GlobalScript.preHighScore.ToString(CultureInfo.InvariantCulture);
+        score = GlobalScript.score;
+        scoreTxt!.text = ShortNumber(score);
+        highScoreTxt!.text = ShortNumber(GlobalScript.preHighScore);
+    }
+
+    public void Update()
+    {
+        bool falling = jumpingScript!.falling;
+        if (!falling)
+        {
+            row = 1;
+        }
+        if (!(player!.Transform.Position.Y < limt))
+        {
+            return;
+        }
+        // One line per frame: a fast drop collects the lines it skipped on the following frames.
+        row = falling ? row + 1 : 1;
+        addscoreTxt();
+        count++;
+        limt += deltaStep;
+    }
+
+    public void addscoreTxt()
+    {
+        if (GlobalScript.sound == 1)
+        {
+            progressSound!.Play();
+        }
+        int a = GlobalScript.level * row;
+        // Written into the template before copying, so each floating text keeps its own step.
+        txtPiece!.Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = StepText(a);
+        score += a;
+        scoreTxt!.text = ShortNumber(score);
+        GlobalScript.score = score;
+        scoreTxtAni!.SetTrigger("addScore");
+        GameObject copy = Instantiate(txtPiece, transform.Position, transform.Rotation, transform);
+        copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalRotation = Quaternion.Identity;
+        if (score > highScore)
+        {
+            highScore = score;
+            playerScript!.highScore = score;
+        }
+    }
+
+    // Kept for a level-count display; nothing in the game calls it.
+    private void newLvl()
+    {
+        lvl++;
+        playerScript!.level++;
+        SystemSave.savePlayerData(playerScript);
+        Log.Info("reach");
+        Lvltext!.text = "x " + lvl.ToString(CultureInfo.InvariantCulture);
+        count = 1;
+    }
+
+    /// <summary>
+    /// A score as the HUD writes it: digits below 1000, then thousands with "K" (one decimal up to
+    /// 10000, whole above) and millions with "M" (always one decimal). The division is done in
+    /// single precision, as the HUD always has, so borderline values round the way players saw them.
+    /// </summary>
+    public static string ShortNumber(int n)
+    {
+        if (n < 1000)
+        {
+            return n.ToString(CultureInfo.InvariantCulture);
+        }
+        if (n <= 999999)
+        {
+            float k = n / 1000.0f;
+            double q = RoundHalfEven(k, n > 10000 ? 0 : 1);
+            return Shortest(q) + "K";
+        }
+        float m = n / 1000000.0f;
+        return Shortest(RoundHalfEven(m, 1)) + "M";
+    }
+
+    /// <summary>The floating text of a step worth <paramref name="points"/>: "+1000" and below in digits, above in thousands.</summary>
+    public static string StepText(int points)
+    {
+        if (points <= 1000)
+        {
+            return "+" + points.ToString(CultureInfo.InvariantCulture);
+        }
+        return "+" + Shortest(RoundHalfEven(points / 1000.0, 1)) + "K";
+    }
+
+    // Ties go to the even neighbour, after scaling in double precision.
+    private static double RoundHalfEven(double value, int decimals)
+    {
+        double scale = decimals == 0 ? 1 : Math.Pow(10, decimals);
+        return Math.Round(value * scale, MidpointRounding.ToEven) / scale;
+    }
+
+    // Shortest round-trip form with a decimal point whatever the device's language.
+    private static string Shortest(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+}

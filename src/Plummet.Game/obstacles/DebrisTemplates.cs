@@ -1,0 +1,89 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// The debris a block smashes into and the droplet of the ball's death burst. A burst is eight
+/// fragments (the block cut in octants), each a small tumbling rigid body in the debris group.
+/// </summary>
+internal static class DebrisTemplates
+{
+    /// <summary>
+    /// Fragments share this collision group, so that a burst does not collide with itself (or with
+    /// other bursts): they only bounce off the board. Anything else put in it passes through them.
+    /// </summary>
+    public const int DebrisGroup = 7;
+
+    private const float FragmentMass = 0.1f;
+
+    public static void Register(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Templates.Register("cubes3", () => BlockBurst(engine, "cubes3", "cube3"));
+        engine.Templates.Register("cubes", () => BlockBurst(engine, "cubes", "cube1"));
+        engine.Templates.Register("cubesFire", () => FireBurst(engine));
+        engine.Templates.Register("splash", Splash);
+    }
+
+    // The block's own shared material, so that a new colour theme recolours its debris as well.
+    private static GameObject BlockBurst(GameEngine engine, string name, string block)
+    {
+        MeshRenderer? look = engine.Templates.Load(block).GetComponentInChildren<MeshRenderer>();
+        Vector3 size = look != null ? look.transform.LossyScale : Vector3.One;
+        Material material = look?.sharedMaterial ?? new Material(name, Color.White);
+        return Burst(name, size, i => material);
+    }
+
+    private static GameObject FireBurst(GameEngine engine)
+    {
+        MeshRenderer? look = engine.Templates.Load("cube1").GetComponentInChildren<MeshRenderer>();
+        Vector3 size = look != null ? look.transform.LossyScale : Vector3.One;
+        Material[] flames =
+        {
+            new("fire debris orange", Color.FromHex("#FF6B1A")) { Emission = 0.6f },
+            new("fire debris yellow", Color.FromHex("#FFC23D")) { Emission = 0.7f },
+            new("fire debris red", Color.FromHex("#E6391F")) { Emission = 0.5f },
+        };
+        return Burst("cubesFire", size, i => flames[i % flames.Length]);
+    }
+
+    private static GameObject Burst(string name, Vector3 blockSize, Func<int, Material> materialFor)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<DebrisScatter>();
+        Vector3 piece = blockSize * 0.42f;
+        int i = 0;
+        for (int x = -1; x <= 1; x += 2)
+        {
+            for (int y = -1; y <= 1; y += 2)
+            {
+                for (int z = -1; z <= 1; z += 2)
+                {
+                    var fragment = new GameObject(name + " piece");
+                    fragment.Transform.SetParent(root.Transform, worldPositionStays: false);
+                    fragment.Transform.LocalPosition = new Vector3(x, y, z) * blockSize * 0.25f;
+                    fragment.Transform.LocalScale = piece;
+                    fragment.AddComponent(new MeshRenderer(Mesh.Cube, materialFor(i++)));
+                    fragment.AddComponent<BoxCollider>();
+                    RigidBody rb = fragment.AddComponent<RigidBody>();
+                    rb.mass = FragmentMass;
+                    rb.collisionGroup = DebrisGroup;
+                }
+            }
+        }
+        return root;
+    }
+
+    private static GameObject Splash()
+    {
+        var drop = new GameObject("splash");
+        drop.AddComponent(new MeshRenderer(Mesh.Sphere, new Material("splash", Color.FromHex("#F1FAEE"))));
+        drop.AddComponent<SphereCollider>();
+        // A unit mass: the pull of 50 per unit of distance then holds the splash to the ball
+        // (about a third of a swing in its 0.3 s) instead of flinging it through.
+        drop.AddComponent<RigidBody>();
+        drop.AddComponent<SplashGravity>();
+        return drop;
+    }
+}

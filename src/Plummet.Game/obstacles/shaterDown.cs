@@ -1,0 +1,53 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// A shatter request: attached to a block, it swaps the block for a burst of debris at the
+/// block's place and removes the block. The debris kind follows what the block was: a block the
+/// burning ball smashed is renamed "Fire" and bursts into flames, whatever its tag.
+/// </summary>
+public class shaterDown : Component
+{
+    private GameObject? cubes;
+    private GameObject? cubes3;
+    private GameObject? cubesFire;
+    public Vector3 pos;
+
+    protected override void Awake()
+    {
+        cubes = LoadTemplate("cubes");
+        cubes3 = LoadTemplate("cubes3");
+        cubesFire = LoadTemplate("cubesFire");
+    }
+
+    // Runs once, on the first enable; the block goes at the end of this frame, so any further
+    // requests attached to it meanwhile never start and the block bursts only once.
+    protected override void Start()
+    {
+        pos = transform.Position;
+        GameObject? debris = ChooseDebris();
+        if (debris != null)
+        {
+            GameObject burst = Instantiate(debris, pos, Quaternion.Identity);
+            Destroy(burst, 1.5f);
+        }
+        Destroy(gameObject);
+    }
+
+    private GameObject? ChooseDebris()
+    {
+        if (gameObject.Name == "Fire")
+        {
+            return cubesFire;
+        }
+        return gameObject.Tag switch
+        {
+            "obs1" => cubes3,
+            "obs2" => cubes,
+            "deadly" => cubes3,
+            _ => null,
+        };
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// The ball's death burst. The droplets are made up front, hidden under an inactive holder, so
+/// that losing costs no work at the moment it happens; enabling this component sets it off.
+/// </summary>
+public class vibrateExplode : Component
+{
+    private const int Droplets = 30;
+
+    public GameObject? splashBall;
+    public GameObject? emptyObject;
+
+    protected override void Awake()
+    {
+        splashBall = LoadTemplate("splash");
+        emptyObject = Scene.CreateObject("emptyObject");
+        emptyObject.Transform.Position = Vector3.Zero;
+        emptyObject.Transform.Rotation = Quaternion.Identity;
+        emptyObject.SetActive(false);
+
+        for (int i = 0; i < Droplets; i++)
+        {
+            float rx = Random.Range(-0.05f, 0.05f);
+            float ry = Random.Range(-0.05f, 0.05f);
+            float rz = Random.Range(-0.05f, 0.05f);
+            Vector3 offset = new(rx, ry - 0.8f, rz);
+            GameObject drop = Instantiate(splashBall, transform.Position + offset, Quaternion.Identity, emptyObject.Transform);
+
+            float s = Random.Range(0.01f, 0.25f);
+            float vx = Random.Range(-0.15f, 0.15f);
+            float vy = Random.Range(-0.15f, 0.15f);
+            float vz = Random.Range(-0.15f, 0.15f);
+            drop.Transform.LocalScale = new Vector3(s, s, s);
+            // The body does not exist while hidden: the engine keeps this velocity until it appears.
+            drop.GetComponent<RigidBody>()!.velocity = new Vector3(vx, vy, vz);
+        }
+    }
+
+    // Runs once however often the component is enabled.
+    protected override void Start() => Invoke(buff, 0.1f);
+
+    public void buff()
+    {
+        emptyObject!.Transform.Position = transform.Position;
+        emptyObject.SetActive(true);
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Globalization;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// The ranking screen's menu: Facebook sign-in and sign-out, the signed-in name and picture, and
+/// score submission to the online leaderboard under the statistic "Default". Everything it shows
+/// about the player is read from the ranking service, whose session outlives the screen.
+/// </summary>
+public class MainMenu : Component
+{
+    public Text? _nameText;
+    public Image? _profileImage;
+    public string? _noProfileSprite;
+    public GameObject? _postLoginActions;
+    public Text? _scoreText;
+
+    private const string Statistic = "Default";
+
+    private IRankingService Ranking => Services.Ranking;
+
+    protected override void Start()
+    {
+        // Coming back to the screen while signed in: show the session as it is, without a new sign-in.
+        if (Ranking.IsSignedInSocial)
+        {
+            _nameText!.text = Ranking.UserName;
+            _profileImage!.sprite = Ranking.UserPicture;
+            _postLoginActions!.SetActive(true);
+        }
+    }
+
+    public void LoginWithFacebook()
+    {
+        if (string.IsNullOrEmpty(Ranking.TitleId))
+        {
+            Log.Error("PlayFabTitleId is null.");
+            return;
+        }
+        if (Ranking.IsSignedInSocial)
+        {
+            return;
+        }
+        Ranking.SignIn(OnLoggedIn, null);
+    }
+
+    public void Logout()
+    {
+        Ranking.SignOut();
+        _profileImage!.sprite = _noProfileSprite;
+        _nameText!.text = "My Facebook Name";
+        _postLoginActions!.SetActive(false);
+    }
+
+    public void PostScoreOnPlayFab()
+    {
+        string typed = _scoreText!.text;
+        if (string.IsNullOrEmpty(typed))
+        {
+            return;
+        }
+        int value;
+        try
+        {
+            value = int.Parse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            // Not a score: there is nothing to submit.
+            return;
+        }
+        Ranking.UpdateStatistic(Statistic, value, null);
+    }
+
+    public void SeeLeaderboard()
+    {
+        // Fire and forget: the leaderboard opens without waiting for the best score to arrive.
+        Ranking.UpdateStatistic(Statistic, GlobalScript.highScore, null);
+        Engine.LoadScene(PlummetGame.BallSelectionScene);
+    }
+
+    // The service fills the name, the picture and the backend session on its own after the
+    // sign-in; each is shown as soon as it is there, in whatever order they come.
+    private void OnLoggedIn()
+    {
+        // A sign-in that completes after the player has left the screen has nothing to show.
+        if (IsRemoved)
+        {
+            return;
+        }
+        StartCoroutine(WaitForName());
+        StartCoroutine(WaitForPicture());
+        StartCoroutine(WaitForBackend());
+    }
+
+    private IEnumerator WaitForName()
+    {
+        yield return new WaitUntil(() => !string.IsNullOrEmpty(Ranking.UserName));
+        _nameText!.text = Ranking.UserName;
+    }
+
+    private IEnumerator WaitForPicture()
+    {
+        yield return new WaitUntil(() => Ranking.UserPicture != null);
+        _profileImage!.sprite = Ranking.UserPicture;
+    }
+
+    private IEnumerator WaitForBackend()
+    {
+        yield return new WaitUntil(() => Ranking.IsSignedInBackend);
+        _postLoginActions!.SetActive(true);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>Builds the hidden rate-the-game board; the player component shows it when the countdown runs out.</summary>
+public static class RatingBoardBuilder
+{
+    // Drawn above the rest of the game-over screen.
+    private const int BoardOrder = 50;
+
+    private const float StarsWidth = 700;
+    private const float StarsHeight = 140;
+
+    /// <summary>Builds the board under <paramref name="canvas"/>, inactive, and returns it.</summary>
+    public static GameObject Build(Scene scene, Transform canvas)
+    {
+        using Scene.BatchScope batch = scene.Batch();
+
+        GameObject board = scene.CreateObject("RateBoard", canvas);
+        board.AddComponent(new Image { size = new Vector2(900, 820), color = new Color(0.12f, 0.13f, 0.18f, 0.96f), cornerRadius = 40, sortOrder = BoardOrder });
+        RatingScriptStarts rating = board.AddComponent<RatingScriptStarts>();
+
+        GameObject title = scene.CreateObject("Title", board.Transform);
+        title.Transform.LocalPosition = new Vector3(0, 280, 0);
+        title.AddComponent(new Text { text = "Enjoying Plummet?", fontSize = 72, size = new Vector2(820, 100), sortOrder = BoardOrder + 1 });
+
+        // The empty stars underneath show through where the fill has not reached.
+        GameObject empty = scene.CreateObject("StarsEmpty", board.Transform);
+        empty.Transform.LocalPosition = new Vector3(0, 80, 0);
+        empty.AddComponent(new Image { sprite = "stars", size = new Vector2(StarsWidth, StarsHeight), color = new Color(1, 1, 1, 0.25f), sortOrder = BoardOrder + 1 });
+
+        GameObject filled = scene.CreateObject("Stars", board.Transform);
+        filled.Transform.LocalPosition = new Vector3(0, 80, 0);
+        Image stars = filled.AddComponent(new Image
+        {
+            sprite = "stars",
+            size = new Vector2(StarsWidth, StarsHeight),
+            color = new Color(1, 0.8f, 0.15f),
+            fillAmount = 0,
+            fillMethod = FillMethod.Horizontal,
+            sortOrder = BoardOrder + 2,
+        });
+        rating.stars = stars;
+
+        Action[] starHandlers = [rating.clicked1, rating.clicked2, rating.clicked3, rating.clicked4, rating.clicked5];
+        float starWidth = StarsWidth / starHandlers.Length;
+        for (int i = 0; i < starHandlers.Length; i++)
+        {
+            GameObject star = scene.CreateObject("Star" + (i + 1), board.Transform);
+            star.Transform.LocalPosition = new Vector3(-StarsWidth / 2 + starWidth * (i + 0.5f), 80, 0);
+            // An invisible hit area over each star.
+            star.AddComponent(new Image { size = new Vector2(starWidth, StarsHeight), color = new Color(1, 1, 1, 0), sortOrder = BoardOrder + 3 });
+            star.AddComponent(new Button { onClick = starHandlers[i] });
+        }
+
+        TextButton(scene, board.Transform, "never", "never", new Vector3(-210, -240, 0), rating.never);
+        TextButton(scene, board.Transform, "later", "later", new Vector3(210, -240, 0), rating.maybelater);
+
+        board.SetActive(false);
+        return board;
+    }
+
+    private static void TextButton(Scene scene, Transform parent, string name, string label, Vector3 at, Action onClick)
+    {
+        GameObject button = scene.CreateObject(name, parent);
+        button.Transform.LocalPosition = at;
+        button.AddComponent(new Image { size = new Vector2(340, 120), color = new Color(0.25f, 0.27f, 0.35f), cornerRadius = 24, sortOrder = BoardOrder + 1 });
+        button.AddComponent(new Button { onClick = onClick });
+        GameObject text = scene.CreateObject("Text", button.Transform);
+        text.AddComponent(new Text { text = label, fontSize = 56, size = new Vector2(320, 100), sortOrder = BoardOrder + 2 });
+    }
+}

@@ -1,0 +1,37 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>The sound on/off button; its icon always shows the current state of the switch.</summary>
+public class SoundScript : Component
+{
+    /// <summary>Picture shown while sound is off.</summary>
+    public string OffSpriteSound = "sound_off";
+
+    /// <summary>Picture shown while sound is on.</summary>
+    public string OnSpriteSound = "sound_on";
+
+    public Button? bt;
+
+    protected override void Awake()
+    {
+        bt = GetComponent<Button>();
+        ShowState();
+    }
+
+    public void soundClick()
+    {
+        GlobalScript.sound = -GlobalScript.sound;
+        ShowState();
+    }
+
+    // The switch lives in memory only, so a reloaded scene must read it back rather than assume "on".
+    private void ShowState()
+    {
+        Image? picture = GetComponent<Image>();
+        if (picture != null)
+        {
+            picture.sprite = GlobalScript.sound == 1 ? OnSpriteSound : OffSpriteSound;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// The level-end trigger below the finish line: when the ball reaches it the level is over, and a
+/// second later the next, longer and possibly harder level is loaded.
+/// </summary>
+public class restartLvl : Component, IContactStart
+{
+    public PlayerScript? playerScript;
+
+    public void OnContactStart(GameObject other)
+    {
+        if (other.Tag != "Player")
+        {
+            return;
+        }
+        playerScript = other.GetComponent<PlayerScript>();
+        GlobalScript.onFire = false;
+        GlobalScript.finished = true;
+        GlobalScript.levelStorge.Clear();
+        GlobalScript.fullObsList = null;
+        // Every touch schedules its own change; the reload of the scene drops the ones still waiting.
+        Invoke(nextLvl, 1.0f);
+    }
+
+    public void nextLvl()
+    {
+        // Length grows by two segments each time the count of finished levels doubles.
+        int finishedPlusOne = Math.Max(1, GlobalScript.lvl);
+        GlobalScript.levelLength = 2 * BitOperations.Log2((uint)finishedPlusOne) + 2;
+
+        // The load happens after this frame, so the new scene sees the values set below.
+        Engine.LoadScene(PlummetGame.GameScene);
+
+        // Only a clean run (no loss, no restart since the last level) makes the next level harder.
+        if (GlobalScript.noDeath)
+        {
+            GlobalScript.difficulty += 1;
+            if (GlobalScript.difficulty > GlobalScript.maxDiff)
+            {
+                GlobalScript.maxDiff = GlobalScript.difficulty;
+            }
+        }
+        else
+        {
+            GlobalScript.difficulty = 4;
+        }
+        GlobalScript.noDeath = true;
+    }
+}
