@@ -37,6 +37,7 @@ internal static class CommandLine
 {
     public const string Usage = """
         usage: plummet [options]
+               plummet save show [--data-dir DIR]   print the save files of a data folder
           --data-dir DIR        keep saves in DIR instead of the per-user data folder
           --seed N              seed the game's random numbers (a whole number)
           --windowed            start in a window (the default)

@@ -5,6 +5,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (SaveCommand.Handles(args))
+        {
+            return SaveCommand.Run(args);
+        }
         DesktopOptions o = CommandLine.Parse(args, out string? error);
         if (error != null)
         {
