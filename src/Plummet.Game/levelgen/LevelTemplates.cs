@@ -19,8 +19,9 @@ internal static class LevelTemplates
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var breakable = new Material("cube1", Color.FromHex("#F1FAEE"));
-        var deadly = new Material("cube3", Color.FromHex("#E63946"));
+        // A little glow keeps the theme colours bright on the faces the light only grazes.
+        var breakable = new Material("cube1", Color.FromHex("#E63946")) { Emission = 0.2f };
+        var deadly = new Material("cube3", Color.FromHex("#F1FAEE")) { Emission = 0.2f };
         var hard = new Material("cube2", Color.FromHex("#457B9D"));
         var glass = new Material("cubeGlass", new Color(0.75f, 0.9f, 1f, 0.5f));
         var spring = new Material("cubeSpring", Color.FromHex("#2A9D8F"));

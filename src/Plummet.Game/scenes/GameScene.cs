@@ -20,6 +20,8 @@ internal static class GameScene
     private const float ChequerReach = 160;
     private const float ChequerSquare = 0.25f;
 
+    private const float ViewTilt = 10;
+
     // UI layers: game-over screen over the HUD, the flash over that, the rating board on top.
     private const int ButtonOrder = 36;
     private const int FlashOrder = 45;
@@ -49,6 +51,9 @@ internal static class GameScene
 
         CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(BallStart.X, BallStart.Y + 2.25f));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");
+        // Looking a little down shows the rows coming up rather than empty space above the ball.
+        // Steering uses its own unrotated camera, so a drag still moves the ball as far as the finger.
+        rig.CameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ViewTilt * MathF.PI / 180);
         GameObject wall = BuildWall(s, rig.Rig.Transform);
 
         Transform canvas = s.CreateObject("Canvas").Transform;
@@ -176,7 +181,8 @@ internal static class GameScene
         GameObject wall = s.CreateObject("Wall", rig);
         wall.Transform.LocalPosition = new Vector3(0, 0, -BallBuilder.CameraDistance - 4);
         wall.Transform.LocalScale = new Vector3(30, 44, 0.2f);
-        wall.AddComponent(new MeshRenderer(Mesh.Cube, new Material("wall", Color.FromHex("#A8FAEE"))));
+        // A touch of glow brings the lit wall close to its theme colour, a shade under the white ball.
+        wall.AddComponent(new MeshRenderer(Mesh.Cube, new Material("wall", Color.FromHex("#A8FAEE")) { Emission = 0.2f }));
         return wall;
     }
 
@@ -185,7 +191,7 @@ internal static class GameScene
         GameObject flash = s.CreateObject("Flash", canvas);
         flash.AddComponent(new Image { size = new Vector2(1080, 1920), color = new Color(1, 1, 1, 0), sortOrder = FlashOrder });
         var clip = new AnimationClip("flash", false, new AnimTrack("", AnimProperty.Alpha,
-            new Keyframe(0, new Vector4(0.95f, 0, 0, 0)), new Keyframe(0.45f, Vector4.Zero)));
+            new Keyframe(0, new Vector4(0.8f, 0, 0, 0)), new Keyframe(0.45f, Vector4.Zero)));
         flash.AddComponent(new Animator()).AddState(clip).AddTrigger("flash", "flash");
         return flash;
     }
@@ -205,9 +211,9 @@ internal static class GameScene
         GameObject stamp = s.CreateObject("LevelStamp", canvas);
         stamp.Transform.LocalPosition = new Vector3(0, 260, 0);
         stamp.Transform.LocalScale = Vector3.Zero;
-        stamp.AddComponent(new Image { size = new Vector2(760, 190), color = StampColor, cornerRadius = 36, sortOrder = 34 });
+        stamp.AddComponent(new Image { size = new Vector2(920, 190), color = StampColor, cornerRadius = 36, sortOrder = 34 });
         GameObject label = s.CreateObject("StampTxt", stamp.Transform);
-        label.AddComponent(new Text { text = "LEVEL COMPLETE!", fontSize = 92, color = Color.White, size = new Vector2(740, 130), sortOrder = 35 });
+        label.AddComponent(new Text { text = "LEVEL COMPLETE!", fontSize = 84, color = Color.White, size = new Vector2(880, 130), sortOrder = 35 });
         var drop = new AnimationClip("stamp", false,
             AnimTrack.Tween("", AnimProperty.LocalScale, 0.25f, new Vector4(2.4f, 2.4f, 1, 0), new Vector4(1, 1, 1, 0)),
             AnimTrack.Tween("", AnimProperty.Rotation, 0.25f, new Vector4(0, 0, 18, 0), new Vector4(0, 0, 6, 0)));
