@@ -1,10 +1,48 @@
 namespace Plummet.Desktop;
 
+/// <summary>The game's desktop executable: reads the command line and opens the window.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("plummet: the desktop host is not built yet");
-        return args.Length == 0 ? 0 : 2;
+        if (SaveCommand.Handles(args))
+        {
+            return SaveCommand.Run(args);
+        }
+        DesktopOptions o = CommandLine.Parse(args, out string? error);
+        if (error != null)
+        {
+            Console.Error.WriteLine("plummet: " + error);
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.CheckScreenshot != null)
+        {
+            string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out int w, out int h, out int colours);
+            Console.WriteLine(bad ?? $"screenshot ok: {w}x{h}, {(colours >= 4096 ? "4096+" : colours.ToString(System.Globalization.CultureInfo.InvariantCulture))} colours");
+            return bad == null ? 0 : 1;
+        }
+        string? noDisplay = DisplayCheck.Problem();
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a plummet {string.Join(' ', args)}".TrimEnd());
+            return 1;
+        }
+        string dataFolder = DesktopPaths.DataFolder(o.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"plummet: cannot use data folder '{dataFolder}': {e.Message}");
+            return 1;
+        }
+        using var host = new DesktopHost(o, dataFolder);
+        return host.Run();
     }
 }

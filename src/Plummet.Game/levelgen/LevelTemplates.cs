@@ -19,16 +19,19 @@ internal static class LevelTemplates
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var breakable = new Material("cube1", Color.FromHex("#F1FAEE"));
-        var deadly = new Material("cube3", Color.FromHex("#E63946"));
+        // A little glow keeps the theme colours bright on the faces the light only grazes.
+        var breakable = new Material("cube1", Color.FromHex("#E63946")) { Emission = 0.2f };
+        var deadly = new Material("cube3", Color.FromHex("#F1FAEE")) { Emission = 0.2f };
         var hard = new Material("cube2", Color.FromHex("#457B9D"));
         var glass = new Material("cubeGlass", new Color(0.75f, 0.9f, 1f, 0.5f));
         var spring = new Material("cubeSpring", Color.FromHex("#2A9D8F"));
         var gold = new Material("coin", Color.FromHex("#FFC23D")) { Emission = 0.3f };
         var dark = new Material("bullet", Color.FromHex("#1D3557"));
+        var spikes = new Material("spikes", Color.FromHex("#22223B"));
 
-        engine.Templates.Register("cube1", () => Block("cube1", "obs1", breakable));
-        engine.Templates.Register("cube3", () => Block("cube3", "deadly", deadly));
+        // Both kinds the generator places tidy themselves up round the ball.
+        engine.Templates.Register("cube1", () => Tidy(Block("cube1", "obs1", breakable)));
+        engine.Templates.Register("cube3", () => Tidy(Spiked(Block("cube3", "deadly", deadly), spikes)));
         engine.Templates.Register("cube2", () => Block("cube2", "obs2", hard));
         engine.Templates.Register("cubeGlass", () => Block("cubeGlass", "obs1", glass));
         engine.Templates.Register("cubeSpring", () => Block("cubeSpring", "bouncy", spring));
@@ -43,6 +46,65 @@ internal static class LevelTemplates
         go.AddComponent<BoxCollider>();
         go.AddComponent(new MeshRenderer(Mesh.Cube, material));
         return go;
+    }
+
+    private static GameObject Tidy(GameObject block)
+    {
+        block.AddComponent<DestoryHighCubes>();
+        return block;
+    }
+
+    /// <summary>
+    /// Some colour themes give both block kinds (nearly) the same colour, so a deadly block also
+    /// has its own shape: a dark frame and a bed of spikes on top, in a material no theme touches.
+    /// The collider stays the plain box, so a landing feels the same on either kind.
+    /// </summary>
+    private static GameObject Spiked(GameObject block, Material dark)
+    {
+        Vector3 scale = block.Transform.LocalScale;
+        // The block's own renderer comes first, so its debris and the themes find the block material.
+        var frame = new GameObject("Outline");
+        frame.Transform.SetParent(block.Transform, worldPositionStays: false);
+        // A little wider and taller than the block but shallower, so it shows only as a rim.
+        frame.Transform.LocalScale = new Vector3(1.08f, 1 + 0.08f / scale.Y, 0.96f);
+        frame.AddComponent(new MeshRenderer(Mesh.Cube, dark));
+
+        var bed = new GameObject("Spikes");
+        bed.Transform.SetParent(block.Transform, worldPositionStays: false);
+        // Undo the block's squash so the spikes are built in world units, standing on the top face.
+        bed.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        bed.Transform.LocalScale = new Vector3(1 / scale.X, 1 / scale.Y, 1 / scale.Z);
+        bed.AddComponent(new MeshRenderer(SpikeMesh(scale.X, scale.Z), dark));
+        return block;
+    }
+
+    /// <summary>A bed of four-sided spikes covering a top face of the given width and depth.</summary>
+    internal static Mesh SpikeMesh(float width, float depth)
+    {
+        const int across = 4;
+        const int deep = 3;
+        const float height = 0.22f;
+        float cellX = width / across, cellZ = depth / deep;
+        float baseHalfX = cellX * 0.45f, baseHalfZ = cellZ * 0.45f;
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int i = 0; i < across; i++)
+        {
+            for (int k = 0; k < deep; k++)
+            {
+                float cx = -width / 2 + cellX * (i + 0.5f);
+                float cz = -depth / 2 + cellZ * (k + 0.5f);
+                int b = vertices.Count;
+                vertices.Add(new Vector3(cx - baseHalfX, 0, cz + baseHalfZ)); // front left
+                vertices.Add(new Vector3(cx + baseHalfX, 0, cz + baseHalfZ)); // front right
+                vertices.Add(new Vector3(cx + baseHalfX, 0, cz - baseHalfZ)); // back right
+                vertices.Add(new Vector3(cx - baseHalfX, 0, cz - baseHalfZ)); // back left
+                vertices.Add(new Vector3(cx, height, cz)); // tip
+                // Counter-clockwise seen from outside: front, right, back, left.
+                indices.AddRange([b, b + 1, b + 4, b + 1, b + 2, b + 4, b + 2, b + 3, b + 4, b + 3, b, b + 4]);
+            }
+        }
+        return Mesh.Create("spikes", vertices.ToArray(), indices.ToArray());
     }
 
     private static GameObject Pickup(string name, Material material)

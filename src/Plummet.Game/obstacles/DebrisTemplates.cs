@@ -20,8 +20,10 @@ internal static class DebrisTemplates
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Templates.Register("cubes3", () => BlockBurst(engine, "cubes3", "cube3"));
-        engine.Templates.Register("cubes", () => BlockBurst(engine, "cubes", "cube1"));
+        // Breakable and deadly blocks both burst into "cubes3"; breakable ones are by far the most
+        // smashed, so the pieces wear their colour. "cubes" is the debris of the hard "cube2" blocks.
+        engine.Templates.Register("cubes3", () => BlockBurst(engine, "cubes3", "cube1"));
+        engine.Templates.Register("cubes", () => BlockBurst(engine, "cubes", "cube2"));
         engine.Templates.Register("cubesFire", () => FireBurst(engine));
         engine.Templates.Register("splash", Splash);
     }

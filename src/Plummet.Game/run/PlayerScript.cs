@@ -64,7 +64,7 @@ public class PlayerScript : Component, IContactStart
             // No readable record (first launch, a damaged or foreign file): start fresh and write one.
             levelScript?.addNewList(0);
             level = GlobalScript.level;
-            SystemSave.savePlayerData(this);
+            TrySave();
         }
         rb = GetComponent<RigidBody>();
         cubes = LoadTemplate("cubes3");

@@ -7,7 +7,7 @@ internal static class GameScenes
 {
     public static void Register(GameEngine engine)
     {
-        engine.RegisterScene(PlummetGame.GameScene, _ => { });
+        engine.RegisterScene(PlummetGame.GameScene, GameScene.Build);
         engine.RegisterScene(PlummetGame.BallSelectionScene, BallSelectionScene.Build);
         engine.RegisterScene(PlummetGame.RankingScene, RankingScene.Build);
     }

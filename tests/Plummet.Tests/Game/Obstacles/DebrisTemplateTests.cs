@@ -14,8 +14,8 @@ public class DebrisTemplateTests
         burst.Transform.Children.Select(c => c.GameObject.GetComponent<RigidBody>()!).ToList();
 
     [Theory]
-    [InlineData("cubes", "cube1")]
-    [InlineData("cubes3", "cube3")]
+    [InlineData("cubes", "cube2")]
+    [InlineData("cubes3", "cube1")]
     public void Block_debris_wears_the_block_templates_own_material_so_theme_colours_follow(string debris, string block)
     {
         (GameEngine engine, _) = ObstacleRig.Start(_ => { });

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Desktop;
+
+/// <summary>The demo's ball: hops off whatever it lands on and follows the finger sideways.</summary>
+internal sealed class DemoBall : Component, IContactStart, IFixedUpdate
+{
+    private RigidBody body = null!;
+
+    public Text? counter { get; set; }
+
+    public int hops { get; private set; }
+
+    protected override void Awake() => body = Require<RigidBody>();
+
+    public void OnContactStart(GameObject other)
+    {
+        Vector3 v = body.velocity;
+        if (v.Y <= 0.5f)
+        {
+            body.velocity = new Vector3(v.X, 9, 0);
+            hops++;
+            if (counter != null)
+            {
+                counter.text = "SCORE " + hops;
+            }
+        }
+    }
+
+    public void FixedUpdate()
+    {
+        Vector3 v = body.velocity;
+        float target = 0;
+        if (Input.touchCount > 0)
+        {
+            target = (Input.GetTouch(0).Position.X / 1080f - 0.5f) * 8f;
+        }
+        float x = transform.Position.X;
+        body.velocity = new Vector3(Math.Clamp((target - x) * 6, -12, 12), v.Y, 0);
+    }
+}

@@ -1,0 +1,36 @@
+using Plummet.Game;
+
+namespace Plummet.Desktop;
+
+/// <summary>`plummet save show [--data-dir DIR]`: prints what a data folder's save files hold.</summary>
+internal static class SaveCommand
+{
+    public const string Usage = "usage: plummet save show [--data-dir DIR]";
+
+    public static bool Handles(IReadOnlyList<string> args) => args.Count > 0 && args[0] == "save";
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        string? dir = null;
+        if (args.Count < 2 || args[1] != "show")
+        {
+            Console.Error.WriteLine("plummet: " + Usage);
+            return 2;
+        }
+        for (int i = 2; i < args.Count; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Count)
+            {
+                dir = args[++i];
+            }
+            else
+            {
+                Console.Error.WriteLine($"plummet: unknown option '{args[i]}' for save show; {Usage}");
+                return 2;
+            }
+        }
+        string folder = DesktopPaths.DataFolder(dir);
+        Console.WriteLine(SaveInspector.Describe(folder));
+        return 0;
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Plummet.Engine.Color;
+using EngineMesh = Plummet.Engine.Mesh;
+using Scene = Plummet.Engine.Scene;
+
+namespace Plummet.Desktop;
+
+/// <summary>
+/// Draws a scene's look lists in 3D: mesh renderers in instanced batches with a lit shader,
+/// then trails and particles. Call <see cref="Draw"/> inside a texture or drawing pass.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
+    private const float Ambient = 0.38f;
+
+    private readonly InstanceBatcher batcher = new();
+    private readonly Dictionary<EngineMesh, Mesh> customMeshes = new(ReferenceEqualityComparer.Instance);
+    private Shader instancedShader;
+    private Shader singleShader;
+    private Material instancedMaterial;
+    private Material singleMaterial;
+    private Mesh cube;
+    private Mesh sphere;
+    private Texture2D particleDisc;
+    private readonly Locations instancedLocs;
+    private readonly Locations singleLocs;
+
+    public SceneRenderer()
+    {
+        instancedShader = LoadShaderFromMemory(LitShaders.InstancedVertex, LitShaders.Fragment);
+        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instancedShader, "instanceTransform");
+        singleShader = LoadShaderFromMemory(LitShaders.SingleVertex, LitShaders.Fragment);
+        instancedLocs = new Locations(instancedShader);
+        singleLocs = new Locations(singleShader);
+        instancedMaterial = LoadMaterialDefault();
+        instancedMaterial.Shader = instancedShader;
+        singleMaterial = LoadMaterialDefault();
+        singleMaterial.Shader = singleShader;
+        cube = GenMeshCube(1, 1, 1);
+        sphere = GenMeshSphere(0.5f, 20, 24);
+        Image disc = GenImageGradientRadial(32, 32, 0.35f, Color.White, new Color(255, 255, 255, 0));
+        particleDisc = LoadTextureFromImage(disc);
+        UnloadImage(disc);
+        SetTextureFilter(particleDisc, TextureFilter.Bilinear);
+    }
+
+    /// <summary>False draws every renderer with its own call (for comparison in the benchmark).</summary>
+    public bool Instanced { get; set; } = true;
+
+    /// <summary>Mesh draw calls issued by the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Instances => batcher.InstanceCount;
+
+    /// <summary>The camera used by the last <see cref="Draw"/>, for the UI and billboards.</summary>
+    public Camera3D Camera { get; private set; }
+
+    /// <summary>Clears and draws the scene seen from its main camera into the current target.</summary>
+    public void Draw(Scene scene)
+    {
+        DrawCalls = 0;
+        Plummet.Engine.Camera? cam = scene.MainCamera;
+        if (cam == null)
+        {
+            ClearBackground(new Color(26, 26, 31, 255));
+            return;
+        }
+        ClearBackground(ToRaylib(cam.backgroundColor));
+        Vector3 pos = cam.transform.Position;
+        Camera = new Camera3D(pos, pos + cam.transform.Forward, cam.transform.Up, cam.fieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
+        BeginMode3D(Camera);
+        batcher.Build(scene.Look.Renderers);
+        var batches = batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            DrawBatch(batches[i]);
+        }
+        DrawTrails(scene);
+        DrawParticles(scene);
+        EndMode3D();
+    }
+
+    private void DrawBatch(InstanceBatch b)
+    {
+        Mesh mesh = MeshFor(b.Key.Mesh);
+        if (mesh.VertexCount == 0)
+        {
+            return;
+        }
+        Color c = ToRaylib(b.Key.Color);
+        if (Instanced)
+        {
+            SetSurface(instancedShader, instancedLocs, b.Key);
+            instancedMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = c;
+            fixed (Matrix4x4* p = b.Transforms)
+            {
+                DrawMeshInstanced(mesh, instancedMaterial, p, b.Count);
+            }
+            DrawCalls++;
+            return;
+        }
+        SetSurface(singleShader, singleLocs, b.Key);
+        singleMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = c;
+        Matrix4x4[] xf = b.Transforms;
+        for (int i = 0; i < b.Count; i++)
+        {
+            DrawMesh(mesh, singleMaterial, xf[i]);
+            DrawCalls++;
+        }
+    }
+
+    private static void SetSurface(Shader sh, Locations locs, BatchKey key)
+    {
+        SetShaderValue(sh, locs.LightDir, LightDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, locs.Ambient, Ambient, ShaderUniformDataType.Float);
+        SetShaderValue(sh, locs.Emission, key.Emission, ShaderUniformDataType.Float);
+        SetShaderValue(sh, locs.Unlit, key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private Mesh MeshFor(EngineMesh m)
+    {
+        switch (m.Kind)
+        {
+            case Plummet.Engine.MeshKind.Cube:
+                return cube;
+            case Plummet.Engine.MeshKind.Sphere:
+                return sphere;
+        }
+        if (!customMeshes.TryGetValue(m, out Mesh mesh))
+        {
+            mesh = Upload(m);
+            customMeshes.Add(m, mesh);
+        }
+        return mesh;
+    }
+
+    // Custom meshes go to the GPU once, on first sight, and stay for the run.
+    private static Mesh Upload(EngineMesh m)
+    {
+        int n = m.Indices.Length;
+        if (n == 0)
+        {
+            return default;
+        }
+        // raylib indices are 16-bit: unroll the triangles instead, which also suits flat shading.
+        var mesh = new Mesh(n, n / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        Span<float> v = mesh.VerticesAs<float>();
+        Span<float> nn = mesh.NormalsAs<float>();
+        bool hasNormals = m.Normals.Length == m.Vertices.Length;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = m.Vertices[m.Indices[i]];
+            Vector3 normal = hasNormals ? m.Normals[m.Indices[i]] : Vector3.UnitY;
+            v[i * 3] = p.X;
+            v[i * 3 + 1] = p.Y;
+            v[i * 3 + 2] = p.Z;
+            nn[i * 3] = normal.X;
+            nn[i * 3 + 1] = normal.Y;
+            nn[i * 3 + 2] = normal.Z;
+        }
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private void DrawTrails(Scene scene)
+    {
+        var trails = scene.Look.Trails;
+        if (trails.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Vector3 eye = Camera.Position;
+        for (int t = 0; t < trails.Count; t++)
+        {
+            Plummet.Engine.Trail trail = trails[t];
+            int n = trail.pointCount;
+            if (n < 2)
+            {
+                continue;
+            }
+            EngineColor col = trail.color;
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < n - 1; i++)
+            {
+                Vector3 a = trail.GetPoint(i), b = trail.GetPoint(i + 1);
+                float fa = i / (float)(n - 1), fb = (i + 1) / (float)(n - 1);
+                Vector3 side = Vector3.Cross(b - a, eye - a);
+                if (side.LengthSquared() < 1e-10f)
+                {
+                    continue;
+                }
+                side = Vector3.Normalize(side);
+                Vector3 sa = side * (0.5f * (trail.startWidth + (trail.endWidth - trail.startWidth) * fa));
+                Vector3 sb = side * (0.5f * (trail.startWidth + (trail.endWidth - trail.startWidth) * fb));
+                byte ra = (byte)(col.a * (1 - fa) * 255), rb = (byte)(col.a * (1 - fb) * 255);
+                Vertex(a + sa, col, ra);
+                Vertex(a - sa, col, ra);
+                Vertex(b + sb, col, rb);
+                Vertex(a - sa, col, ra);
+                Vertex(b - sb, col, rb);
+                Vertex(b + sb, col, rb);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, EngineColor c, byte alpha)
+    {
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, alpha);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(Scene scene)
+    {
+        var emitters = scene.Look.Emitters;
+        if (emitters.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            Plummet.Engine.ParticleEmitter em = emitters[e];
+            for (int i = 0; i < em.particleCount; i++)
+            {
+                em.GetParticle(i, out Vector3 p, out float size, out EngineColor c);
+                DrawBillboard(Camera, particleDisc, p, size * 2, ToRaylib(c));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public static Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (Mesh m in customMeshes.Values)
+        {
+            UnloadMesh(m);
+        }
+        customMeshes.Clear();
+        UnloadMesh(cube);
+        UnloadMesh(sphere);
+        UnloadTexture(particleDisc);
+        // Unloading a material also unloads its shader.
+        UnloadMaterial(instancedMaterial);
+        UnloadMaterial(singleMaterial);
+    }
+
+    private sealed class Locations
+    {
+        public Locations(Shader sh)
+        {
+            LightDir = GetShaderLocation(sh, "lightDir");
+            Ambient = GetShaderLocation(sh, "ambient");
+            Emission = GetShaderLocation(sh, "emission");
+            Unlit = GetShaderLocation(sh, "unlit");
+        }
+
+        public int LightDir { get; }
+
+        public int Ambient { get; }
+
+        public int Emission { get; }
+
+        public int Unlit { get; }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Plummet.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Plummet.Engine.Color;
+using Color = Raylib_cs.Color;
+using Image = Plummet.Engine.Image;
+
+namespace Plummet.Desktop;
+
+/// <summary>
+/// Draws the canvas on top of the 3D picture: texts, images (with fill fractions and the named
+/// pictures as shapes) and buttons tinted by the pointer. Works in the offscreen picture's pixels:
+/// virtual pixels times <see cref="Scale"/>.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly Utf8Cache utf8 = new();
+    private readonly Font font;
+    private readonly bool defaultFont;
+
+    public UiRenderer(DebugLog log) => font = FontLoader.Load(log, out defaultFont);
+
+    /// <summary>Offscreen pixels per virtual pixel.</summary>
+    public float Scale { get; set; } = 1;
+
+    public void Draw(Scene scene)
+    {
+        var ui = scene.Look.Ui;
+        for (int i = 0; i < ui.Count; i++)
+        {
+            UiElement e = ui[i];
+            if (!e.isActiveAndEnabled)
+            {
+                continue;
+            }
+            (float x, float y, float w, float h) = e.ScreenRect;
+            var rect = new Rectangle(x * Scale, y * Scale, w * Scale, h * Scale);
+            Button? button = e.gameObject.GetComponent<Button>();
+            switch (e)
+            {
+                case Text t:
+                    DrawText(t, rect, Tint(t.color, button));
+                    break;
+                case Image img:
+                    DrawImage(img, rect, Tint(img.color, button));
+                    break;
+            }
+        }
+    }
+
+    private static EngineColor Tint(EngineColor c, Button? b)
+    {
+        if (b == null)
+        {
+            return c;
+        }
+        if (!b.interactable)
+        {
+            return c.WithAlpha(c.a * 0.5f);
+        }
+        if (b.pressed)
+        {
+            return new EngineColor(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, c.a);
+        }
+        return b.hovered ? EngineColor.Lerp(c, EngineColor.White.WithAlpha(c.a), 0.2f) : c;
+    }
+
+    private void DrawText(Text t, Rectangle rect, EngineColor c)
+    {
+        if (string.IsNullOrEmpty(t.text) || c.a <= 0.001f)
+        {
+            return;
+        }
+        float size = t.fontSize * Scale * MathF.Abs(t.transform.LossyScale.Y);
+        Vector2 at = Layout(t.text, size, t.alignment, rect);
+        if (t.outline)
+        {
+            float o = MathF.Max(1, size * 0.045f);
+            Color shadow = new(0, 0, 0, (int)(c.a * 150));
+            Text(t.text, at + new Vector2(o, o), size, shadow);
+            Text(t.text, at + new Vector2(-o, o), size, shadow);
+            Text(t.text, at + new Vector2(o, -o), size, shadow);
+            Text(t.text, at + new Vector2(-o, -o), size, shadow);
+        }
+        Text(t.text, at, size, SceneRenderer.ToRaylib(c));
+    }
+
+    private float Spacing(float size) => defaultFont ? size / 10 : size * 0.02f;
+
+    /// <summary>Top-left corner for a text of this size aligned in a rectangle.</summary>
+    public Vector2 Layout(string text, float size, TextAlign align, Rectangle rect)
+    {
+        Vector2 m = Measure(text, size);
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - m.X,
+            _ => rect.X + (rect.Width - m.X) / 2,
+        };
+        return new Vector2(x, rect.Y + (rect.Height - m.Y) / 2);
+    }
+
+    public Vector2 Measure(string text, float size)
+    {
+        fixed (byte* p = utf8.Get(text))
+        {
+            return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    public void Text(string text, Vector2 at, float size, Color c)
+    {
+        fixed (byte* p = utf8.Get(text))
+        {
+            DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), c);
+        }
+    }
+
+    private void DrawImage(Image img, Rectangle r, EngineColor ec)
+    {
+        float fill = Math.Clamp(img.fillAmount, 0, 1);
+        if (fill <= 0 || ec.a <= 0.001f)
+        {
+            return;
+        }
+        Color c = SceneRenderer.ToRaylib(ec);
+        if (img.fillMethod == FillMethod.Radial && fill < 1)
+        {
+            // Clockwise from twelve o'clock, like a countdown ring.
+            var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            DrawCircleSector(centre, MathF.Min(r.Width, r.Height) / 2, -90, -90 + 360 * fill, 48, c);
+            return;
+        }
+        Rectangle part = r;
+        if (fill < 1)
+        {
+            if (img.fillMethod == FillMethod.Vertical)
+            {
+                part = new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
+            }
+            else
+            {
+                part = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+            }
+        }
+        if (img.sprite != null)
+        {
+            bool clip = fill < 1;
+            if (clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                BeginScissorMode((int)part.X, (int)part.Y, (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+            }
+            bool drawn = SpriteShapes.Draw(img.sprite, r, c);
+            if (clip)
+            {
+                EndScissorMode();
+            }
+            if (drawn)
+            {
+                return;
+            }
+        }
+        float radius = img.cornerRadius * Scale;
+        if (radius > 0 || img.sprite != null)
+        {
+            // Unknown pictures show as a rounded panel in their colour.
+            float shortSide = MathF.Max(1, MathF.Min(part.Width, part.Height));
+            float roundness = radius > 0 ? Math.Clamp(2 * radius / shortSide, 0, 1) : 0.3f;
+            DrawRectangleRounded(part, roundness, 8, c);
+        }
+        else
+        {
+            DrawRectangleRec(part, c);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!defaultFont)
+        {
+            UnloadFont(font);
+        }
+    }
+}
