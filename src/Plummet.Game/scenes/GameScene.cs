@@ -37,6 +37,8 @@ internal static class GameScene
 
         // The level: the generator places the blocks under this object and moves the finish line.
         GameObject obsFile = s.CreateObject("Obs");
+        // Before the generator, so that it finds the window when it places the blocks.
+        obsFile.AddComponent<RowWindow>();
         AddObsAL generator = obsFile.AddComponent<AddObsAL>();
         obsFile.AddComponent<Level>();
         GameObject finish = BuildFinishLine(s);

@@ -23,7 +23,7 @@ public class AutoPlayerTests
     [InlineData(4UL)]
     public void The_bot_finishes_the_first_levels_mostly_without_dying(ulong seed)
     {
-        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = seed, Levels = 6 }, StandInGameScene.Install);
+        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = seed, Levels = 6 });
         output.WriteLine(r.ToJson());
         Assert.Equal(6, r.Levels);
         Assert.InRange(r.Losses, 0, 2);
@@ -33,9 +33,9 @@ public class AutoPlayerTests
     public void The_same_seed_and_options_give_the_same_run_and_another_seed_another()
     {
         var options = new HeadlessOptions { Seed = 9, Frames = 3000 };
-        HeadlessResult a = HeadlessGame.Run(options, StandInGameScene.Install);
-        HeadlessResult b = HeadlessGame.Run(options, StandInGameScene.Install);
-        HeadlessResult c = HeadlessGame.Run(new HeadlessOptions { Seed = 10, Frames = 3000 }, StandInGameScene.Install);
+        HeadlessResult a = HeadlessGame.Run(options);
+        HeadlessResult b = HeadlessGame.Run(options);
+        HeadlessResult c = HeadlessGame.Run(new HeadlessOptions { Seed = 10, Frames = 3000 });
         output.WriteLine(a.ToJson());
         output.WriteLine(c.ToJson());
         Assert.Equal((a.Frames, a.Levels, a.Losses, a.Score, a.Best, a.SimulatedSeconds), (b.Frames, b.Levels, b.Losses, b.Score, b.Best, b.SimulatedSeconds));
@@ -46,7 +46,7 @@ public class AutoPlayerTests
     [Fact]
     public void After_a_loss_the_bot_presses_the_restart_button_with_the_pointer_and_the_level_reloads()
     {
-        GameEngine engine = StandInGameScene.Start(4);
+        GameEngine engine = GameRig.Start(4);
         var bot = new AutoPlayer(engine) { Blunder = true };
         var input = new InputFrame();
         int loadsBefore = engine.SceneLoadCount;
@@ -76,8 +76,8 @@ public class AutoPlayerTests
     [Fact]
     public void A_headless_run_needs_a_limit_and_prints_one_json_line_with_every_figure()
     {
-        Assert.Throws<ArgumentException>(() => HeadlessGame.Run(new HeadlessOptions { Seed = 1 }, StandInGameScene.Install));
-        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = 1, Frames = 200 }, StandInGameScene.Install);
+        Assert.Throws<ArgumentException>(() => HeadlessGame.Run(new HeadlessOptions { Seed = 1 }));
+        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = 1, Frames = 200 });
         string json = r.ToJson();
         Assert.DoesNotContain('\n', json);
         using var doc = System.Text.Json.JsonDocument.Parse(json);

@@ -19,7 +19,7 @@ public class RowWindowTests
     public void Rows_far_below_the_ball_sleep_and_wake_one_by_one_as_the_ball_comes_down()
     {
         GlobalScript.levelLength = 40;
-        GameEngine engine = StandInGameScene.Start(8);
+        GameEngine engine = GameRig.Start(8);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
         GameObject ball = engine.Scene.FindWithTag("Player")!;
@@ -61,7 +61,7 @@ public class RowWindowTests
     public void The_bodies_in_play_do_not_grow_with_the_length_of_the_level(int segments)
     {
         GlobalScript.levelLength = segments;
-        GameEngine engine = StandInGameScene.Start(8);
+        GameEngine engine = GameRig.Start(8);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
         int worst = 0;

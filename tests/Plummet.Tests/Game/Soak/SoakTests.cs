@@ -27,7 +27,7 @@ public class SoakTests
     [Fact]
     public void Twenty_four_thousand_frames_of_autoplay_with_losses_and_restarts_leak_nothing()
     {
-        GameEngine engine = StandInGameScene.Start(21);
+        GameEngine engine = GameRig.Start(21);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
         var countsAtLoad = new List<int> { engine.Scene.ObjectCount };

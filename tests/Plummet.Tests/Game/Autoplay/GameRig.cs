@@ -1,0 +1,16 @@
+using Plummet.Engine;
+using Plummet.Game;
+
+namespace Plummet.Tests.Game.Autoplay;
+
+/// <summary>The real game installed into a headless engine, scene 0 loaded.</summary>
+internal static class GameRig
+{
+    public static GameEngine Start(ulong seed)
+    {
+        var engine = new GameEngine(new EngineSettings { Seed = seed });
+        PlummetGame.Install(engine);
+        engine.LoadScene(PlummetGame.GameScene);
+        return engine;
+    }
+}
