@@ -28,6 +28,15 @@ internal sealed class DesktopOptions
     /// <summary>Run the small built-in showcase scene instead of the game.</summary>
     public bool Demo { get; set; }
 
+    /// <summary>The bot plays the game in the window (attract mode).</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>Run the bot without a window as fast as possible and print one JSON line.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>With --headless: stop after this many finished levels (0 = no level limit).</summary>
+    public int Levels { get; set; }
+
     /// <summary>Only check a saved screenshot (used by CI) and exit.</summary>
     public string? CheckScreenshot { get; set; }
 }
@@ -46,6 +55,9 @@ internal static class CommandLine
           --frames N            quit after N frames
           --screenshot FILE     save the last frame as a PNG picture
           --demo                show the built-in demo scene
+          --autoplay            let the bot play in the window (attract mode)
+          --headless            no window: the bot plays as fast as possible, then one JSON line of figures
+          --levels N            with --headless: stop after N finished levels (with --frames: whichever comes first)
           --check-screenshot FILE  check that FILE is a PNG with more than one colour, then exit
           --help                show this help
         keys: Esc pauses and resumes, F11 or Alt+Enter toggles full screen; hold the left mouse button and drag to steer.
@@ -82,6 +94,23 @@ internal static class CommandLine
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--levels":
+                {
+                    string? v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--levels needs a positive whole number, got '{v ?? ""}'";
+                        return o;
+                    }
+                    o.Levels = n;
+                    break;
+                }
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir))
@@ -148,6 +177,14 @@ internal static class CommandLine
         if (windowed && o.Fullscreen)
         {
             error = "--windowed and --fullscreen cannot be used together";
+        }
+        else if (o.Headless && o.Frames == 0 && o.Levels == 0)
+        {
+            error = "--headless needs --frames N or --levels N";
+        }
+        else if (o.Levels > 0 && !o.Headless)
+        {
+            error = "--levels only works with --headless";
         }
         return o;
     }

@@ -66,6 +66,9 @@ internal sealed class DesktopHost : IDisposable
         engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
         wasFocused = IsWindowFocused();
 
+        // Attract mode: the bot's drag replaces the mouse.
+        AutoPlayer? bot = options.Autoplay ? new AutoPlayer(engine) : null;
+        var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
         while (!WindowShouldClose())
@@ -77,6 +80,11 @@ internal sealed class DesktopHost : IDisposable
             HandleAdvertClose(box);
             bool blocked = paused || adverts.Showing;
             InputFrame frame = input.Read(box, blocked);
+            if (bot != null && !blocked)
+            {
+                bot.Frame(botInput);
+                frame = botInput;
+            }
             if (!blocked)
             {
                 engine.Frame(dt, frame);

@@ -20,6 +20,10 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Headless)
+        {
+            return RunHeadless(o);
+        }
         if (o.CheckScreenshot != null)
         {
             string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out int w, out int h, out int colours);
@@ -44,5 +48,13 @@ public static class Program
         }
         using var host = new DesktopHost(o, dataFolder);
         return host.Run();
+    }
+
+    // Kept apart from the window code: a headless run never touches the window library.
+    private static int RunHeadless(DesktopOptions o)
+    {
+        var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = o.DataDir };
+        Console.WriteLine(Plummet.Game.HeadlessGame.Run(run).ToJson());
+        return 0;
     }
 }
