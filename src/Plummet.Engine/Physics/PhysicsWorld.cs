@@ -54,6 +54,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Contact starts dispatched after the last step.</summary>
     public int LastContactCount { get; private set; }
 
+    /// <summary>Bytes the physics library allocated inside its steps in this world: how benchmarks tell its garbage from ours.</summary>
+    public long StepAllocatedBytes { get; private set; }
+
     // ---- bodies following components ----
 
     internal void Attach(Collider c)
@@ -223,7 +226,9 @@ public sealed class PhysicsWorld : IDisposable
         dirty.Clear();
 
         triggerSeen.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
+        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         for (int i = 0; i < moving.Count; i++)
         {

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plummet.Engine;
+using Plummet.Game;
+
+namespace Plummet.Bench;
+
+/// <summary>
+/// The real game, the bot at the controls, one physics step per frame (0.02 s): wall time of the
+/// engine's frame (logic and physics) against the 16.7 ms of a 60 Hz frame, and the bytes
+/// allocated per frame, split into the physics library's (inside its step) and the rest.
+/// `-- autoplay [frames] [seed]`
+/// </summary>
+public sealed class AutoplayBench : ITimedRun
+{
+    public string Name => "autoplay";
+
+    public string Description => "bot plays the real game: ms per frame (median, p99) and bytes per frame, ours vs physics";
+
+    public void Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30_000;
+        ulong seed = args.Length > 1 ? ulong.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        GlobalScript.ResetForTests();
+        var engine = new GameEngine(new EngineSettings { Seed = seed });
+        PlummetGame.Install(engine);
+        engine.LoadScene(PlummetGame.GameScene);
+        var bot = new AutoPlayer(engine);
+        var input = new InputFrame();
+        for (int f = 0; f < 1000; f++)
+        {
+            bot.Frame(input);
+            engine.Frame(0.02f, input);
+        }
+
+        var times = new double[frames];
+        int steadyFrames = 0;
+        long steadyBytes = 0, steadyPhysicsBytes = 0, allBytes = 0, loads = 0;
+        int gc0 = GC.CollectionCount(0);
+        for (int f = 0; f < frames; f++)
+        {
+            bot.Frame(input);
+            Scene before = engine.Scene;
+            int load = engine.SceneLoadCount;
+            long physics0 = before.Physics.StepAllocatedBytes;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Frame(0.02f, input);
+            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            allBytes += bytes;
+            if (engine.SceneLoadCount != load)
+            {
+                loads++;
+                continue;
+            }
+            steadyFrames++;
+            steadyBytes += bytes;
+            steadyPhysicsBytes += before.Physics.StepAllocatedBytes - physics0;
+        }
+        int gcs = GC.CollectionCount(0) - gc0;
+        double[] sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        Console.WriteLine($"autoplay: seed {seed}, {frames} frames after 1000 warm-up, levels {bot.LevelsFinished}, losses {bot.Losses}, scene loads {loads}");
+        Console.WriteLine(FormattableString.Invariant(
+            $"  engine frame: median {sorted[frames / 2]:0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, p99.9 {sorted[(int)(frames * 0.999)]:0.000} ms, max {sorted[^1]:0.000} ms; budget 16.7 ms, frames over it: {sorted.Count(t => t > 16.7)}"));
+        double perFrame = (double)steadyBytes / Math.Max(1, steadyFrames);
+        double physicsPerFrame = (double)steadyPhysicsBytes / Math.Max(1, steadyFrames);
+        Console.WriteLine(FormattableString.Invariant(
+            $"  allocated in steady play ({steadyFrames} frames without a scene load): {perFrame:0.0} B/frame = physics step {physicsPerFrame:0.0} + ours {perFrame - physicsPerFrame:0.0}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  allocated over all frames (scene loads included): {(double)allBytes / frames:0.0} B/frame; gen-0 collections: {gcs}"));
+    }
+}
