@@ -112,8 +112,6 @@ public static class HeadlessGame
 
     private static HeadlessResult RunIn(HeadlessOptions options, Action<GameEngine> install, long maxFrames, string folder)
     {
-        // Each run starts like a fresh launch of the app: the process-wide game state at its launch values.
-        GlobalScript.ResetForTests();
         var engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         install(engine);
         engine.LoadScene(PlummetGame.GameScene);

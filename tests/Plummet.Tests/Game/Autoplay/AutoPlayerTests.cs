@@ -23,7 +23,7 @@ public class AutoPlayerTests
     [InlineData(4UL)]
     public void The_bot_finishes_the_first_levels_mostly_without_dying(ulong seed)
     {
-        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = seed, Levels = 6 });
+        HeadlessResult r = FreshRun(new HeadlessOptions { Seed = seed, Levels = 6 });
         output.WriteLine(r.ToJson());
         Assert.Equal(6, r.Levels);
         Assert.InRange(r.Losses, 0, 2);
@@ -33,9 +33,9 @@ public class AutoPlayerTests
     public void The_same_seed_and_options_give_the_same_run_and_another_seed_another()
     {
         var options = new HeadlessOptions { Seed = 9, Frames = 3000 };
-        HeadlessResult a = HeadlessGame.Run(options);
-        HeadlessResult b = HeadlessGame.Run(options);
-        HeadlessResult c = HeadlessGame.Run(new HeadlessOptions { Seed = 10, Frames = 3000 });
+        HeadlessResult a = FreshRun(options);
+        HeadlessResult b = FreshRun(options);
+        HeadlessResult c = FreshRun(new HeadlessOptions { Seed = 10, Frames = 3000 });
         output.WriteLine(a.ToJson());
         output.WriteLine(c.ToJson());
         Assert.Equal((a.Frames, a.Levels, a.Losses, a.Score, a.Best, a.SimulatedSeconds), (b.Frames, b.Levels, b.Losses, b.Score, b.Best, b.SimulatedSeconds));
@@ -76,8 +76,8 @@ public class AutoPlayerTests
     [Fact]
     public void A_headless_run_needs_a_limit_and_prints_one_json_line_with_every_figure()
     {
-        Assert.Throws<ArgumentException>(() => HeadlessGame.Run(new HeadlessOptions { Seed = 1 }));
-        HeadlessResult r = HeadlessGame.Run(new HeadlessOptions { Seed = 1, Frames = 200 });
+        Assert.Throws<ArgumentException>(() => FreshRun(new HeadlessOptions { Seed = 1 }));
+        HeadlessResult r = FreshRun(new HeadlessOptions { Seed = 1, Frames = 200 });
         string json = r.ToJson();
         Assert.DoesNotContain('\n', json);
         using var doc = System.Text.Json.JsonDocument.Parse(json);
@@ -87,5 +87,12 @@ public class AutoPlayerTests
         }
         Assert.Equal(200, doc.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(4.0, doc.RootElement.GetProperty("simSeconds").GetDouble(), 3);
+    }
+
+    // A headless run is a fresh launch of the app: the process-wide game state starts at its launch values.
+    private static HeadlessResult FreshRun(HeadlessOptions options)
+    {
+        GlobalScript.ResetForTests();
+        return HeadlessGame.Run(options);
     }
 }
