@@ -54,8 +54,8 @@ public static class HudBuilder
             AudioSource countSound, AudioSource stampAudio) = BuildScoreBoard(scene, canvas);
 
         GameObject progressBar = scene.CreateObject("ProgressBar", canvas);
-        // The floating step texts start near the middle of the screen, where the ball is.
-        progressBar.Transform.LocalPosition = new Vector3(0, 150, 0);
+        // The floating step texts start beside the ball and rise off to the right, never crossing the live score in the middle.
+        progressBar.Transform.LocalPosition = new Vector3(330, 250, 0);
         AudioSource tick = progressBar.AddComponent(new AudioSource { clip = Tone("progress", 1320, 0.05f, 60), volume = 0.5f });
         ProgressBarScript scoring = progressBar.AddComponent(new ProgressBarScript
         {
