@@ -203,7 +203,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RemoveConstraint(Jitter2.Dynamics.Constraints.Constraint constraint)
     {
-        if (!disposed)
+        // Removing a body takes its constraints with it: an object destroyed with its joint has
+        // lost the spring before the joint lets go of it.
+        if (!disposed && constraint.IsValid)
         {
             world.Remove(constraint);
         }

@@ -213,6 +213,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_sprung_ball_can_be_destroyed_with_its_joint()
+    {
+        GameObject? ball = null;
+        (GameEngine engine, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            ball = EngineTestKit.Ball(s, new Vector3(0, 5, 0));
+            ball.AddComponent<SpringJoint>();
+        });
+        run.Frames(5);
+        engine.Scene.Destroy(ball!);
+        run.Frames(5);
+        Assert.True(ball!.IsDestroyed);
+        Assert.Equal(0, engine.Scene.Physics.BodyCount);
+    }
+
+    [Fact]
     public void A_switched_off_ball_leaves_physics_and_comes_back_with_its_motion()
     {
         GameObject? ball = null;
