@@ -17,6 +17,7 @@ public sealed class RigidBody : Component
     private bool frozen;
     private float linearDrag;
     private float angularDragValue;
+    private bool ccd;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngular;
 
@@ -53,6 +54,8 @@ public sealed class RigidBody : Component
             if (body != null)
             {
                 body.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                // Gravity is only handed to dynamic bodies: a body turning dynamic picks it up now.
+                ApplySettings();
             }
         }
     }
@@ -93,7 +96,15 @@ public sealed class RigidBody : Component
     public int collisionGroup { get; set; }
 
     /// <summary>Sweeps fast bodies so they cannot tunnel through thin blocks.</summary>
-    public bool continuousCollision { get; set; }
+    public bool continuousCollision
+    {
+        get => ccd;
+        set
+        {
+            ccd = value;
+            ApplySettings();
+        }
+    }
 
     public Vector3 velocity
     {
@@ -166,7 +177,7 @@ public sealed class RigidBody : Component
         {
             jb.AffectedByGravity = gravity;
         }
-        jb.EnableCcd = continuousCollision;
+        jb.EnableCcd = ccd;
     }
 
     /// <summary>Velocities given while the body did not exist yet (object inactive) take effect when it appears.</summary>

@@ -213,6 +213,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Settings_changed_on_a_running_body_reach_physics()
+    {
+        GameObject? ball = null;
+        (_, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            ball = EngineTestKit.Ball(s, new Vector3(0, 5, 0));
+            RigidBody setup = ball.GetComponent<RigidBody>()!;
+            setup.isKinematic = true;
+            setup.useGravity = false;
+        });
+        run.Frames(5);
+        RigidBody rb = ball!.GetComponent<RigidBody>()!;
+        rb.isKinematic = false;
+        rb.continuousCollision = true;
+        run.Frames(50);
+        Assert.Equal(5f, ball.Transform.Position.Y, 3);
+        Assert.True(rb.body!.Body.EnableCcd);
+    }
+
+    [Fact]
     public void A_sprung_ball_can_be_destroyed_with_its_joint()
     {
         GameObject? ball = null;
