@@ -48,8 +48,7 @@ public sealed class ParticleEmitter : Component
         float t = Math.Clamp(ages[index] / lifetime, 0, 1);
         position = positions[index];
         size = startSize + (endSize - startSize) * t;
-        Color c0 = colors[index];
-        color = new Color(c0.r + (endColor.r - c0.r) * t, c0.g + (endColor.g - c0.g) * t, c0.b + (endColor.b - c0.b) * t, c0.a + (endColor.a - c0.a) * t);
+        color = Color.Lerp(colors[index], endColor, t);
     }
 
     /// <summary>Emits a number of particles at once.</summary>
