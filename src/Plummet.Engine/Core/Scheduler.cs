@@ -86,9 +86,7 @@ public sealed class Scheduler
             TimedCall c = calls[i];
             if (c.Owner == owner && !c.Dead && (name == null || c.Name == name))
             {
-                c.Dead = true;
-                calls[i] = c;
-                callsDirty = true;
+                Kill(i);
             }
         }
     }
