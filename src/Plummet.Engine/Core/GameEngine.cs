@@ -105,7 +105,7 @@ public sealed class GameEngine
         Time.frameCount++;
         Time.frameDelta = dt;
         Time.time += dt;
-        Input.Sample(input ?? noInput, Screen);
+        Input.Sample(input ?? noInput);
         s.Look.HandlePointer(s, Input);
 
         float step = Time.fixedDeltaTime;

@@ -39,7 +39,7 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => !keys[(int)key] && keysBefore[(int)key];
 
-    internal void Sample(InputFrame frame, ScreenInfo screen)
+    internal void Sample(InputFrame frame)
     {
         Array.Copy(touches, previous, touchCount);
         previousCount = touchCount;
@@ -62,7 +62,6 @@ public sealed class InputState
         {
             keys[k] = frame.IsKeyDown((Key)k);
         }
-        _ = screen;
     }
 
     private Touch? FindPrevious(int id)

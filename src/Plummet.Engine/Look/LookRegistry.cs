@@ -14,7 +14,6 @@ public sealed class LookRegistry
     private readonly SlotList<Trail> trails = new(t => t.lookSlot, (t, s) => t.lookSlot = s);
     private readonly SlotList<Animator> animators = new(a => a.lookSlot, (a, s) => a.lookSlot = s);
     private readonly List<UiElement> ui = new(64);
-    private readonly List<Button> hoverScratch = new(8);
     private long uiSequence;
     private Button? pressedButton;
     private GameObject? pressedObject;
@@ -124,7 +123,6 @@ public sealed class LookRegistry
     internal void HandlePointer(Scene scene, InputState input)
     {
         Vector2 p = input.mousePosition;
-        hoverScratch.Clear();
         Button? over = ButtonAt(p);
         for (int i = 0; i < ui.Count; i++)
         {
