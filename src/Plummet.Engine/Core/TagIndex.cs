@@ -25,7 +25,9 @@ internal sealed class TagIndex
 
     public void Retag(GameObject go, string oldTag, string newTag)
     {
-        if (go.IsDestroyed)
+        // Only a removed object is out of the index; one that goes at the end of this frame is
+        // still listed under its old tag and must move, or that list keeps it for the scene's life.
+        if (go.destroyed)
         {
             return;
         }
