@@ -5,15 +5,7 @@ internal sealed class TagIndex
 {
     private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
 
-    public void Add(GameObject go)
-    {
-        if (!byTag.TryGetValue(go.Tag, out List<GameObject>? list))
-        {
-            list = new List<GameObject>();
-            byTag[go.Tag] = list;
-        }
-        list.Add(go);
-    }
+    public void Add(GameObject go) => ListFor(go.Tag).Add(go);
 
     public void Remove(GameObject go)
     {
@@ -37,13 +29,18 @@ internal sealed class TagIndex
         }
         if (newTag.Length > 0)
         {
-            if (!byTag.TryGetValue(newTag, out List<GameObject>? target))
-            {
-                target = new List<GameObject>();
-                byTag[newTag] = target;
-            }
-            target.Add(go);
+            ListFor(newTag).Add(go);
         }
+    }
+
+    private List<GameObject> ListFor(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out List<GameObject>? list))
+        {
+            list = new List<GameObject>();
+            byTag[tag] = list;
+        }
+        return list;
     }
 
     public GameObject? FindActive(string tag)
