@@ -35,6 +35,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         singleShader = LoadShaderFromMemory(LitShaders.SingleVertex, LitShaders.Fragment);
         instancedLocs = new Locations(instancedShader);
         singleLocs = new Locations(singleShader);
+        // The light never changes: a shader program keeps its uniforms, so they are set once here.
+        SetLight(instancedShader, instancedLocs);
+        SetLight(singleShader, singleLocs);
         instancedMaterial = LoadMaterialDefault();
         instancedMaterial.Shader = instancedShader;
         singleMaterial = LoadMaterialDefault();
@@ -113,10 +116,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void SetSurface(Shader sh, Locations locs, BatchKey key)
+    private static void SetLight(Shader sh, Locations locs)
     {
         SetShaderValue(sh, locs.LightDir, LightDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, locs.Ambient, Ambient, ShaderUniformDataType.Float);
+    }
+
+    private static void SetSurface(Shader sh, Locations locs, BatchKey key)
+    {
         SetShaderValue(sh, locs.Emission, key.Emission, ShaderUniformDataType.Float);
         SetShaderValue(sh, locs.Unlit, key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
