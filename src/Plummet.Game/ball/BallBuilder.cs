@@ -81,7 +81,7 @@ public static class BallBuilder
         });
         particles2.SetActive(false);
 
-        AudioSource sound = ball.AddComponent(new AudioSource { clip = BounceClip(), volume = 0.6f });
+        AudioSource sound = ball.AddComponent(new AudioSource { clip = SoundBank.BounceClip, volume = 0.6f });
 
         JumpingScript jumping = ball.AddComponent(new JumpingScript { sphere = sphere, jumpingSound = sound });
         moveScript steering = ball.AddComponent<moveScript>();
@@ -145,21 +145,5 @@ public static class BallBuilder
             keys[i] = new Keyframe(i * step, offsets[i]);
         }
         return new AnimationClip(name, false, new AnimTrack("", AnimProperty.LocalPosition, keys));
-    }
-
-    // A soft falling "pop": a sine sweep with a quick decay.
-    private static AudioClip BounceClip()
-    {
-        const int rate = 22050;
-        var samples = new float[rate * 9 / 100];
-        double phase = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            float freq = 520 - 2600 * t;
-            phase += 2 * Math.PI * freq / rate;
-            samples[i] = (float)Math.Sin(phase) * MathF.Exp(-t * 40) * 0.8f;
-        }
-        return new AudioClip("bounce", samples, rate);
     }
 }
