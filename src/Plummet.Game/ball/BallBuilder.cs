@@ -53,8 +53,7 @@ public static class BallBuilder
         GameObject trail = scene.CreateObject("Trail", ball.Transform);
         trail.AddComponent(new Trail { time = 0.25f, startWidth = 0.4f, endWidth = 0, color = new Color(1, 1, 1, 0.8f) });
 
-        GameObject particles1 = scene.CreateObject("particles1", ball.Transform);
-        particles1.AddComponent(new ParticleEmitter
+        GameObject particles1 = Particles(scene, ball.Transform, "particles1", new ParticleEmitter
         {
             startColor = new Color(1, 0.45f, 0.05f, 1),
             endColor = new Color(1, 0.1f, 0, 0),
@@ -65,10 +64,7 @@ public static class BallBuilder
             endSize = 0.05f,
             drift = new Vector3(0, 3, 0),
         });
-        particles1.SetActive(false);
-
-        GameObject particles2 = scene.CreateObject("particles2", ball.Transform);
-        particles2.AddComponent(new ParticleEmitter
+        GameObject particles2 = Particles(scene, ball.Transform, "particles2", new ParticleEmitter
         {
             startColor = new Color(1, 0.92156863f, 0.015686275f, 1),
             endColor = new Color(1, 1, 1, 0),
@@ -79,7 +75,6 @@ public static class BallBuilder
             endSize = 0.02f,
             drift = new Vector3(0, 4, 0),
         });
-        particles2.SetActive(false);
 
         AudioSource sound = ball.AddComponent(new AudioSource { clip = SoundBank.BounceClip, volume = 0.6f });
 
@@ -124,6 +119,15 @@ public static class BallBuilder
         ball.Jumping.Camera = rig;
 
         return new CameraRigObjects(rig, follow, view, camera, animator, shake, steeringCamera);
+    }
+
+    // A fire effect on the ball, off until a deep fall lights it.
+    private static GameObject Particles(Scene scene, Transform ball, string name, ParticleEmitter emitter)
+    {
+        GameObject particles = scene.CreateObject(name, ball);
+        particles.AddComponent(emitter);
+        particles.SetActive(false);
+        return particles;
     }
 
     // A short jolt of the camera's local position that settles back where it started.
