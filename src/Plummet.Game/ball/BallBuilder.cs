@@ -34,6 +34,9 @@ public static class BallBuilder
 
     public static readonly string[] ShakeStates = ["shake", "shake2", "shake3"];
 
+    // How far each of the shakes above jolts the camera: the later ones are the harder knocks.
+    private static readonly float[] ShakeAmplitudes = [0.08f, 0.14f, 0.22f];
+
     public static BallObjects BuildBall(Scene scene, Vector3 position)
     {
         using Scene.BatchScope batch = scene.Batch();
@@ -102,10 +105,10 @@ public static class BallBuilder
         view.Tag = "MainCamera";
         Camera camera = view.AddComponent<Camera>();
         Animator animator = view.AddComponent<Animator>();
-        foreach (string state in ShakeStates)
+        for (int i = 0; i < ShakeStates.Length; i++)
         {
-            animator.AddState(ShakeClip(state, state == "shake" ? 0.08f : state == "shake2" ? 0.14f : 0.22f));
-            animator.AddTrigger(state, state);
+            animator.AddState(ShakeClip(ShakeStates[i], ShakeAmplitudes[i]));
+            animator.AddTrigger(ShakeStates[i], ShakeStates[i]);
         }
         animator.AddState(ShakeClip("camShake", 0.06f));
         shakeCam shake = view.AddComponent<shakeCam>();
