@@ -34,6 +34,9 @@ public static class BallBuilder
 
     public static readonly string[] ShakeStates = ["shake", "shake2", "shake3"];
 
+    // How far each of the shakes above jolts the camera: the later ones are the harder knocks.
+    private static readonly float[] ShakeAmplitudes = [0.08f, 0.14f, 0.22f];
+
     public static BallObjects BuildBall(Scene scene, Vector3 position)
     {
         using Scene.BatchScope batch = scene.Batch();
@@ -53,8 +56,7 @@ public static class BallBuilder
         GameObject trail = scene.CreateObject("Trail", ball.Transform);
         trail.AddComponent(new Trail { time = 0.25f, startWidth = 0.4f, endWidth = 0, color = new Color(1, 1, 1, 0.8f) });
 
-        GameObject particles1 = scene.CreateObject("particles1", ball.Transform);
-        particles1.AddComponent(new ParticleEmitter
+        GameObject particles1 = Particles(scene, ball.Transform, "particles1", new ParticleEmitter
         {
             startColor = new Color(1, 0.45f, 0.05f, 1),
             endColor = new Color(1, 0.1f, 0, 0),
@@ -65,10 +67,7 @@ public static class BallBuilder
             endSize = 0.05f,
             drift = new Vector3(0, 3, 0),
         });
-        particles1.SetActive(false);
-
-        GameObject particles2 = scene.CreateObject("particles2", ball.Transform);
-        particles2.AddComponent(new ParticleEmitter
+        GameObject particles2 = Particles(scene, ball.Transform, "particles2", new ParticleEmitter
         {
             startColor = new Color(1, 0.92156863f, 0.015686275f, 1),
             endColor = new Color(1, 1, 1, 0),
@@ -79,9 +78,8 @@ public static class BallBuilder
             endSize = 0.02f,
             drift = new Vector3(0, 4, 0),
         });
-        particles2.SetActive(false);
 
-        AudioSource sound = ball.AddComponent(new AudioSource { clip = BounceClip(), volume = 0.6f });
+        AudioSource sound = ball.AddComponent(new AudioSource { clip = SoundBank.BounceClip, volume = 0.6f });
 
         JumpingScript jumping = ball.AddComponent(new JumpingScript { sphere = sphere, jumpingSound = sound });
         moveScript steering = ball.AddComponent<moveScript>();
@@ -107,10 +105,10 @@ public static class BallBuilder
         view.Tag = "MainCamera";
         Camera camera = view.AddComponent<Camera>();
         Animator animator = view.AddComponent<Animator>();
-        foreach (string state in ShakeStates)
+        for (int i = 0; i < ShakeStates.Length; i++)
         {
-            animator.AddState(ShakeClip(state, state == "shake" ? 0.08f : state == "shake2" ? 0.14f : 0.22f));
-            animator.AddTrigger(state, state);
+            animator.AddState(ShakeClip(ShakeStates[i], ShakeAmplitudes[i]));
+            animator.AddTrigger(ShakeStates[i], ShakeStates[i]);
         }
         animator.AddState(ShakeClip("camShake", 0.06f));
         shakeCam shake = view.AddComponent<shakeCam>();
@@ -124,6 +122,15 @@ public static class BallBuilder
         ball.Jumping.Camera = rig;
 
         return new CameraRigObjects(rig, follow, view, camera, animator, shake, steeringCamera);
+    }
+
+    // A fire effect on the ball, off until a deep fall lights it.
+    private static GameObject Particles(Scene scene, Transform ball, string name, ParticleEmitter emitter)
+    {
+        GameObject particles = scene.CreateObject(name, ball);
+        particles.AddComponent(emitter);
+        particles.SetActive(false);
+        return particles;
     }
 
     // A short jolt of the camera's local position that settles back where it started.
@@ -145,21 +152,5 @@ public static class BallBuilder
             keys[i] = new Keyframe(i * step, offsets[i]);
         }
         return new AnimationClip(name, false, new AnimTrack("", AnimProperty.LocalPosition, keys));
-    }
-
-    // A soft falling "pop": a sine sweep with a quick decay.
-    private static AudioClip BounceClip()
-    {
-        const int rate = 22050;
-        var samples = new float[rate * 9 / 100];
-        double phase = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            float freq = 520 - 2600 * t;
-            phase += 2 * Math.PI * freq / rate;
-            samples[i] = (float)Math.Sin(phase) * MathF.Exp(-t * 40) * 0.8f;
-        }
-        return new AudioClip("bounce", samples, rate);
     }
 }

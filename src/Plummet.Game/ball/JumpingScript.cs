@@ -48,16 +48,8 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
         {
             return;
         }
-        float vy = rb!.velocity.Y;
-        float a = vy < -1 ? 1 : MathF.Abs(vy) * 2 / 50 + 0.75f;
-        // Squash in height, widen in x and z, so the sphere keeps its volume.
-        float w = MathF.Sqrt(1 / a);
-        var target = new Vector3(w, a, w);
         // A random easing step per frame gives the squash its slightly rubbery jitter.
-        float t = Random.Range(0f, 0.5f);
-        Transform s = sphere.Transform;
-        Vector3 current = s.LocalScale;
-        s.LocalScale = current + (target - current) * t;
+        SquashStretch.Step(sphere.Transform, rb!.velocity.Y, Random.Range(0f, 0.5f));
     }
 
     public void OnContactStart(GameObject other)

@@ -56,7 +56,7 @@ public static class HudBuilder
         GameObject progressBar = scene.CreateObject("ProgressBar", canvas);
         // The floating step texts start beside the ball and rise off to the right, never crossing the live score in the middle.
         progressBar.Transform.LocalPosition = new Vector3(330, 250, 0);
-        AudioSource tick = progressBar.AddComponent(new AudioSource { clip = Tone("progress", 1320, 0.05f, 60), volume = 0.5f });
+        AudioSource tick = progressBar.AddComponent(new AudioSource { clip = SoundBank.ScoreTickClip, volume = 0.5f });
         ProgressBarScript scoring = progressBar.AddComponent(new ProgressBarScript
         {
             scoreTxt = scoreTxt.GetComponent<Text>(),
@@ -101,8 +101,8 @@ public static class HudBuilder
             AnimTrack.Tween("", AnimProperty.Rotation, 0.25f, new Vector4(0, 0, -25, 0), new Vector4(0, 0, -10, 0)));
         Animator stampAnimator = stamp.AddComponent(new Animator()).AddState(drop).AddTrigger("stamp", "stamp");
 
-        AudioSource countSound = board.AddComponent(new AudioSource { clip = Tone("count", 990, 0.03f, 90), volume = 0.4f });
-        AudioSource stampAudio = board.AddComponent(new AudioSource { clip = Tone("stamp", 180, 0.3f, 10), volume = 0.9f });
+        AudioSource countSound = board.AddComponent(new AudioSource { clip = SoundBank.CountTickClip, volume = 0.4f });
+        AudioSource stampAudio = board.AddComponent(new AudioSource { clip = SoundBank.StampClip, volume = 0.9f });
         return (board, boardAnimator, sbScore, best.GetComponent<Text>()!, stamp, stampAnimator, countSound, stampAudio);
     }
 
@@ -115,17 +115,4 @@ public static class HudBuilder
     }
 
     private static Vector4 ToVector4(Vector3 v) => new(v.X, v.Y, v.Z, 0);
-
-    // A short decaying sine blip: the tick, count and stamp sounds are made here rather than shipped.
-    private static AudioClip Tone(string name, float frequency, float seconds, float decay)
-    {
-        const int rate = 22050;
-        var samples = new float[(int)(rate * seconds)];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            samples[i] = MathF.Sin(2 * MathF.PI * frequency * t) * MathF.Exp(-t * decay) * 0.7f;
-        }
-        return new AudioClip(name, samples, rate);
-    }
 }

@@ -240,23 +240,10 @@ public class AddObsAL : Component
                 {
                     code = Draws.Range(1, 2);
                 }
-                float y = -2 - 2 * j;
-                GameObject placed;
-                switch (code)
-                {
-                    case 1:
-                        placed = Instantiate(breakable, new Vector3(2 * i - 4, y, 0), Quaternion.Identity, transform);
-                        break;
-                    case 2:
-                        placed = Instantiate(breakable, new Vector3(2 * i - 3, y, 0), Quaternion.Identity, transform);
-                        break;
-                    case 3:
-                        placed = Instantiate(deadly, new Vector3(2 * i - 4, y, 0), Quaternion.Identity, transform);
-                        break;
-                    default:
-                        placed = Instantiate(deadly, new Vector3(2 * i - 3, y, 0), Quaternion.Identity, transform);
-                        break;
-                }
+                // Codes 1 and 2 are breakable, the rest deadly; 1 and 3 sit in the left half, the rest in the right.
+                GameObject template = code == 1 || code == 2 ? breakable : deadly;
+                float x = code == 1 || code == 3 ? 2 * i - 4 : 2 * i - 3;
+                GameObject placed = Instantiate(template, new Vector3(x, -2 - 2 * j, 0), Quaternion.Identity, transform);
                 window?.Add(placed, j);
             }
         }

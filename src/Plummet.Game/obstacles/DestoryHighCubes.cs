@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -26,14 +27,19 @@ public class DestoryHighCubes : Component, ILateUpdate
             return;
         }
 
+        // Every block runs this each frame: read both places once. Nothing below moves either of
+        // them before the wrap (a shatter or a removal only takes effect later).
+        Vector3 block = transform.Position;
+        Vector3 ball = player.Transform.Position;
+
         // Rows the ball has already landed below.
-        if (transform.Position.Y > jumpingScript.ground && !GlobalScript.lost)
+        if (block.Y > jumpingScript.ground && !GlobalScript.lost)
         {
             gameObject.AddComponent<shaterDown>();
         }
 
         // A burning ball on its way back up clears the blocks at its height around it.
-        if (jumpingScript.onFire && InFireSweep())
+        if (jumpingScript.onFire && InFireSweep(block, ball))
         {
             MeshRenderer? look = GetComponentInChildren<MeshRenderer>();
             if (look != null)
@@ -44,29 +50,22 @@ public class DestoryHighCubes : Component, ILateUpdate
         }
 
         // Far above the ball: gone without debris, nobody sees it.
-        if (transform.Position.Y > player.Transform.Position.Y + 5)
+        if (block.Y > ball.Y + 5)
         {
             Destroy(gameObject);
         }
 
         // Wrap round: a block more than 8 to one side reappears on the other side.
-        float bx = transform.Position.X;
-        float px = player.Transform.Position.X;
-        if (MathF.Abs(bx - px) > 8)
+        if (MathF.Abs(block.X - ball.X) > 8)
         {
-            float side = px - bx > 0 ? 1 : -1;
-            System.Numerics.Vector3 p = transform.Position;
-            p.X += 14 * side;
-            transform.Position = p;
+            block.X += ball.X - block.X > 0 ? 14 : -14;
+            transform.Position = block;
         }
     }
 
-    private bool InFireSweep()
+    private bool InFireSweep(Vector3 block, Vector3 ball)
     {
-        System.Numerics.Vector3 ball = player!.Transform.Position;
-        System.Numerics.Vector3 block = transform.Position;
-        RigidBody? rb = jumpingScript!.rb ?? player.GetComponent<RigidBody>();
-        float vy = rb != null ? rb.velocity.Y : 0;
+        float vy = jumpingScript!.rb != null ? jumpingScript.rb.velocity.Y : 0;
         return ball.Y <= block.Y && block.Y < ball.Y + 1
             && vy >= 0
             && MathF.Abs(ball.X - block.X) < 5;

@@ -238,7 +238,7 @@ public class PlayerScript : Component, IContactStart
         maxSublevel = 1;
         highScore = 0;
         lives = 3;
-        SystemSave.savePlayerData(this);
+        saveProgress();
     }
 
     public void ranking() => Engine.LoadScene(PlummetGame.RankingScene);
@@ -254,7 +254,7 @@ public class PlayerScript : Component, IContactStart
     {
         try
         {
-            SystemSave.savePlayerData(this);
+            saveProgress();
         }
         catch (Exception e)
         {

@@ -110,7 +110,7 @@ internal static class GameScene
             FadeImage = fade,
             restartButton = restartButton,
             shareButton = rankingButton,
-            deathSound = ball.Ball.AddComponent(new AudioSource { clip = DeathClip(), volume = 0.9f }),
+            deathSound = ball.Ball.AddComponent(new AudioSource { clip = SoundBank.DeathClip, volume = 0.9f }),
             countSound = hud.CountSound,
             stampAudio = hud.StampAudio,
             text = hud.ProgressBar,
@@ -265,21 +265,5 @@ internal static class GameScene
         GameObject text = s.CreateObject("Text", button.Transform);
         text.AddComponent(new Text { text = label, fontSize = 64, color = Color.White, size = size, sortOrder = ButtonOrder + 1 });
         return button;
-    }
-
-    // A short low thud with a noisy crackle: the ball bursting.
-    private static AudioClip DeathClip()
-    {
-        const int rate = 22050;
-        var samples = new float[rate * 35 / 100];
-        var noise = new System.Random(7);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            float thud = MathF.Sin(2 * MathF.PI * (140 - 200 * t) * t) * MathF.Exp(-t * 9);
-            float crackle = (float)(noise.NextDouble() * 2 - 1) * MathF.Exp(-t * 18) * 0.5f;
-            samples[i] = (thud + crackle) * 0.7f;
-        }
-        return new AudioClip("death", samples, rate);
     }
 }

@@ -135,40 +135,41 @@ internal static class NrbfSaveWriter
             if (list == null)
             {
                 w.Write(ObjectNull);
-                w.Write(MessageEnd);
-                return Finish(w, buffer);
             }
-            const int listId = LibraryId + 1;
-            const int itemsId = listId + 1;
-            w.Write(MemberReference);
-            w.Write(listId);
-
-            ClassHeader(w, SystemClassWithMembersAndTypes, listId, IntListTypeName, ["_items", "_size", "_version"]);
-            w.Write(TypePrimitiveArray);
-            w.Write(TypePrimitive);
-            w.Write(TypePrimitive);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveInt32);
-            w.Write(MemberReference);
-            w.Write(itemsId);
-            w.Write(list.Count);
-            // The list's change counter is private to the list; a list filled by adding its
-            // codes one by one (as the template reader and the record reader do) has counted
-            // exactly one change per element.
-            w.Write(list.Count);
-
-            // The backing store goes out whole, spare capacity included, as zeros.
-            IntArray(w, itemsId, CollectionsMarshal.AsSpan(list), list.Capacity);
+            else
+            {
+                IntList(w, list);
+            }
             w.Write(MessageEnd);
         }
         return buffer.ToArray();
     }
 
-    private static byte[] Finish(BinaryWriter w, MemoryStream buffer)
+    /// <summary>The list's own record and its backing store, referred to from the root record.</summary>
+    private static void IntList(BinaryWriter w, List<int> list)
     {
-        w.Flush();
-        return buffer.ToArray();
+        const int listId = LibraryId + 1;
+        const int itemsId = listId + 1;
+        w.Write(MemberReference);
+        w.Write(listId);
+
+        ClassHeader(w, SystemClassWithMembersAndTypes, listId, IntListTypeName, ["_items", "_size", "_version"]);
+        w.Write(TypePrimitiveArray);
+        w.Write(TypePrimitive);
+        w.Write(TypePrimitive);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveInt32);
+        w.Write(MemberReference);
+        w.Write(itemsId);
+        w.Write(list.Count);
+        // The list's change counter is private to the list; a list filled by adding its
+        // codes one by one (as the template reader and the record reader do) has counted
+        // exactly one change per element.
+        w.Write(list.Count);
+
+        // The backing store goes out whole, spare capacity included, as zeros.
+        IntArray(w, itemsId, CollectionsMarshal.AsSpan(list), list.Capacity);
     }
 
     private static void StartStream(BinaryWriter w)
