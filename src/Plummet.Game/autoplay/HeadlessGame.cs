@@ -144,13 +144,28 @@ public static class HeadlessGame
             bot.LevelsFinished,
             bot.Losses,
             GlobalScript.score,
-            GlobalScript.highScore,
+            BestScore(engine),
             engine.Time.time,
             wall,
             Percentile(histogram, frames, 0.5),
             Percentile(histogram, frames, 0.99),
             frames == 0 ? 0 : (double)bytes / frames,
             self.PeakWorkingSet64);
+    }
+
+    // The player component raises its best with the live score as the run goes; the global copy
+    // is only refreshed from the save file when a level starts, so it can lag a whole level behind.
+    private static int BestScore(GameEngine engine)
+    {
+        int best = GlobalScript.highScore;
+        foreach (GameObject root in engine.Scene.RootObjects)
+        {
+            if (root.GetComponentInChildren<PlayerScript>() is PlayerScript player)
+            {
+                best = Math.Max(best, player.highScore);
+            }
+        }
+        return best;
     }
 
     private static double Percentile(int[] histogram, long count, double q)

@@ -27,6 +27,8 @@ public class AutoPlayerTests
         output.WriteLine(r.ToJson());
         Assert.Equal(6, r.Levels);
         Assert.InRange(r.Losses, 0, 2);
+        // The reported best is the player's best as the game holds it, never behind the live score.
+        Assert.True(r.Best >= r.Score, $"best {r.Best} is behind the score {r.Score}");
     }
 
     [Fact]
