@@ -37,6 +37,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             (float x, float y, float w, float h) = e.ScreenRect;
             var rect = new Rectangle(x * Scale, y * Scale, w * Scale, h * Scale);
             Button? button = e.gameObject.GetComponent<Button>();
+            // A tilted element (a stamp slapped on the board) turns about its own centre; canvas
+            // angles run counter-clockwise with y up, the screen's clockwise with y down.
+            float degrees = TiltDegrees(e.transform.Rotation);
+            bool tilted = MathF.Abs(degrees) > 0.01f;
+            if (tilted)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, 0);
+                Rlgl.Rotatef(-degrees, 0, 0, 1);
+                Rlgl.Translatef(-(rect.X + rect.Width / 2), -(rect.Y + rect.Height / 2), 0);
+            }
             switch (e)
             {
                 case Text t:
@@ -46,8 +58,17 @@ internal sealed unsafe class UiRenderer : IDisposable
                     DrawImage(img, rect, Tint(img.color, button));
                     break;
             }
+            if (tilted)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
+            }
         }
     }
+
+    // The in-plane angle of a canvas element, in degrees.
+    private static float TiltDegrees(Quaternion q) =>
+        MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z)) * 180 / MathF.PI;
 
     private static EngineColor Tint(EngineColor c, Button? b)
     {
