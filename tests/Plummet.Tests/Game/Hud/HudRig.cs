@@ -39,8 +39,7 @@ internal sealed class HudRig
     {
         var engine = new GameEngine(new EngineSettings { Seed = seed });
         engine.Templates.Register("splash", () => new GameObject("splash"));
-        engine.Templates.Register("cubes3", () => new GameObject("cubes3"));
-        SystemSave.Use(engine.Services.Storage, engine.Log);
+        PlayerStandIns.Install(engine);
         HudTemplates.Register(engine);
         var rig = new HudRig(engine);
         rig.Run.FrameTime = frameTime;

@@ -14,7 +14,6 @@ public class ButtonTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = seed });
         GameTemplates.Register(engine);
-        engine.Templates.Register("cubes3", () => new GameObject("cubes3"));
         SystemSave.Use(engine.Services.Storage, engine.Log);
         engine.RegisterScene(0, build);
         engine.RegisterScene(1, _ => { });

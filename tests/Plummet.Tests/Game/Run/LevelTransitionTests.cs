@@ -29,11 +29,7 @@ public class LevelTransitionTests
         public Rig(string toucherTag = "Player")
         {
             Engine = new GameEngine(new EngineSettings { Seed = 3 });
-            foreach (string debris in new[] { "cubes", "cubes3", "cubesFire" })
-            {
-                Engine.Templates.Register(debris, () => new GameObject(debris));
-            }
-            SystemSave.Use(Engine.Services.Storage, Engine.Log);
+            PlayerStandIns.Install(Engine);
             Engine.RegisterScene(0, s =>
             {
                 Starts.Add(new SceneStart(GlobalScript.difficulty, GlobalScript.levelLength, GlobalScript.maxDiff, GlobalScript.noDeath, Engine.Time.time));

@@ -10,8 +10,7 @@ internal static class ScreensTestKit
     public static (GameEngine Engine, HeadlessRunner Run) Start(Action<Scene> game, int first = PlummetGame.GameScene, EngineServices? services = null)
     {
         var engine = new GameEngine(new EngineSettings { Seed = 5, Services = services ?? EngineServices.Headless() });
-        SystemSave.Use(engine.Services.Storage, engine.Log);
-        engine.Templates.Register("cubes3", () => new GameObject("cubes3"));
+        PlayerStandIns.Install(engine);
         engine.RegisterScene(PlummetGame.GameScene, game);
         engine.RegisterScene(PlummetGame.BallSelectionScene, BallSelectionScene.Build);
         engine.RegisterScene(PlummetGame.RankingScene, RankingScene.Build);
