@@ -14,7 +14,6 @@ namespace Plummet.Engine.Physics;
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly World world;
-    private readonly Scene scene;
     private readonly List<PhysicsBody> moving = new(128);
     private readonly List<PhysicsBody> dirty = new(128);
     private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(32);
@@ -27,9 +26,8 @@ public sealed class PhysicsWorld : IDisposable
     private int nextId = 1;
     private bool disposed;
 
-    internal PhysicsWorld(Scene scene)
+    internal PhysicsWorld()
     {
-        this.scene = scene;
         world = new World
         {
             SolveMode = SolveMode.Deterministic,

@@ -1,5 +1,4 @@
 using Jitter2.SoftBodies;
-using Plummet.Engine.Physics;
 
 namespace Plummet.Engine;
 

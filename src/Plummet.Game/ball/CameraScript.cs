@@ -11,7 +11,9 @@ public class CameraScript : Component, IUpdate
     private const float EaseRate = 3;
 
     public GameObject? ball;
+#pragma warning disable IDE0052 // Looked up at creation like the other links; nothing reads it yet.
     private RigidBody? rb;
+#pragma warning restore IDE0052
     private JumpingScript? jumpingScript;
     private float Epsilon = 1;
     private Vector3 TargetPosition;

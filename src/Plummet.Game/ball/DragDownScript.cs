@@ -13,7 +13,9 @@ public class DragDownScript : Component, IFixedUpdate
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
     // Kept for tuning a flick; the scroll follows the finger exactly for now.
+#pragma warning disable CS0169, IDE0051
     private float swipeFactor;
+#pragma warning restore CS0169, IDE0051
     public Camera? cam;
     public int itemNumber;
 

@@ -17,8 +17,10 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
     public AudioSource? jumpingSound;
     public float streak;
     public GameObject? Camera;
+#pragma warning disable CS0169, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
     private shakeCam? sc;
     private GameObject? splash;
+#pragma warning restore CS0169, IDE0051, IDE0052
 
     // A hard fall cap keeps a long drop readable and makes every fire fall take at least 0.8 s.
     private const float MaxFallSpeed = 10;

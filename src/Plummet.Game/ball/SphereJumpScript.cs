@@ -16,7 +16,9 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
     public float ground = 0.75f;
     public bool falling;
     public bool active;
+#pragma warning disable IDE0052 // The ball's speed, kept fresh every step; nothing reads it yet.
     private float v0;
+#pragma warning restore IDE0052
 
     protected override void Awake()
     {
@@ -60,5 +62,7 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
     /// <summary>The first hop of a ball whose item has just been chosen.</summary>
     public void jump() => rb!.AddImpulse(new Vector3(0, power, 0));
 
+#pragma warning disable IDE0051 // The same landing hook as the play ball's; nothing here schedules it.
     private void onFireCrushCancellation() => GlobalScript.onFire = false;
+#pragma warning restore IDE0051
 }

@@ -20,7 +20,9 @@ public class TrailScript : Component, ILateUpdate
     public GameObject? particles1;
     public GameObject? particles2;
     private ParticleEmitter? ps2;
+#pragma warning disable IDE0052 // Taken at creation beside ps2; the first emitter's settings are never changed.
     private ParticleEmitter? ps1;
+#pragma warning restore IDE0052
 
     protected override void Awake()
     {

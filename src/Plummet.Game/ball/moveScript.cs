@@ -11,11 +11,13 @@ public class moveScript : Component, IFixedUpdate
 
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
     private float swipeFactor;
     public Camera? cam;
     private RigidBody? rb;
     private float acc = 0.01f;
     private float velocity;
+#pragma warning restore CS0169, CS0414, IDE0051, IDE0052
     private float playerTargetPostion;
 
     protected override void Awake() => rb = GetComponent<RigidBody>();

@@ -115,6 +115,7 @@ public class ProgressBarScript : Component, IUpdate
     }
 
     // Kept for a level-count display; nothing in the game calls it.
+#pragma warning disable IDE0051
     private void newLvl()
     {
         lvl++;
@@ -124,6 +125,7 @@ public class ProgressBarScript : Component, IUpdate
         Lvltext!.text = "x " + lvl.ToString(CultureInfo.InvariantCulture);
         count = 1;
     }
+#pragma warning restore IDE0051
 
     /// <summary>
     /// A score as the HUD writes it: digits below 1000, then thousands with "K" (one decimal up to

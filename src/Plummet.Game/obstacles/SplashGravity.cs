@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;

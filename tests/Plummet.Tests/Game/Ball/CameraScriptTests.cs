@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plummet.Engine;
 using Plummet.Game;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Plummet.Engine;
 using Plummet.Game;
 using Xunit;
 

@@ -28,7 +28,7 @@ public class SaveFaultTests
                 break;
             case "foreign":
                 // A saved level layout where the player record should be.
-                new PlayRig(folder: folder);
+                _ = new PlayRig(folder: folder);
                 GlobalScript.ResetForTests();
                 File.Copy(Path.Combine(folder, "levelData.file"), file, overwrite: true);
                 break;
