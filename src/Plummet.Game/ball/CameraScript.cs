@@ -7,7 +7,7 @@ namespace Plummet.Game;
 public class CameraScript : Component, IUpdate
 {
     // How high above the landing level the camera rests, and how fast it eases there (per second).
-    private const float HeightAboveGround = 2.25f;
+    internal const float HeightAboveGround = 2.25f;
     private const float EaseRate = 3;
 
     public GameObject? ball;

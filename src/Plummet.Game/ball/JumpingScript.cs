@@ -28,7 +28,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
         splash = LoadTemplate("splash");
         rb = Require<RigidBody>();
         // The whole level (debris and falling blocks too) lives under the ball's heavier gravity.
-        Scene.Physics.Gravity = new Vector3(0, -25, 0);
+        Scene.Physics.Gravity = new Vector3(0, Board.Gravity, 0);
     }
 
     public void FixedUpdate()

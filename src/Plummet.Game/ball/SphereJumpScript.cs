@@ -22,7 +22,7 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
     {
         rb = Require<RigidBody>();
         // The same heavier gravity as in play, so the hop looks like the game's.
-        Scene.Physics.Gravity = new Vector3(0, -25, 0);
+        Scene.Physics.Gravity = new Vector3(0, Board.Gravity, 0);
     }
 
     public void FixedUpdate()

@@ -13,6 +13,7 @@ public class Templates : Component
 {
     private const int PatternBlocks = 12;
     private const int RowBlocks = 5 * PatternBlocks;
+    private const int PatternRows = 3;
 
     public List<int>? tempList;
     public List<int>? diffList;
@@ -27,8 +28,8 @@ public class Templates : Component
     public List<Vector3> posList =
     [
         new(-1, 0, 0), new(0, 0, 0), new(1, 0, 0), new(2, 0, 0),
-        new(-1, -2, 0), new(0, -2, 0), new(1, -2, 0), new(2, -2, 0),
-        new(-1, -4, 0), new(0, -4, 0), new(1, -4, 0), new(2, -4, 0),
+        new(-1, -Board.RowStep, 0), new(0, -Board.RowStep, 0), new(1, -Board.RowStep, 0), new(2, -Board.RowStep, 0),
+        new(-1, -2 * Board.RowStep, 0), new(0, -2 * Board.RowStep, 0), new(1, -2 * Board.RowStep, 0), new(2, -2 * Board.RowStep, 0),
     ];
 
     public int[]? modelList;
@@ -120,7 +121,7 @@ public class Templates : Component
         postionZList = new float[RowBlocks * n];
         for (int i = 0; i < n; i++)
         {
-            float y0 = -2 - 6 * i;
+            float y0 = Board.FirstRowY - PatternRows * Board.RowStep * i;
             int difficulty = (int)rowList[i];
             for (int t = -2; t <= 2; t++)
             {

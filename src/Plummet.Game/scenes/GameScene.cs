@@ -10,7 +10,7 @@ namespace Plummet.Game;
 /// </summary>
 internal static class GameScene
 {
-    /// <summary>The ball drops in from here onto the first row (2 units down).</summary>
+    /// <summary>The ball drops in from here onto the board's first row.</summary>
     public static readonly Vector3 BallStart = new(0, 0.5f, 0);
 
     /// <summary>The finish line is one wide slab, so the ball lands on it wherever it was steered.</summary>
@@ -51,7 +51,7 @@ internal static class GameScene
         // A bright, slightly glowing ball reads against every theme.
         ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", Color.FromHex("#FFFDF5")) { Emission = 0.35f };
 
-        CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(BallStart.X, BallStart.Y + 2.25f));
+        CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(BallStart.X, BallStart.Y + CameraScript.HeightAboveGround));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");
         // Looking a little down shows the rows coming up rather than empty space above the ball.
         // Steering uses its own unrotated camera, so a drag still moves the ball as far as the finger.
@@ -181,7 +181,7 @@ internal static class GameScene
     private static GameObject BuildWall(Scene s, Transform rig)
     {
         GameObject wall = s.CreateObject("Wall", rig);
-        wall.Transform.LocalPosition = new Vector3(0, 0, -BallBuilder.CameraDistance - 4);
+        wall.Transform.LocalPosition = new Vector3(0, 0, -Board.CameraDepth - 4);
         wall.Transform.LocalScale = new Vector3(30, 44, 0.2f);
         // A touch of glow brings the lit wall close to its theme colour, a shade under the white ball.
         wall.AddComponent(new MeshRenderer(Mesh.Cube, new Material("wall", Color.FromHex("#A8FAEE")) { Emission = 0.2f }));
