@@ -19,16 +19,16 @@ public class CameraScript : Component, IUpdate
 
     protected override void Awake()
     {
-        rb = ball!.GetComponent<RigidBody>();
+        rb = Link(ball).GetComponent<RigidBody>();
         jumpingScript = ball.GetComponent<JumpingScript>();
         TargetPosition = transform.Position;
-        jumpingScript!.ground = ball.Transform.Position.Y;
+        Link(jumpingScript).ground = ball.Transform.Position.Y;
     }
 
     public void Update()
     {
-        JumpingScript js = jumpingScript!;
-        Transform b = ball!.Transform;
+        JumpingScript js = Link(jumpingScript);
+        Transform b = Link(ball).Transform;
 
         if (b.Position.Y + Epsilon < js.ground && !js.falling)
         {

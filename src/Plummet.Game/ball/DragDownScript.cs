@@ -39,7 +39,7 @@ public class DragDownScript : Component, IFixedUpdate
             return;
         }
         Vector2 finger = Input.GetTouch(0).Position;
-        Vector3 w = cam!.ScreenToWorldPoint(new Vector3(finger.X, finger.Y, FingerDepth));
+        Vector3 w = Link(cam).ScreenToWorldPoint(new Vector3(finger.X, finger.Y, FingerDepth));
         if (!touching)
         {
             // The first step of a touch only marks where the finger came down.

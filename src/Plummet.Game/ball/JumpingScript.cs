@@ -34,7 +34,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
     public void FixedUpdate()
     {
         colliding = false;
-        Vector3 v = rb!.velocity;
+        Vector3 v = Link(rb).velocity;
         if (v.Y < -MaxFallSpeed)
         {
             rb.velocity = new Vector3(v.X, -MaxFallSpeed, v.Z);
@@ -49,7 +49,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
             return;
         }
         // A random easing step per frame gives the squash its slightly rubbery jitter.
-        SquashStretch.Step(sphere.Transform, rb!.velocity.Y, Random.Range(0f, 0.5f));
+        SquashStretch.Step(sphere.Transform, Link(rb).velocity.Y, Random.Range(0f, 0.5f));
     }
 
     public void OnContactStart(GameObject other)
@@ -67,7 +67,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
         if (by > oy + os * 0.05f)
         {
             streak = 0;
-            rb!.velocity = Vector3.Zero;
+            Link(rb).velocity = Vector3.Zero;
             if (GlobalScript.sound == 1)
             {
                 jumpingSound?.Play();
@@ -80,7 +80,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
             {
                 return;
             }
-            rb!.velocity = Vector3.Zero;
+            Link(rb).velocity = Vector3.Zero;
         }
 
         rb.AddImpulse(new Vector3(0, power, 0));

@@ -28,7 +28,7 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
     public void FixedUpdate()
     {
         colliding = false;
-        v0 = rb!.velocity.Length();
+        v0 = Link(rb).velocity.Length();
     }
 
     public void Update()
@@ -38,7 +38,7 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
         {
             return;
         }
-        SquashStretch.Step(sphere.Transform, rb!.velocity.Y, Random.Range(0f, 0.5f));
+        SquashStretch.Step(sphere.Transform, Link(rb).velocity.Y, Random.Range(0f, 0.5f));
     }
 
     public void OnContactStart(GameObject other)
@@ -51,14 +51,14 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
         colliding = true;
         if (transform.Position.Y > other.Transform.Position.Y + 0.05f * other.Transform.LocalScale.Y)
         {
-            rb!.velocity = Vector3.Zero;
+            Link(rb).velocity = Vector3.Zero;
             rb.AddImpulse(new Vector3(0, power, 0));
             falling = false;
         }
     }
 
     /// <summary>The first hop of a ball whose item has just been chosen.</summary>
-    public void jump() => rb!.AddImpulse(new Vector3(0, power, 0));
+    public void jump() => Link(rb).AddImpulse(new Vector3(0, power, 0));
 
     private void onFireCrushCancellation() => GlobalScript.onFire = false;
 }

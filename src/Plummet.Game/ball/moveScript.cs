@@ -24,7 +24,7 @@ public class moveScript : Component, IFixedUpdate
         if (Input.touchCount == 1)
         {
             Vector2 p = Input.GetTouch(0).Position;
-            Vector3 w = cam!.ScreenToWorldPoint(new Vector3(p.X, p.Y, Board.CameraDepth));
+            Vector3 w = Link(cam).ScreenToWorldPoint(new Vector3(p.X, p.Y, Board.CameraDepth));
             if (touching)
             {
                 playerTargetPostion += w.X - previousWorldPos.X;

@@ -65,7 +65,8 @@ public class DestoryHighCubes : Component, ILateUpdate
 
     private bool InFireSweep(Vector3 block, Vector3 ball)
     {
-        float vy = jumpingScript!.rb != null ? jumpingScript.rb.velocity.Y : 0;
+        RigidBody? body = Link(jumpingScript).rb;
+        float vy = body != null ? body.velocity.Y : 0;
         return ball.Y <= block.Y && block.Y < ball.Y + Board.FireSweepHeight
             && vy >= 0
             && MathF.Abs(ball.X - block.X) < Board.FireSweepWidth;
