@@ -5,7 +5,7 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// The scoring HUD: every 2 units of new depth the ball earns level × row points, the live score
+/// The scoring HUD: every row step of new depth the ball earns level × row points, the live score
 /// pulses and a floating "+points" text rises from this object. Also shows the best score from
 /// before the current run, on the HUD and on the score board.
 /// </summary>
@@ -28,7 +28,7 @@ public class ProgressBarScript : Component, IUpdate
     public Text? highScoreTxt;
     public Text? livesText;
     public int highScore;
-    public float deltaStep = -2.0f;
+    public float deltaStep = -Board.RowStep;
     public float startpoint;
     public float limt;
     public int count = 1;

@@ -40,7 +40,7 @@ public class RowWindow : Component, IUpdate
         ArgumentNullException.ThrowIfNull(block);
         while (rows.Count <= row)
         {
-            rows.Add(new List<GameObject>(8));
+            rows.Add(new List<GameObject>(Board.Columns));
             rowHeights.Add(float.NaN);
         }
         rows[row].Add(block);
