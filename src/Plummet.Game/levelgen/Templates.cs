@@ -15,6 +15,9 @@ public class Templates : Component
     private const int RowBlocks = 5 * PatternBlocks;
     private const int PatternRows = 3;
 
+    // A pattern's four blocks stand one unit apart, so neighbouring patterns are four units apart.
+    private const int PatternWidth = 4;
+
     public List<int>? tempList;
     public List<int>? diffList;
     public GameObject? cube1;
@@ -133,7 +136,7 @@ public class Templates : Component
                     int index = RowBlocks * i + PatternBlocks * (t + 2) + k;
                     Vector3 offset = posList[k];
                     modelList[index] = digits[k];
-                    postionXList[index] = offset.X + 4 * t;
+                    postionXList[index] = offset.X + PatternWidth * t;
                     postionYList[index] = y0 + offset.Y;
                     postionZList[index] = offset.Z;
                 }
