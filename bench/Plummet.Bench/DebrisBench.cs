@@ -90,7 +90,7 @@ public sealed class DebrisBench : ITimedRun
         DebrisTemplates.Register(engine);
         engine.RegisterScene(0, s =>
         {
-            s.Physics.Gravity = new Vector3(0, -25, 0);
+            s.Physics.Gravity = new Vector3(0, Plummet.Game.Board.Gravity, 0);
             GameObject cube = s.Engine.Templates.Load("cube3");
             for (int row = 0; row < Rows; row++)
             {

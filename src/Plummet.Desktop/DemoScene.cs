@@ -15,7 +15,7 @@ internal static class DemoScene
 
     private static void Build(Scene scene)
     {
-        scene.Physics.Gravity = new Vector3(0, -25, 0);
+        scene.Physics.Gravity = new Vector3(0, Plummet.Game.Board.Gravity, 0);
 
         GameObject cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";

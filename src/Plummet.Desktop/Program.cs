@@ -54,7 +54,7 @@ public static class Program
     private static int RunHeadless(DesktopOptions o)
     {
         var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = o.DataDir };
-        Console.WriteLine(Plummet.Game.HeadlessGame.Run(run).ToJson());
+        Console.WriteLine(HeadlessReport.Run(run).ToJson());
         return 0;
     }
 }

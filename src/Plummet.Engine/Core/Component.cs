@@ -12,7 +12,7 @@ namespace Plummet.Engine;
 /// <see cref="IContactStart"/>, <see cref="IUpdate"/>, <see cref="ILateUpdate"/>), and finally
 /// <see cref="OnDisable"/> and <see cref="OnDestroy"/>.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     internal GameObject? gameObjectOrNull;
     private bool enabledSelf = true;

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-using System.Text.Json;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -29,64 +26,47 @@ public sealed class HeadlessOptions
     public const int FramesPerLevelLimit = 30_000;
 }
 
-/// <summary>The figures of a headless run; <see cref="ToJson"/> is the one line it prints.</summary>
-public sealed record HeadlessResult(
-    ulong Seed,
-    long Frames,
-    int Levels,
-    int Losses,
-    int Score,
-    int Best,
-    double SimulatedSeconds,
-    double WallSeconds,
-    double FrameMedianMs,
-    double FrameP99Ms,
-    double BytesPerFrame,
-    long PeakWorkingSetBytes)
-{
-    public string ToJson()
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("seed", Seed);
-            w.WriteNumber("frames", Frames);
-            w.WriteNumber("levels", Levels);
-            w.WriteNumber("losses", Losses);
-            w.WriteNumber("score", Score);
-            w.WriteNumber("best", Best);
-            w.WriteNumber("simSeconds", Math.Round(SimulatedSeconds, 3));
-            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
-            w.WriteNumber("frameMedianMs", Math.Round(FrameMedianMs, 4));
-            w.WriteNumber("frameP99Ms", Math.Round(FrameP99Ms, 4));
-            w.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 1));
-            w.WriteNumber("peakWorkingSetBytes", PeakWorkingSetBytes);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
-    }
-}
+/// <summary>How a headless run ended, in the game's own figures.</summary>
+public sealed record HeadlessOutcome(ulong Seed, long Frames, int Levels, int Losses, int Score, int Best, double SimulatedSeconds);
 
 /// <summary>
-/// Runs the game with no window, as fast as the machine goes, the bot at the controls: the real
-/// game installed into an engine, scene 0 loaded, a fixed frame time, no sleeping. The same seed
-/// and options give the same frames, levels, losses and score every time. The frame time
-/// figures are the wall time of the engine's frame (logic and physics), the bot's own planning
-/// not included; bytes are everything allocated on the game thread, scene loads included.
+/// The game with no window, the bot at the controls: the real game installed into an engine,
+/// scene 0 loaded, a fixed frame time. Every run starts from the game's launch state, so the
+/// same seed and options give the same frames, levels, losses and score every time, in one
+/// process or many. The host drives it frame by frame (<see cref="Steer"/> then
+/// <see cref="Advance"/>) while <see cref="Running"/>, so it can time the engine's frames alone.
 /// </summary>
-public static class HeadlessGame
+public sealed class HeadlessGame : IDisposable
 {
-    // Frame times are counted in whole microseconds up to this, so the run needs no per-frame storage.
-    private const int HistogramMicros = 200_000;
+    private readonly HeadlessOptions options;
+    private readonly long maxFrames;
+    private readonly string folder;
+    private readonly GameEngine engine;
+    private readonly AutoPlayer bot;
+    private readonly InputFrame input = new();
 
-    public static HeadlessResult Run(HeadlessOptions options) => Run(options, PlummetGame.Install);
+    private HeadlessGame(HeadlessOptions options, long maxFrames, string folder)
+    {
+        this.options = options;
+        this.maxFrames = maxFrames;
+        this.folder = folder;
+        // The game's global state outlives scenes and engines: a run is a fresh launch.
+        GlobalScript.ResetToLaunchValues();
+        engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
+        PlummetGame.Install(engine);
+        engine.LoadScene(PlummetGame.GameScene);
+        bot = new AutoPlayer(engine);
+    }
 
-    /// <summary>The same run with another way of installing the game (tests use a stand-in scene 0).</summary>
-    internal static HeadlessResult Run(HeadlessOptions options, Action<GameEngine> install)
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>False once the frame or level limit is reached.</summary>
+    public bool Running => Frames < maxFrames && (options.Levels <= 0 || bot.LevelsFinished < options.Levels);
+
+    public static HeadlessGame Start(HeadlessOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(install);
         if (options.Frames <= 0 && options.Levels <= 0)
         {
             throw new ArgumentException("a headless run needs a frame limit or a level limit", nameof(options));
@@ -99,63 +79,58 @@ public static class HeadlessGame
         string folder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "plummet-headless-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return RunIn(options, install, maxFrames, folder);
+            return new HeadlessGame(options, maxFrames, folder);
         }
-        finally
+        catch
         {
-            if (options.DataFolder == null && Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
+            RemoveFreshFolder(options, folder);
+            throw;
         }
     }
 
-    private static HeadlessResult RunIn(HeadlessOptions options, Action<GameEngine> install, long maxFrames, string folder)
+    /// <summary>Plays the whole run and returns how it ended.</summary>
+    public static HeadlessOutcome Run(HeadlessOptions options)
     {
-        var engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
-        install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
-        var bot = new AutoPlayer(engine);
-        var input = new InputFrame();
-        var histogram = new int[HistogramMicros + 1];
-        double ticksPerMicro = Stopwatch.Frequency / 1e6;
-
-        long frames = 0;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long wall0 = Stopwatch.GetTimestamp();
-        while (frames < maxFrames && (options.Levels <= 0 || bot.LevelsFinished < options.Levels))
+        using HeadlessGame run = Start(options);
+        while (run.Running)
         {
-            bot.Frame(input);
-            long t0 = Stopwatch.GetTimestamp();
-            engine.Frame(options.FrameTime, input);
-            long micros = (long)((Stopwatch.GetTimestamp() - t0) / ticksPerMicro);
-            histogram[Math.Min(micros, HistogramMicros)]++;
-            frames++;
+            run.Steer();
+            run.Advance();
         }
-        double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        return run.Finish();
+    }
+
+    /// <summary>The bot writes this frame's input.</summary>
+    public void Steer() => bot.Frame(input);
+
+    /// <summary>The engine runs one frame on that input.</summary>
+    public void Advance()
+    {
+        engine.Frame(options.FrameTime, input);
+        Frames++;
+    }
+
+    /// <summary>The figures at the end of the run.</summary>
+    public HeadlessOutcome Finish()
+    {
         // The bot counts a finish or a loss as it sees it, one frame late: let it look once more.
         bot.Frame(input);
+        return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time);
+    }
 
-        using Process self = Process.GetCurrentProcess();
-        return new HeadlessResult(
-            options.Seed,
-            frames,
-            bot.LevelsFinished,
-            bot.Losses,
-            GlobalScript.score,
-            BestScore(engine),
-            engine.Time.time,
-            wall,
-            Percentile(histogram, frames, 0.5),
-            Percentile(histogram, frames, 0.99),
-            frames == 0 ? 0 : (double)bytes / frames,
-            self.PeakWorkingSet64);
+    public void Dispose() => RemoveFreshFolder(options, folder);
+
+    private static void RemoveFreshFolder(HeadlessOptions options, string folder)
+    {
+        if (options.DataFolder == null && Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     // The player component raises its best with the live score as the run goes; the global copy
     // is only refreshed from the save file when a level starts, so it can lag a whole level behind.
-    private static int BestScore(GameEngine engine)
+    private int BestScore()
     {
         int best = GlobalScript.highScore;
         foreach (GameObject root in engine.Scene.RootObjects)
@@ -166,24 +141,5 @@ public static class HeadlessGame
             }
         }
         return best;
-    }
-
-    private static double Percentile(int[] histogram, long count, double q)
-    {
-        if (count == 0)
-        {
-            return 0;
-        }
-        long rank = (long)Math.Ceiling(q * count);
-        long seen = 0;
-        for (int i = 0; i < histogram.Length; i++)
-        {
-            seen += histogram[i];
-            if (seen >= rank)
-            {
-                return i / 1000.0;
-            }
-        }
-        return HistogramMicros / 1000.0;
     }
 }

@@ -29,9 +29,6 @@ public sealed record CameraRigObjects(
 /// <summary>Builds the player ball and the camera that watches it.</summary>
 public static class BallBuilder
 {
-    /// <summary>The camera sits this far in front of the board, so the steering plane is the board itself.</summary>
-    public const float CameraDistance = 9;
-
     public static readonly string[] ShakeStates = ["shake", "shake2", "shake3"];
 
     // How far each of the shakes above jolts the camera: the later ones are the harder knocks.
@@ -98,7 +95,7 @@ public static class BallBuilder
         using Scene.BatchScope batch = scene.Batch();
 
         GameObject rig = scene.CreateObject("Camera");
-        rig.Transform.Position = new Vector3(position.X, position.Y, CameraDistance);
+        rig.Transform.Position = new Vector3(position.X, position.Y, Board.CameraDepth);
         CameraScript follow = rig.AddComponent(new CameraScript { ball = ball.Ball });
 
         GameObject view = scene.CreateObject("Main Camera", rig.Transform);
@@ -115,7 +112,7 @@ public static class BallBuilder
 
         // Same lens and distance as the view, so a finger's drag moves the ball as far as it looks.
         GameObject sensor = scene.CreateObject("SteeringCamera");
-        sensor.Transform.Position = new Vector3(position.X, position.Y, CameraDistance);
+        sensor.Transform.Position = new Vector3(position.X, position.Y, Board.CameraDepth);
         Camera steeringCamera = sensor.AddComponent(new Camera { fieldOfView = camera.fieldOfView, enabled = false });
 
         ball.Steering.cam = steeringCamera;

@@ -7,7 +7,7 @@ namespace Plummet.Game;
 public class CameraScript : Component, IUpdate
 {
     // How high above the landing level the camera rests, and how fast it eases there (per second).
-    private const float HeightAboveGround = 2.25f;
+    internal const float HeightAboveGround = 2.25f;
     private const float EaseRate = 3;
 
     public GameObject? ball;
@@ -21,16 +21,16 @@ public class CameraScript : Component, IUpdate
 
     protected override void Awake()
     {
-        rb = ball!.GetComponent<RigidBody>();
+        rb = Link(ball).GetComponent<RigidBody>();
         jumpingScript = ball.GetComponent<JumpingScript>();
         TargetPosition = transform.Position;
-        jumpingScript!.ground = ball.Transform.Position.Y;
+        Link(jumpingScript).ground = ball.Transform.Position.Y;
     }
 
     public void Update()
     {
-        JumpingScript js = jumpingScript!;
-        Transform b = ball!.Transform;
+        JumpingScript js = Link(jumpingScript);
+        Transform b = Link(ball).Transform;
 
         if (b.Position.Y + Epsilon < js.ground && !js.falling)
         {

@@ -19,9 +19,6 @@ public class DragDownScript : Component, IFixedUpdate
     public Camera? cam;
     public int itemNumber;
 
-    // The finger is read on a plane this far in front of the camera, where the balls are.
-    private const float FingerDepth = 8;
-
     public void FixedUpdate()
     {
         Vector3 p = transform.Position;
@@ -41,7 +38,7 @@ public class DragDownScript : Component, IFixedUpdate
             return;
         }
         Vector2 finger = Input.GetTouch(0).Position;
-        Vector3 w = cam!.ScreenToWorldPoint(new Vector3(finger.X, finger.Y, FingerDepth));
+        Vector3 w = Link(cam).ScreenToWorldPoint(new Vector3(finger.X, finger.Y, BallSelectionScene.CameraDistance));
         if (!touching)
         {
             // The first step of a touch only marks where the finger came down.

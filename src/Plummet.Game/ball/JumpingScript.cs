@@ -30,13 +30,13 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
         splash = LoadTemplate("splash");
         rb = Require<RigidBody>();
         // The whole level (debris and falling blocks too) lives under the ball's heavier gravity.
-        Scene.Physics.Gravity = new Vector3(0, -25, 0);
+        Scene.Physics.Gravity = new Vector3(0, Board.Gravity, 0);
     }
 
     public void FixedUpdate()
     {
         colliding = false;
-        Vector3 v = rb!.velocity;
+        Vector3 v = Link(rb).velocity;
         if (v.Y < -MaxFallSpeed)
         {
             rb.velocity = new Vector3(v.X, -MaxFallSpeed, v.Z);
@@ -51,7 +51,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
             return;
         }
         // A random easing step per frame gives the squash its slightly rubbery jitter.
-        SquashStretch.Step(sphere.Transform, rb!.velocity.Y, Random.Range(0f, 0.5f));
+        SquashStretch.Step(sphere.Transform, Link(rb).velocity.Y, Random.Range(0f, 0.5f));
     }
 
     public void OnContactStart(GameObject other)
@@ -69,7 +69,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
         if (by > oy + os * 0.05f)
         {
             streak = 0;
-            rb!.velocity = Vector3.Zero;
+            Link(rb).velocity = Vector3.Zero;
             if (GlobalScript.sound == 1)
             {
                 jumpingSound?.Play();
@@ -82,7 +82,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
             {
                 return;
             }
-            rb!.velocity = Vector3.Zero;
+            Link(rb).velocity = Vector3.Zero;
         }
 
         rb.AddImpulse(new Vector3(0, power, 0));

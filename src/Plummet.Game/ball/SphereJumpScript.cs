@@ -24,13 +24,13 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
     {
         rb = Require<RigidBody>();
         // The same heavier gravity as in play, so the hop looks like the game's.
-        Scene.Physics.Gravity = new Vector3(0, -25, 0);
+        Scene.Physics.Gravity = new Vector3(0, Board.Gravity, 0);
     }
 
     public void FixedUpdate()
     {
         colliding = false;
-        v0 = rb!.velocity.Length();
+        v0 = Link(rb).velocity.Length();
     }
 
     public void Update()
@@ -40,7 +40,7 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
         {
             return;
         }
-        SquashStretch.Step(sphere.Transform, rb!.velocity.Y, Random.Range(0f, 0.5f));
+        SquashStretch.Step(sphere.Transform, Link(rb).velocity.Y, Random.Range(0f, 0.5f));
     }
 
     public void OnContactStart(GameObject other)
@@ -53,14 +53,14 @@ public class SphereJumpScript : Component, IFixedUpdate, IUpdate, IContactStart
         colliding = true;
         if (transform.Position.Y > other.Transform.Position.Y + 0.05f * other.Transform.LocalScale.Y)
         {
-            rb!.velocity = Vector3.Zero;
+            Link(rb).velocity = Vector3.Zero;
             rb.AddImpulse(new Vector3(0, power, 0));
             falling = false;
         }
     }
 
     /// <summary>The first hop of a ball whose item has just been chosen.</summary>
-    public void jump() => rb!.AddImpulse(new Vector3(0, power, 0));
+    public void jump() => Link(rb).AddImpulse(new Vector3(0, power, 0));
 
 #pragma warning disable IDE0051 // The same landing hook as the play ball's; nothing here schedules it.
     private void onFireCrushCancellation() => GlobalScript.onFire = false;

@@ -21,6 +21,6 @@ public class SphereMishScript : Component, IUpdate
     public void Update()
     {
         // Nothing moves the vertices yet, so the bounds the mesh computed from them still hold.
-        vertices.CopyTo(mesh!.Vertices, 0);
+        vertices.CopyTo(Link(mesh).Vertices, 0);
     }
 }

@@ -33,7 +33,7 @@ public class TrailScript : Component, ILateUpdate
 
     public void LateUpdate()
     {
-        JumpingScript js = jumpingScript!;
+        JumpingScript js = Link(jumpingScript);
         float g = js.ground;
         float y = transform.Position.Y;
 

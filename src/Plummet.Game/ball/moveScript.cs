@@ -6,9 +6,6 @@ namespace Plummet.Game;
 /// <summary>Steers the ball sideways by the finger's movement in the world, one to one.</summary>
 public class moveScript : Component, IFixedUpdate
 {
-    // The finger is mapped onto the plane this far in front of the camera: the board plane.
-    private const float MappingDepth = 9;
-
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
 #pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
@@ -29,7 +26,7 @@ public class moveScript : Component, IFixedUpdate
         if (Input.touchCount == 1)
         {
             Vector2 p = Input.GetTouch(0).Position;
-            Vector3 w = cam!.ScreenToWorldPoint(new Vector3(p.X, p.Y, MappingDepth));
+            Vector3 w = Link(cam).ScreenToWorldPoint(new Vector3(p.X, p.Y, Board.CameraDepth));
             if (touching)
             {
                 playerTargetPostion += w.X - previousWorldPos.X;

@@ -13,8 +13,8 @@ public class CanvasFadeScript : Component
     protected override void Awake()
     {
         var full = new Vector2(Scene.Engine.Screen.Width, Scene.Engine.Screen.Height);
-        fadeImage!.size = full;
-        fadeImage2!.size = full;
-        fadeImage3!.size = full;
+        Link(fadeImage).size = full;
+        Link(fadeImage2).size = full;
+        Link(fadeImage3).size = full;
     }
 }

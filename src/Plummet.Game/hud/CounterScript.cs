@@ -25,8 +25,8 @@ public class CounterScript : Component
     {
         scoreTxt = GetComponent<Text>();
         player = FindWithTag("Player");
-        stampAnimator = FindWithTag("HighScore")!.GetComponent<Animator>();
-        countSound = player!.GetComponent<PlayerScript>()!.countSound;
+        stampAnimator = FindWithTag("HighScore")?.GetComponent<Animator>();
+        countSound = LinkedComponent<PlayerScript>(player).countSound;
     }
 
     protected override void Start()
@@ -74,18 +74,18 @@ public class CounterScript : Component
         if (score < maxScore)
         {
             score = Math.Min(score + delta, maxScore);
-            scoreTxt!.text = "SCORE " + score.ToString(CultureInfo.InvariantCulture);
+            Link(scoreTxt).text = "SCORE " + score.ToString(CultureInfo.InvariantCulture);
             return;
         }
 
-        scoreTxt!.text = "SCORE " + maxScore.ToString(CultureInfo.InvariantCulture);
-        PlayerScript playerScript = player!.GetComponent<PlayerScript>()!;
+        Link(scoreTxt).text = "SCORE " + maxScore.ToString(CultureInfo.InvariantCulture);
+        PlayerScript playerScript = LinkedComponent<PlayerScript>(player);
         playerScript.showButton();
         Destroy(this);
         // The HUD raises the player's best with the live score, so reaching it here means a new best or a tie.
         if (maxScore >= playerScript.highScore)
         {
-            stampAnimator!.SetTrigger("stamp");
+            Link(stampAnimator).SetTrigger("stamp");
             if (GlobalScript.sound == 1)
             {
                 playerScript.stampAudio?.Play();

@@ -5,7 +5,7 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// The scoring HUD: every 2 units of new depth the ball earns level × row points, the live score
+/// The scoring HUD: every row step of new depth the ball earns level × row points, the live score
 /// pulses and a floating "+points" text rises from this object. Also shows the best score from
 /// before the current run, on the HUD and on the score board.
 /// </summary>
@@ -28,7 +28,7 @@ public class ProgressBarScript : Component, IUpdate
     public Text? highScoreTxt;
     public Text? livesText;
     public int highScore;
-    public float deltaStep = -2.0f;
+    public float deltaStep = -Board.RowStep;
     public float startpoint;
     public float limt;
     public int count = 1;
@@ -50,11 +50,11 @@ public class ProgressBarScript : Component, IUpdate
     {
         screenWidth = Scene.Engine.Screen.Width;
         screenHeight = Scene.Engine.Screen.Height;
-        scoreTxtAni = scoreTxt!.GetComponent<Animator>();
+        scoreTxtAni = Link(scoreTxt).GetComponent<Animator>();
         player = FindWithTag("Player");
         level = obsFile?.GetComponent<Level>();
         txtPiece = LoadTemplate("txtPiece");
-        jumpingScript = player!.GetComponent<JumpingScript>();
+        jumpingScript = Link(player).GetComponent<JumpingScript>();
         playerScript = player.GetComponent<PlayerScript>();
     }
 
@@ -66,21 +66,21 @@ public class ProgressBarScript : Component, IUpdate
         {
             GlobalScript.preHighScore = GlobalScript.highScore;
         }
-        highScore = playerScript!.highScore;
-        SBHighScore!.text = "BEST   " + GlobalScript.preHighScore.ToString(CultureInfo.InvariantCulture);
+        highScore = Link(playerScript).highScore;
+        Link(SBHighScore).text = "BEST   " + GlobalScript.preHighScore.ToString(CultureInfo.InvariantCulture);
         score = GlobalScript.score;
-        scoreTxt!.text = ShortNumber(score);
-        highScoreTxt!.text = ShortNumber(GlobalScript.preHighScore);
+        Link(scoreTxt).text = ShortNumber(score);
+        Link(highScoreTxt).text = ShortNumber(GlobalScript.preHighScore);
     }
 
     public void Update()
     {
-        bool falling = jumpingScript!.falling;
+        bool falling = Link(jumpingScript).falling;
         if (!falling)
         {
             row = 1;
         }
-        if (!(player!.Transform.Position.Y < limt))
+        if (!(Link(player).Transform.Position.Y < limt))
         {
             return;
         }
@@ -95,22 +95,22 @@ public class ProgressBarScript : Component, IUpdate
     {
         if (GlobalScript.sound == 1)
         {
-            progressSound!.Play();
+            Link(progressSound).Play();
         }
         int a = GlobalScript.level * row;
         // Written into the template before copying, so each floating text keeps its own step.
-        txtPiece!.Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = StepText(a);
+        Link(txtPiece).Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = StepText(a);
         score += a;
-        scoreTxt!.text = ShortNumber(score);
+        Link(scoreTxt).text = ShortNumber(score);
         GlobalScript.score = score;
-        scoreTxtAni!.SetTrigger("addScore");
+        Link(scoreTxtAni).SetTrigger("addScore");
         GameObject copy = Instantiate(txtPiece, transform.Position, transform.Rotation, transform);
         copy.Transform.LocalPosition = Vector3.Zero;
         copy.Transform.LocalRotation = Quaternion.Identity;
         if (score > highScore)
         {
             highScore = score;
-            playerScript!.highScore = score;
+            Link(playerScript).highScore = score;
         }
     }
 
@@ -119,10 +119,10 @@ public class ProgressBarScript : Component, IUpdate
     private void newLvl()
     {
         lvl++;
-        playerScript!.level++;
+        Link(playerScript).level++;
         SystemSave.savePlayerData(playerScript);
         Log.Info("reach");
-        Lvltext!.text = "x " + lvl.ToString(CultureInfo.InvariantCulture);
+        Link(Lvltext).text = "x " + lvl.ToString(CultureInfo.InvariantCulture);
         count = 1;
     }
 #pragma warning restore IDE0051

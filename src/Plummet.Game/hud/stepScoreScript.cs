@@ -24,7 +24,7 @@ public class stepScoreScript : Component, IFixedUpdate
 
     public IEnumerator FadeTextToZeroAlpha(float t)
     {
-        Text target = text!;
+        Text target = Link(text);
         target.color = target.color.WithAlpha(1);
         while (target.color.a > 0)
         {

@@ -34,7 +34,7 @@ public class AddObsAL : Component
     public float r3;
     public int obsLength;
     public float difficulty;
-    public int w = 8;
+    public int w = Board.Columns;
     public float[]? phase;
     public bool repeted;
     public int[,] tempList = { { 0, 0 }, { 1, 0 }, { 0, 1 }, { 2, 0 }, { 0, 2 } };
@@ -88,7 +88,7 @@ public class AddObsAL : Component
 
         if (finishLine != null)
         {
-            finishLine.Transform.Position = new Vector3(0, -2 * len - 2, 0);
+            finishLine.Transform.Position = new Vector3(0, Board.RowY(len), 0);
         }
         else
         {
@@ -221,8 +221,8 @@ public class AddObsAL : Component
     }
 
     /// <summary>
-    /// One block per cell, column by column, top to bottom, as children of this object. Rows are
-    /// 2 units apart from y = -2 down; each column is 2 units wide, its left half at x = 2i - 4.
+    /// One block per cell, column by column, top to bottom, as children of this object, at the
+    /// rows and column halves of <see cref="Board"/>.
     /// An undecided cell gets a breakable block in either half; the grid keeps its 0.
     /// </summary>
     public void addObs(int length, int[,] obs, int shift)
@@ -242,8 +242,8 @@ public class AddObsAL : Component
                 }
                 // Codes 1 and 2 are breakable, the rest deadly; 1 and 3 sit in the left half, the rest in the right.
                 GameObject template = code == 1 || code == 2 ? breakable : deadly;
-                float x = code == 1 || code == 3 ? 2 * i - 4 : 2 * i - 3;
-                GameObject placed = Instantiate(template, new Vector3(x, -2 - 2 * j, 0), Quaternion.Identity, transform);
+                float x = Board.ColumnX(i, rightHalf: code != 1 && code != 3);
+                GameObject placed = Instantiate(template, new Vector3(x, Board.RowY(j), 0), Quaternion.Identity, transform);
                 window?.Add(placed, j);
             }
         }

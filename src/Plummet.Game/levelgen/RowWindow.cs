@@ -23,6 +23,12 @@ public class RowWindow : Component, IUpdate
     // Rows above this index are awake; it only moves down, so each frame costs O(1) plus the rows it wakes.
     private int nextSleeping = int.MaxValue;
 
+    /// <summary>Rows placed so far, counted from the top.</summary>
+    internal int RowCount => rows.Count;
+
+    /// <summary>The blocks placed in <paramref name="row"/>, in the order they were placed.</summary>
+    internal IReadOnlyList<GameObject> Row(int row) => rows[row];
+
     /// <summary>Rows that are still asleep (for tests and benchmarks).</summary>
     internal int SleepingRows => nextSleeping >= rows.Count ? 0 : rows.Count - nextSleeping;
 
@@ -34,7 +40,7 @@ public class RowWindow : Component, IUpdate
         ArgumentNullException.ThrowIfNull(block);
         while (rows.Count <= row)
         {
-            rows.Add(new List<GameObject>(8));
+            rows.Add(new List<GameObject>(Board.Columns));
             rowHeights.Add(float.NaN);
         }
         rows[row].Add(block);

@@ -13,6 +13,10 @@ public class Templates : Component
 {
     private const int PatternBlocks = 12;
     private const int RowBlocks = 5 * PatternBlocks;
+    private const int PatternRows = 3;
+
+    // A pattern's four blocks stand one unit apart, so neighbouring patterns are four units apart.
+    private const int PatternWidth = 4;
 
     public List<int>? tempList;
     public List<int>? diffList;
@@ -27,8 +31,8 @@ public class Templates : Component
     public List<Vector3> posList =
     [
         new(-1, 0, 0), new(0, 0, 0), new(1, 0, 0), new(2, 0, 0),
-        new(-1, -2, 0), new(0, -2, 0), new(1, -2, 0), new(2, -2, 0),
-        new(-1, -4, 0), new(0, -4, 0), new(1, -4, 0), new(2, -4, 0),
+        new(-1, -Board.RowStep, 0), new(0, -Board.RowStep, 0), new(1, -Board.RowStep, 0), new(2, -Board.RowStep, 0),
+        new(-1, -2 * Board.RowStep, 0), new(0, -2 * Board.RowStep, 0), new(1, -2 * Board.RowStep, 0), new(2, -2 * Board.RowStep, 0),
     ];
 
     public int[]? modelList;
@@ -120,7 +124,7 @@ public class Templates : Component
         postionZList = new float[RowBlocks * n];
         for (int i = 0; i < n; i++)
         {
-            float y0 = -2 - 6 * i;
+            float y0 = Board.FirstRowY - PatternRows * Board.RowStep * i;
             int difficulty = (int)rowList[i];
             for (int t = -2; t <= 2; t++)
             {
@@ -132,7 +136,7 @@ public class Templates : Component
                     int index = RowBlocks * i + PatternBlocks * (t + 2) + k;
                     Vector3 offset = posList[k];
                     modelList[index] = digits[k];
-                    postionXList[index] = offset.X + 4 * t;
+                    postionXList[index] = offset.X + PatternWidth * t;
                     postionYList[index] = y0 + offset.Y;
                     postionZList[index] = offset.Z;
                 }

@@ -50,24 +50,25 @@ public class DestoryHighCubes : Component, ILateUpdate
         }
 
         // Far above the ball: gone without debris, nobody sees it.
-        if (block.Y > ball.Y + 5)
+        if (block.Y > ball.Y + Board.ClearAbove)
         {
             Destroy(gameObject);
         }
 
-        // Wrap round: a block more than 8 to one side reappears on the other side.
-        if (MathF.Abs(block.X - ball.X) > 8)
+        // Wrap round: a block too far to one side reappears on the other side.
+        if (MathF.Abs(block.X - ball.X) > Board.WrapReach)
         {
-            block.X += ball.X - block.X > 0 ? 14 : -14;
+            block.X += ball.X - block.X > 0 ? Board.WrapShift : -Board.WrapShift;
             transform.Position = block;
         }
     }
 
     private bool InFireSweep(Vector3 block, Vector3 ball)
     {
-        float vy = jumpingScript!.rb != null ? jumpingScript.rb.velocity.Y : 0;
-        return ball.Y <= block.Y && block.Y < ball.Y + 1
+        RigidBody? body = Link(jumpingScript).rb;
+        float vy = body != null ? body.velocity.Y : 0;
+        return ball.Y <= block.Y && block.Y < ball.Y + Board.FireSweepHeight
             && vy >= 0
-            && MathF.Abs(ball.X - block.X) < 5;
+            && MathF.Abs(ball.X - block.X) < Board.FireSweepWidth;
     }
 }

@@ -45,7 +45,7 @@ public class vibrateExplode : Component
 
     public void buff()
     {
-        emptyObject!.Transform.Position = transform.Position;
+        Link(emptyObject).Transform.Position = transform.Position;
         emptyObject.SetActive(true);
         gameObject.SetActive(false);
     }

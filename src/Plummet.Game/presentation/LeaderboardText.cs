@@ -20,7 +20,7 @@ public class LeaderboardText : Component
         IReadOnlyList<(string Name, int Value)> entries = Services.Ranking.Leaderboard("Default");
         if (entries.Count == 0)
         {
-            list!.text = "no scores yet";
+            Link(list).text = "no scores yet";
             return;
         }
         var lines = new StringBuilder();
@@ -32,6 +32,6 @@ public class LeaderboardText : Component
             }
             lines.Append(CultureInfo.InvariantCulture, $"{i + 1}. {entries[i].Name}   {entries[i].Value}");
         }
-        list!.text = lines.ToString();
+        Link(list).text = lines.ToString();
     }
 }

@@ -26,9 +26,9 @@ public class MainMenu : Component
         // Coming back to the screen while signed in: show the session as it is, without a new sign-in.
         if (Ranking.IsSignedInSocial)
         {
-            _nameText!.text = Ranking.UserName;
-            _profileImage!.sprite = Ranking.UserPicture;
-            _postLoginActions!.SetActive(true);
+            Link(_nameText).text = Ranking.UserName;
+            Link(_profileImage).sprite = Ranking.UserPicture;
+            Link(_postLoginActions).SetActive(true);
         }
     }
 
@@ -49,14 +49,14 @@ public class MainMenu : Component
     public void Logout()
     {
         Ranking.SignOut();
-        _profileImage!.sprite = _noProfileSprite;
-        _nameText!.text = "My Facebook Name";
-        _postLoginActions!.SetActive(false);
+        Link(_profileImage).sprite = _noProfileSprite;
+        Link(_nameText).text = "My Facebook Name";
+        Link(_postLoginActions).SetActive(false);
     }
 
     public void PostScoreOnPlayFab()
     {
-        string typed = _scoreText!.text;
+        string typed = Link(_scoreText).text;
         if (string.IsNullOrEmpty(typed))
         {
             return;
@@ -98,18 +98,18 @@ public class MainMenu : Component
     private IEnumerator WaitForName()
     {
         yield return new WaitUntil(() => !string.IsNullOrEmpty(Ranking.UserName));
-        _nameText!.text = Ranking.UserName;
+        Link(_nameText).text = Ranking.UserName;
     }
 
     private IEnumerator WaitForPicture()
     {
         yield return new WaitUntil(() => Ranking.UserPicture != null);
-        _profileImage!.sprite = Ranking.UserPicture;
+        Link(_profileImage).sprite = Ranking.UserPicture;
     }
 
     private IEnumerator WaitForBackend()
     {
         yield return new WaitUntil(() => Ranking.IsSignedInBackend);
-        _postLoginActions!.SetActive(true);
+        Link(_postLoginActions).SetActive(true);
     }
 }

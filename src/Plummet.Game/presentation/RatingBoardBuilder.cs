@@ -12,6 +12,8 @@ public static class RatingBoardBuilder
     private const float StarsWidth = 700;
     private const float StarsHeight = 140;
 
+    private static readonly ButtonLook AnswerLook = new(new Vector2(340, 120), new Color(0.25f, 0.27f, 0.35f), 24, 56, new Vector2(320, 100), BoardOrder + 1);
+
     /// <summary>Builds the board under <paramref name="canvas"/>, inactive, and returns it.</summary>
     public static GameObject Build(Scene scene, Transform canvas)
     {
@@ -54,20 +56,10 @@ public static class RatingBoardBuilder
             star.AddComponent(new Button { onClick = starHandlers[i] });
         }
 
-        TextButton(scene, board.Transform, "never", "never", new Vector3(-210, -240, 0), rating.never);
-        TextButton(scene, board.Transform, "later", "later", new Vector3(210, -240, 0), rating.maybelater);
+        TextButtonBuilder.Build(scene, board.Transform, "never", "never", new Vector3(-210, -240, 0), AnswerLook, rating.never);
+        TextButtonBuilder.Build(scene, board.Transform, "later", "later", new Vector3(210, -240, 0), AnswerLook, rating.maybelater);
 
         board.SetActive(false);
         return board;
-    }
-
-    private static void TextButton(Scene scene, Transform parent, string name, string label, Vector3 at, Action onClick)
-    {
-        GameObject button = scene.CreateObject(name, parent);
-        button.Transform.LocalPosition = at;
-        button.AddComponent(new Image { size = new Vector2(340, 120), color = new Color(0.25f, 0.27f, 0.35f), cornerRadius = 24, sortOrder = BoardOrder + 1 });
-        button.AddComponent(new Button { onClick = onClick });
-        GameObject text = scene.CreateObject("Text", button.Transform);
-        text.AddComponent(new Text { text = label, fontSize = 56, size = new Vector2(320, 100), sortOrder = BoardOrder + 2 });
     }
 }

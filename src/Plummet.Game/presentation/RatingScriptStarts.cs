@@ -33,7 +33,7 @@ public class RatingScriptStarts : Component
     public void clicked5()
     {
         Answer(AnsweredCountdown);
-        stars!.fillAmount = 1f;
+        Link(stars).fillAmount = 1f;
         if (platfrom == 2)
         {
             OpenStorePage();
@@ -55,7 +55,7 @@ public class RatingScriptStarts : Component
 
     private void Stars(float fill, bool openStore)
     {
-        stars!.fillAmount = fill;
+        Link(stars).fillAmount = fill;
         Answer(AnsweredCountdown);
         if (openStore)
         {
@@ -66,8 +66,7 @@ public class RatingScriptStarts : Component
 
     private void Answer(int countdown)
     {
-        PlayerScript playerScript = player!.GetComponent<PlayerScript>()
-            ?? throw new InvalidOperationException("the object tagged Player has no PlayerScript");
+        PlayerScript playerScript = LinkedComponent<PlayerScript>(player);
         playerScript.lives = countdown;
         try
         {

@@ -7,5 +7,5 @@ public class shareScript : Component
 {
     public GameObject? player;
 
-    public void Reset() => player!.GetComponent<PlayerScript>()!.ranking();
+    public void Reset() => LinkedComponent<PlayerScript>(player).ranking();
 }

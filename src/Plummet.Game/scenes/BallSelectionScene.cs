@@ -23,7 +23,9 @@ internal static class BallSelectionScene
     ];
 
     // The camera sits this far in front of the column, the depth at which the finger is read.
-    private const float CameraDistance = 8;
+    internal const float CameraDistance = 8;
+
+    private static readonly ButtonLook PlayLook = new(new Vector2(420, 130), new Color(0.22f, 0.36f, 0.68f), 24, 60, new Vector2(400, 110));
 
     public static void Build(Scene s)
     {
@@ -50,7 +52,7 @@ internal static class BallSelectionScene
         score.Transform.LocalPosition = new Vector3(0, 700, 0);
         score.AddComponent(new Text { fontSize = 64, size = new Vector2(900, 90) });
         score.AddComponent<ScoreBagScript>();
-        Button play = TextButton(s, canvas, "PlayButton", "play", new Vector3(0, -780, 0));
+        Button play = TextButtonBuilder.Build(s, canvas, "PlayButton", "play", new Vector3(0, -780, 0), PlayLook);
         play.onClick = play.gameObject.AddComponent<BackScriptButton>().goBack;
     }
 
@@ -83,16 +85,5 @@ internal static class BallSelectionScene
         wing.Transform.LocalScale = new Vector3(0.5f, 0.12f, 0.35f);
         wing.AddComponent(new MeshRenderer(Mesh.Cube, new Material("wing" + index, color)));
         wing.AddComponent(new BagBirdScript { SJS = jump });
-    }
-
-    private static Button TextButton(Scene s, Transform parent, string name, string label, Vector3 at)
-    {
-        GameObject go = s.CreateObject(name, parent);
-        go.Transform.LocalPosition = at;
-        go.AddComponent(new Image { size = new Vector2(420, 130), color = new Color(0.22f, 0.36f, 0.68f), cornerRadius = 24 });
-        Button button = go.AddComponent<Button>();
-        GameObject text = s.CreateObject("Text", go.Transform);
-        text.AddComponent(new Text { text = label, fontSize = 60, size = new Vector2(400, 110), sortOrder = 1 });
-        return button;
     }
 }

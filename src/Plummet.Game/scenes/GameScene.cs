@@ -10,7 +10,7 @@ namespace Plummet.Game;
 /// </summary>
 internal static class GameScene
 {
-    /// <summary>The ball drops in from here onto the first row (2 units down).</summary>
+    /// <summary>The ball drops in from here onto the board's first row.</summary>
     public static readonly Vector3 BallStart = new(0, 0.5f, 0);
 
     /// <summary>The finish line is one wide slab, so the ball lands on it wherever it was steered.</summary>
@@ -33,7 +33,6 @@ internal static class GameScene
     public static void Build(Scene s)
     {
         GameEngine engine = s.Engine;
-        using Scene.BatchScope batch = s.Batch();
 
         // The level: the generator places the blocks under this object and moves the finish line.
         GameObject obsFile = s.CreateObject("Obs");
@@ -51,7 +50,7 @@ internal static class GameScene
         // A bright, slightly glowing ball reads against every theme.
         ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", Color.FromHex("#FFFDF5")) { Emission = 0.35f };
 
-        CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(BallStart.X, BallStart.Y + 2.25f));
+        CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(BallStart.X, BallStart.Y + CameraScript.HeightAboveGround));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");
         // Looking a little down shows the rows coming up rather than empty space above the ball.
         // Steering uses its own unrotated camera, so a drag still moves the ball as far as the finger.
@@ -65,13 +64,15 @@ internal static class GameScene
         GameObject levelStamp = BuildLevelStamp(s, canvas);
         GameObject rateBoard = RatingBoardBuilder.Build(s, canvas);
 
-        GameObject restartButton = TextButton(s, canvas, "RestartButton", "RESTART", new Vector3(-215, -420, 0), new Vector2(390, 150), ButtonColor, null);
+        Button restartPress = TextButton(s, canvas, "RestartButton", "RESTART", new Vector3(-215, -420, 0), new Vector2(390, 150), ButtonColor);
+        GameObject restartButton = restartPress.gameObject;
         restart restartAction = restartButton.AddComponent(new restart { player = ball.Ball });
-        restartButton.GetComponent<Button>()!.onClick = restartAction.RestartGame;
+        restartPress.onClick = restartAction.RestartGame;
 
-        GameObject rankingButton = TextButton(s, canvas, "RankingButton", "RANKING", new Vector3(215, -420, 0), new Vector2(390, 150), SecondButtonColor, null);
+        Button rankingPress = TextButton(s, canvas, "RankingButton", "RANKING", new Vector3(215, -420, 0), new Vector2(390, 150), SecondButtonColor);
+        GameObject rankingButton = rankingPress.gameObject;
         shareScript share = rankingButton.AddComponent(new shareScript { player = ball.Ball });
-        rankingButton.GetComponent<Button>()!.onClick = share.Reset;
+        rankingPress.onClick = share.Reset;
         restartButton.SetActive(false);
         rankingButton.SetActive(false);
 
@@ -181,7 +182,7 @@ internal static class GameScene
     private static GameObject BuildWall(Scene s, Transform rig)
     {
         GameObject wall = s.CreateObject("Wall", rig);
-        wall.Transform.LocalPosition = new Vector3(0, 0, -BallBuilder.CameraDistance - 4);
+        wall.Transform.LocalPosition = new Vector3(0, 0, -Board.CameraDepth - 4);
         wall.Transform.LocalScale = new Vector3(30, 44, 0.2f);
         // A touch of glow brings the lit wall close to its theme colour, a shade under the white ball.
         wall.AddComponent(new MeshRenderer(Mesh.Cube, new Material("wall", Color.FromHex("#A8FAEE")) { Emission = 0.2f }));
@@ -234,9 +235,10 @@ internal static class GameScene
         title.Transform.LocalPosition = new Vector3(0, 640, 0);
         title.AddComponent(new Text { text = "GAME OVER", fontSize = 150, color = Color.FromHex("#FFD166").WithAlpha(0), size = new Vector2(1000, 190), sortOrder = 35 });
 
-        GameObject bagButton = TextButton(s, group.Transform, "BagButton", "BALLS", new Vector3(0, -620, 0), new Vector2(390, 130), Color.FromHex("#8338EC"), null);
+        Button bagPress = TextButton(s, group.Transform, "BagButton", "BALLS", new Vector3(0, -620, 0), new Vector2(390, 130), Color.FromHex("#8338EC"));
+        GameObject bagButton = bagPress.gameObject;
         BagScript bag = bagButton.AddComponent<BagScript>();
-        bagButton.GetComponent<Button>()!.onClick = bag.clicked;
+        bagPress.onClick = bag.clicked;
         bagButton.SetActive(false);
 
         var show = new AnimationClip("showGameOverTxt", false,
@@ -256,14 +258,7 @@ internal static class GameScene
         button.AddComponent(new Button { onClick = sound.soundClick });
     }
 
-    private static GameObject TextButton(Scene s, Transform parent, string name, string label, Vector3 at, Vector2 size, Color color, Action? onClick)
-    {
-        GameObject button = s.CreateObject(name, parent);
-        button.Transform.LocalPosition = at;
-        button.AddComponent(new Image { size = size, color = color, cornerRadius = size.Y / 2, sortOrder = ButtonOrder });
-        button.AddComponent(new Button { onClick = onClick });
-        GameObject text = s.CreateObject("Text", button.Transform);
-        text.AddComponent(new Text { text = label, fontSize = 64, color = Color.White, size = size, sortOrder = ButtonOrder + 1 });
-        return button;
-    }
+    // The game's buttons are pills: fully rounded ends, the label as wide as the plate.
+    private static Button TextButton(Scene s, Transform parent, string name, string label, Vector3 at, Vector2 size, Color color) =>
+        TextButtonBuilder.Build(s, parent, name, label, at, new ButtonLook(size, color, size.Y / 2, 64, size, ButtonOrder));
 }

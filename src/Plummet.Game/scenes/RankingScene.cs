@@ -10,7 +10,7 @@ internal static class RankingScene
     /// <summary>The picture shown while nobody is signed in.</summary>
     public const string NoProfileSprite = "no_profile";
 
-    private static readonly Color ButtonColor = new(0.22f, 0.36f, 0.68f);
+    private static readonly ButtonLook ButtonLook = new(new Vector2(400, 120), new Color(0.22f, 0.36f, 0.68f), 24, 56, new Vector2(380, 100));
     private static readonly Color PanelColor = new(0.16f, 0.17f, 0.22f);
 
     public static void Build(Scene s)
@@ -67,13 +67,6 @@ internal static class RankingScene
         return go.AddComponent(new Text { text = text, fontSize = fontSize, size = size, sortOrder = 1 });
     }
 
-    private static Button TextButton(Scene s, Transform parent, string name, string label, Vector3 at, Action? onClick)
-    {
-        GameObject go = s.CreateObject(name, parent);
-        go.Transform.LocalPosition = at;
-        go.AddComponent(new Image { size = new Vector2(400, 120), color = ButtonColor, cornerRadius = 24 });
-        Button button = go.AddComponent(new Button { onClick = onClick });
-        Label(s, go.Transform, "Text", label, Vector3.Zero, 56, new Vector2(380, 100));
-        return button;
-    }
+    private static Button TextButton(Scene s, Transform parent, string name, string label, Vector3 at, Action? onClick) =>
+        TextButtonBuilder.Build(s, parent, name, label, at, ButtonLook, onClick);
 }

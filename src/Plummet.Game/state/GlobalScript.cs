@@ -61,4 +61,7 @@ public class GlobalScript : Component
 
     /// <summary>Puts back the values of a fresh launch; only tests call this, between cases.</summary>
     internal static void ResetForTests() => SetLaunchValues();
+
+    /// <summary>Puts back the values of a fresh launch at the start of a headless run.</summary>
+    internal static void ResetToLaunchValues() => SetLaunchValues();
 }

@@ -1,3 +1,4 @@
+using Plummet.Desktop;
 using Plummet.Engine;
 using Plummet.Game;
 using Xunit;
@@ -43,6 +44,17 @@ public class AutoPlayerTests
         Assert.Equal((a.Frames, a.Levels, a.Losses, a.Score, a.Best, a.SimulatedSeconds), (b.Frames, b.Levels, b.Losses, b.Score, b.Best, b.SimulatedSeconds));
         Assert.True(a.Levels > 0);
         Assert.NotEqual((a.Levels, a.Score, a.Best), (c.Levels, c.Score, c.Best));
+    }
+
+    [Fact]
+    public void Two_runs_in_one_process_give_the_same_outcome_whatever_the_first_left_behind()
+    {
+        var options = new HeadlessOptions { Seed = 9, Frames = 3000 };
+        HeadlessOutcome first = HeadlessGame.Run(options);
+        // The first run leaves a higher level, a score and a lost or finished flag in the global state.
+        Assert.True(first.Levels > 0);
+        HeadlessOutcome second = HeadlessGame.Run(options);
+        Assert.Equal(first, second);
     }
 
     [Fact]
@@ -95,6 +107,6 @@ public class AutoPlayerTests
     private static HeadlessResult FreshRun(HeadlessOptions options)
     {
         GlobalScript.ResetForTests();
-        return HeadlessGame.Run(options);
+        return HeadlessReport.Run(options);
     }
 }
