@@ -109,6 +109,24 @@ public sealed class SaveFileSafetyTests : IDisposable
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
     }
 
+    [Theory]
+    [InlineData("playerData.file", "player-fresh.file", NrbfSaveReader.MaxPlayerFileBytes)]
+    [InlineData("levelData.file", "level-small.file", NrbfSaveReader.MaxLevelFileBytes)]
+    public void A_good_record_padded_to_its_cap_is_read_and_one_byte_more_is_refused(string file, string fixture, long cap)
+    {
+        byte[] good = SaveTestKit.Fixture(fixture);
+        string path = Path.Combine(folder, file);
+        Action read = () => _ = file[0] == 'p' ? SystemSave.loadData() : (object?)SystemSave.loadLevelData();
+
+        File.WriteAllBytes(path, [.. good, .. new byte[cap - good.Length]]);
+        read();
+        Assert.Single(log.Recent, l => l.Text.EndsWith($"{cap - good.Length} bytes after the end of the record were left unread", StringComparison.Ordinal));
+
+        File.WriteAllBytes(path, [.. good, .. new byte[cap + 1 - good.Length]]);
+        InvalidDataException error = Assert.Throws<InvalidDataException>(read);
+        Assert.Contains("more than a save file of its kind can be", error.Message);
+    }
+
     [Fact]
     public void The_caps_hold_the_longest_records_the_game_writes()
     {
