@@ -41,9 +41,9 @@ internal static class NrbfSaveReader
 
     /// <summary>
     /// The builder draws list positions below 13,824,000 (the top of its last difficulty bucket),
-    /// so a list longer than that holds codes no level can use. A list grown by adding doubles
-    /// its store from 4, to 2^24 = 16,777,216 slots for that many codes; the record is 450 bytes
-    /// of records and names plus four bytes a slot: 67,109,314 bytes.
+    /// so a list longer than that holds codes no level can use. Grown by adding, a list doubles
+    /// its store from 4 slots, so that many codes sit in a store of 2^24 = 16,777,216 slots; the
+    /// record is 450 bytes of records and names plus four bytes a slot: 67,109,314 bytes.
     /// </summary>
     public const long MaxTemplatesFileBytes = 450 + 4L * (1 << 24) + StraySlack;
 
@@ -117,6 +117,7 @@ internal static class NrbfSaveReader
         ArgumentNullException.ThrowIfNull(bytes);
         const int storeRecord = 439;          // right after the list's record, its count and change counter
         const int recordBytes = 450;          // the whole file with an empty store
+        // Up to the size of the longest layout, decoding costs a few megabytes whatever the shape.
         if (bytes.Length <= MaxLevelFileBytes)
         {
             return;
