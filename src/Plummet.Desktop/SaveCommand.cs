@@ -2,7 +2,11 @@ using Plummet.Game;
 
 namespace Plummet.Desktop;
 
-/// <summary>`plummet save show [--data-dir DIR]`: prints what a data folder's save files hold.</summary>
+/// <summary>
+/// `plummet save show [--data-dir DIR]`: prints what a data folder's save files hold. Exits 1
+/// when any of them is damaged or cannot be read, so a script can tell a sound folder from one
+/// that needs looking at.
+/// </summary>
 internal static class SaveCommand
 {
     public const string Usage = "usage: plummet save show [--data-dir DIR]";
@@ -30,7 +34,7 @@ internal static class SaveCommand
             }
         }
         string folder = DesktopPaths.DataFolder(dir);
-        Console.WriteLine(SaveInspector.Describe(folder));
-        return 0;
+        Console.WriteLine(SaveInspector.Describe(folder, out bool allSound));
+        return allSound ? 0 : 1;
     }
 }

@@ -33,44 +33,75 @@ public static class SystemSave
     public static void savePlayerData(PlayerScript playerScript) =>
         Write(PlayerFile, NrbfSaveWriter.Encode(new PlayerData(playerScript)));
 
+    /// <summary>
+    /// The player record, or null when there is no file (logged) or it holds another record.
+    /// Failures keep their kinds apart, so a caller can tell a file to replace from one to leave
+    /// alone: damage (a broken or foreign-shaped stream, a file larger than its record can be) is
+    /// an <see cref="InvalidDataException"/>; a file that cannot be read at all (no permission, a
+    /// failing disk, a pipe or a device under the file's name) is an <see cref="IOException"/> or
+    /// an <see cref="UnauthorizedAccessException"/>. The same holds for the other two loads.
+    /// </summary>
     public static PlayerData? loadData() => Read(PlayerFile, NrbfSaveReader.ReadPlayer);
 
     public static void saveLevelData(Level level) =>
         Write(LevelFile, NrbfSaveWriter.Encode(new LevelData(level)));
 
+    /// <inheritdoc cref="loadData"/>
     public static LevelData? loadLevelData() => Read(LevelFile, NrbfSaveReader.ReadLevel);
 
     public static void saveTemplatsData(Templates templates) =>
         Write(TemplatesFile, NrbfSaveWriter.Encode(new TemplatesData(templates)));
 
+    /// <inheritdoc cref="loadData"/>
     public static TemplatesData? loadTemplatsData() => Read(TemplatesFile, NrbfSaveReader.ReadTemplates);
 
     private static string PathOf(string file) =>
         (storage ?? throw new InvalidOperationException("the save folder is not set up (SystemSave.Use)")).PersistentDataPath + file;
 
-    private static T? Read<T>(string file, Func<byte[], T?> decode)
+    private delegate T? Decoder<T>(byte[] bytes, out long strayBytes);
+
+    private static T? Read<T>(string file, Decoder<T> decode)
         where T : class
     {
         string path = PathOf(file);
-        if (!File.Exists(path))
+        // Only a name with nothing behind it is a missing file: a folder or a pipe of that name
+        // is there, and is refused as unreadable when it is read.
+        if (!Path.Exists(path))
         {
             log?.Info("file not find in " + path);
             return null;
         }
-        return decode(NrbfSaveReader.ReadFile(path));
+        T? record = decode(NrbfSaveReader.ReadFile(path, MaxBytesOf(file)), out long strayBytes);
+        if (strayBytes > 0)
+        {
+            log?.Info($"{path}: {strayBytes} bytes after the end of the record were left unread");
+        }
+        return record;
     }
+
+    private static long MaxBytesOf(string file) => file switch
+    {
+        PlayerFile => NrbfSaveReader.MaxPlayerFileBytes,
+        LevelFile => NrbfSaveReader.MaxLevelFileBytes,
+        _ => NrbfSaveReader.MaxTemplatesFileBytes,
+    };
 
     /// <summary>
     /// Writes the new record beside the old one, forces it to disk, then swaps it in with one
-    /// rename: a crash or a full disk part-way leaves the previous record whole.
+    /// rename: a crash or a full disk part-way leaves the previous record whole. The new file is
+    /// made afresh (its name must be free, so a link left there is never written through) and
+    /// the rename replaces whatever entry holds the save's name, a link included, without
+    /// following it.
     /// </summary>
     private static void Write(string file, byte[] bytes)
     {
         string path = PathOf(file);
         string temporary = path + ".tmp";
+        // A leftover from a crash, or anything planted there: deleting a link removes the link only.
+        TryDelete(temporary);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

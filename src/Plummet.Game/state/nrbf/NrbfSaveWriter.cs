@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Plummet.Game;
@@ -163,13 +162,12 @@ internal static class NrbfSaveWriter
         w.Write(MemberReference);
         w.Write(itemsId);
         w.Write(list.Count);
-        // The list's change counter is private to the list; a list filled by adding its
-        // codes one by one (as the template reader and the record reader do) has counted
-        // exactly one change per element.
-        w.Write(list.Count);
+        w.Write(ListStore<int>.Version(list));
 
-        // The backing store goes out whole, spare capacity included, as zeros.
-        IntArray(w, itemsId, CollectionsMarshal.AsSpan(list), list.Capacity);
+        // The backing store goes out whole: spare capacity, and the stale values a shrunk list
+        // keeps in it, included.
+        int[] items = ListStore<int>.Items(list);
+        IntArray(w, itemsId, items, items.Length);
     }
 
     private static void StartStream(BinaryWriter w)

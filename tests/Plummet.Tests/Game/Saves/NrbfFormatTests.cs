@@ -13,8 +13,10 @@ public class NrbfFormatTests
         "templates-null.file", "templates-12-7.file", "templates-empty.file",
     };
 
+    // A good record with bytes after its end is no damage: the platform's reader stops at the end.
     public static TheoryData<string> DamagedFiles => new(
-        Directory.GetFiles(SaveTestKit.FixturePath("damaged"), "*.file").Select(Path.GetFileName).Select(n => "damaged/" + n!));
+        Directory.GetFiles(SaveTestKit.FixturePath("damaged"), "*.file").Select(Path.GetFileName)
+            .Where(n => n != "player-trailing-bytes.file").Select(n => "damaged/" + n!));
 
     [Fact]
     public void Fixtures_read_back_to_their_values()
@@ -127,6 +129,63 @@ public class NrbfFormatTests
             }) as InvalidDataException;
             Assert.True(error != null, $"{file} cut to {length} bytes was not refused as damaged");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(GoodFiles))]
+    public void Bytes_after_the_end_of_a_good_file_are_left_unread_and_counted(string file)
+    {
+        byte[] original = SaveTestKit.Fixture(file);
+        byte[] padded = [.. original, 0x0B, 0x00, 0xFF, 0x05, 0x01];
+        (object? Record, long Stray) Read(byte[] bytes) => file[0] switch
+        {
+            'p' => (NrbfSaveReader.ReadPlayer(bytes, out long a), a),
+            'l' => (NrbfSaveReader.ReadLevel(bytes, out long b), b),
+            _ => (NrbfSaveReader.ReadTemplates(bytes, out long c), c),
+        };
+        (object? record, long stray) = Read(padded);
+        Assert.Equal(5, stray);
+        Assert.Equal(0, Read(original).Stray);
+        byte[] again = record switch
+        {
+            PlayerData p => NrbfSaveWriter.Encode(p),
+            LevelData l => NrbfSaveWriter.Encode(l),
+            _ => NrbfSaveWriter.Encode((TemplatesData)record!),
+        };
+        Assert.Equal(original, again);
+    }
+
+    [Fact]
+    public void A_list_that_shrank_is_written_with_the_store_and_change_count_it_really_has()
+    {
+        var templates = new Templates { tempList = [] };
+        templates.tempList.Add(12);
+        templates.tempList.Add(7);
+        templates.tempList.Add(9);
+        templates.tempList.RemoveAt(2);
+
+        byte[] bytes = NrbfSaveWriter.Encode(new TemplatesData(templates));
+
+        // _size and _version, then the store record: id 4, four slots, Int32 elements, the slots.
+        Assert.Equal(
+            "02000000" + "04000000" + "0F" + "04000000" + "04000000" + "08" + "0C000000" + "07000000" + "09000000" + "00000000" + "0B",
+            Convert.ToHexString(bytes.AsSpan(0x1AF)));
+        // Read back, the list is the same list down to its stale slot, so it is written the same again.
+        List<int> back = NrbfSaveReader.ReadTemplates(bytes)!.tempList!;
+        Assert.Equal([12, 7], back);
+        Assert.Equal(bytes, NrbfSaveWriter.Encode(NrbfSaveReader.ReadTemplates(bytes)!));
+        back.Add(1);
+        Assert.Equal([12, 7, 1], NrbfSaveReader.ReadTemplates(NrbfSaveWriter.Encode(new TemplatesData(new Templates { tempList = back })))!.tempList!);
+    }
+
+    [Theory]
+    [InlineData(0x16)]  // the library name's length
+    [InlineData(0x62)]  // the class name's length
+    public void A_forged_string_length_is_damage(int offset)
+    {
+        byte[] bytes = SaveTestKit.Fixture("player-7-1-7-1234-2.file");
+        byte[] forged = [.. bytes[..offset], 0xFF, 0xFF, 0xFF, 0xFF, 0x07, .. bytes[(offset + 1)..]];
+        Assert.Throws<InvalidDataException>(() => NrbfSaveReader.ReadPlayer(forged));
     }
 
     [Theory]

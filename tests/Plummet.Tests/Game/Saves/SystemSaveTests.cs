@@ -66,6 +66,15 @@ public sealed class SystemSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_record_followed_by_stray_bytes_is_read_with_a_log_line()
+    {
+        File.Copy(SaveTestKit.FixturePath("damaged/player-trailing-bytes.file"), folder + "/playerData.file");
+        PlayerData player = SystemSave.loadData()!;
+        Assert.Equal((7, 1234), (player.level, player.highScore));
+        Assert.Equal([folder + "/playerData.file: 16 bytes after the end of the record were left unread"], log.Recent.Select(l => l.Text));
+    }
+
+    [Fact]
     public void A_damaged_player_file_reaches_the_caller_as_an_error()
     {
         File.Copy(SaveTestKit.FixturePath("damaged/trunc-player-in-class.file"), folder + "/playerData.file");
@@ -101,17 +110,5 @@ public sealed class SystemSaveTests : IDisposable
         SystemSave.savePlayerData(new PlayerScript { level = 3 });
         Assert.Equal(3, SystemSave.loadData()!.level);
         Assert.False(File.Exists(folder + "/playerData.file.tmp"));
-    }
-
-    [Fact]
-    public void A_file_larger_than_any_save_is_refused_unread()
-    {
-        using (var huge = new FileStream(folder + "/levelData.file", FileMode.CreateNew))
-        {
-            huge.SetLength(NrbfSaveReader.MaxFileBytes + 1);
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Throws<InvalidDataException>(() => SystemSave.loadLevelData());
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
     }
 }
