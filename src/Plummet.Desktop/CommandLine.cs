@@ -101,16 +101,16 @@ internal static class CommandLine
                     o.Headless = true;
                     break;
                 case "--levels":
-                {
-                    string? v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                     {
-                        error = $"--levels needs a positive whole number, got '{v ?? ""}'";
-                        return o;
+                        string? v = Value();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--levels needs a positive whole number, got '{v ?? ""}'";
+                            return o;
+                        }
+                        o.Levels = n;
+                        break;
                     }
-                    o.Levels = n;
-                    break;
-                }
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir))
@@ -120,39 +120,39 @@ internal static class CommandLine
                     }
                     break;
                 case "--seed":
-                {
-                    string? v = Value();
-                    if (v == null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
                     {
-                        error = $"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v ?? ""}'";
-                        return o;
+                        string? v = Value();
+                        if (v == null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        {
+                            error = $"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v ?? ""}'";
+                            return o;
+                        }
+                        o.Seed = seed;
+                        break;
                     }
-                    o.Seed = seed;
-                    break;
-                }
                 case "--size":
-                {
-                    string? v = Value();
-                    if (!TryParseSize(v, out int w, out int h))
                     {
-                        error = $"--size needs WIDTHxHEIGHT between 100 and 16384, e.g. 540x960, got '{v ?? ""}'";
-                        return o;
+                        string? v = Value();
+                        if (!TryParseSize(v, out int w, out int h))
+                        {
+                            error = $"--size needs WIDTHxHEIGHT between 100 and 16384, e.g. 540x960, got '{v ?? ""}'";
+                            return o;
+                        }
+                        o.Width = w;
+                        o.Height = h;
+                        break;
                     }
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                }
                 case "--frames":
-                {
-                    string? v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                     {
-                        error = $"--frames needs a positive whole number, got '{v ?? ""}'";
-                        return o;
+                        string? v = Value();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--frames needs a positive whole number, got '{v ?? ""}'";
+                            return o;
+                        }
+                        o.Frames = n;
+                        break;
                     }
-                    o.Frames = n;
-                    break;
-                }
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot))

@@ -2,8 +2,8 @@ using System.Numerics;
 using Plummet.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineColor = Plummet.Engine.Color;
 using Color = Raylib_cs.Color;
+using EngineColor = Plummet.Engine.Color;
 using Image = Plummet.Engine.Image;
 
 namespace Plummet.Desktop;

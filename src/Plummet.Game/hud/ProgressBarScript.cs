@@ -117,9 +117,9 @@ public class ProgressBarScript : Component, IUpdate
     // Kept for a level-count display; nothing in the game calls it.
     private void newLvl()
     {
-        lvl++;
-        playerScript!.level++;
-        SystemSave.savePlayerData(playerScript);
+        lvl = Counts.Next(lvl);
+        playerScript!.level = Counts.Next(playerScript.level);
+        playerScript.TrySave();
         Log.Info("reach");
         Lvltext!.text = "x " + lvl.ToString(CultureInfo.InvariantCulture);
         count = 1;

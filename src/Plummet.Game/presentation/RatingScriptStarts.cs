@@ -69,16 +69,9 @@ public class RatingScriptStarts : Component
         PlayerScript playerScript = player!.GetComponent<PlayerScript>()
             ?? throw new InvalidOperationException("the object tagged Player has no PlayerScript");
         playerScript.lives = countdown;
-        try
-        {
-            SystemSave.savePlayerData(playerScript);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full or locked disk must not freeze the board on screen: the countdown still holds
-            // for this session and the next successful save writes it.
-            Log.Error("could not save the rating answer: " + e.Message);
-        }
+        // A full or locked disk must not freeze the board on screen: the countdown still holds
+        // for this session and the next successful save writes it.
+        playerScript.TrySave();
     }
 
     private void OpenStorePage() => Services.Urls.Open("market://details?id=" + Services.AppIdentifier);
