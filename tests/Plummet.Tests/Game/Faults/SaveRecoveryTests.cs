@@ -63,6 +63,37 @@ public class SaveRecoveryTests
         Assert.Single(errors, e => e.StartsWith("could not keep the level layout", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("playerData.file")]
+    [InlineData("levelData.file")]
+    [InlineData("Templates.file")]
+    public void A_directory_in_place_of_a_save_file_leaves_play_going(string file)
+    {
+        string folder = NewFolder();
+        PlayRig.WriteRecord(folder, level: 3);
+        string path = Path.Combine(folder, file);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+
+        var rig = new PlayRig(folder: folder);
+        rig.FinishLevel();
+        rig.Die();
+        Assert.True(rig.Run.Until(() => rig.Named("RestartButton").ActiveSelf, 400));
+        rig.Restart();
+        rig.FinishLevel();
+
+        Assert.True(Directory.Exists(path));
+        Assert.NotEmpty(rig.Blocks());
+        bool playerRecordBlocked = file == "playerData.file";
+        // Only the player record is progress: a blocked layout file costs nothing the player sees.
+        Assert.Equal(playerRecordBlocked, Notice(rig).enabled);
+        Assert.Equal(playerRecordBlocked ? 3 : 5, GlobalScript.level);
+        if (!playerRecordBlocked)
+        {
+            Assert.Equal(5, rig.ReadRecord()!.level);
+        }
+    }
+
     [Fact]
     public void The_line_goes_when_saving_works_again_and_the_progress_made_meanwhile_is_written()
     {
