@@ -11,7 +11,7 @@ public static class ProgressSaving
 {
     public const string NotSavedLine = "progress is not being saved";
 
-    public const string DamagedNotice = "your save was damaged: a copy was kept and a fresh one started";
+    public const string DamagedNotice = "your save was damaged: a copy was kept";
 
     /// <summary>Where the unreadable record is kept, beside the record itself (the newest copy wins).</summary>
     public const string DamagedSuffix = ".damaged";
