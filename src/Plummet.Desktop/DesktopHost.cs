@@ -28,6 +28,7 @@ internal sealed class DesktopHost : IDisposable
     private bool windowOpen;
     private bool paused;
     private bool wasFocused;
+    private string? crashMessage;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -51,50 +52,61 @@ internal sealed class DesktopHost : IDisposable
             ToggleBorderlessWindowed();
         }
 
-        engine = new GameEngine(new EngineSettings
+        AutoPlayer? bot = null;
+        try
         {
-            Seed = options.Seed ?? (ulong)Environment.TickCount64,
-            Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
-        });
-        engine.Log.Sink = Print;
-        scene = new SceneRenderer();
-        ui = new UiRenderer(engine.Log);
-        sound = new SoundPlayer(engine.Log);
-        sound.Preload(SoundBank.All);
-        PlummetGame.Install(engine);
-        DemoScene.Register(engine);
-        engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
+            engine = new GameEngine(new EngineSettings
+            {
+                Seed = options.Seed ?? (ulong)Environment.TickCount64,
+                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
+            });
+            engine.Log.Sink = Print;
+            scene = new SceneRenderer();
+            ui = new UiRenderer(engine.Log);
+            sound = new SoundPlayer(engine.Log);
+            sound.Preload(SoundBank.All);
+            PlummetGame.Install(engine);
+            DemoScene.Register(engine);
+            engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
+            // Attract mode: the bot's drag replaces the mouse.
+            bot = options.Autoplay ? new AutoPlayer(engine) : null;
+        }
+        catch (Exception e)
+        {
+            Crash(e);
+        }
         wasFocused = IsWindowFocused();
 
-        // Attract mode: the bot's drag replaces the mouse.
-        AutoPlayer? bot = options.Autoplay ? new AutoPlayer(engine) : null;
         var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
         while (!WindowShouldClose())
         {
-            float dt = MathF.Min(GetFrameTime(), 0.1f);
-            HandleWindowKeys();
-            var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
-            adverts.Tick(dt);
-            HandleAdvertClose(box);
-            bool blocked = paused || adverts.Showing;
-            InputFrame frame = input.Read(box, blocked);
-            if (bot != null && !blocked)
-            {
-                bot.Frame(botInput);
-                frame = botInput;
-            }
-            if (!blocked)
-            {
-                engine.Frame(dt, frame);
-            }
-            sound.PlayPending(engine.Audio);
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
-            if (!DrawFrame(box, last ? options.Screenshot : null))
+            string? shot = last ? options.Screenshot : null;
+            if (crashMessage != null)
             {
-                return 1;
+                if (!DrawCrash(shot))
+                {
+                    return 1;
+                }
+            }
+            else
+            {
+                try
+                {
+                    if (!GameFrame(bot, botInput, shot))
+                    {
+                        return 1;
+                    }
+                }
+                catch (Exception e)
+                {
+                    // Whatever gets past the game stays on screen until the window is closed.
+                    Crash(e);
+                    continue;
+                }
             }
             if (last)
             {
@@ -102,12 +114,107 @@ internal sealed class DesktopHost : IDisposable
                 break;
             }
         }
-        if (!captured && options.Screenshot != null)
+        if (!captured && options.Screenshot != null && crashMessage == null)
         {
             var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
             return DrawFrame(box, options.Screenshot) ? 0 : 1;
         }
-        return 0;
+        return crashMessage == null ? 0 : 1;
+    }
+
+    /// <summary>One frame of the game: input, the engine, sound and the picture. False when a screenshot could not be saved.</summary>
+    private bool GameFrame(AutoPlayer? bot, InputFrame botInput, string? screenshot)
+    {
+        float dt = MathF.Min(GetFrameTime(), 0.1f);
+        HandleWindowKeys();
+        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+        adverts.Tick(dt);
+        HandleAdvertClose(box);
+        bool blocked = paused || adverts.Showing;
+        InputFrame frame = input.Read(box, blocked);
+        if (bot != null && !blocked)
+        {
+            bot.Frame(botInput);
+            frame = botInput;
+        }
+        if (!blocked)
+        {
+            engine.Frame(dt, frame);
+        }
+        sound.PlayPending(engine.Audio);
+        return DrawFrame(box, screenshot);
+    }
+
+    private void Crash(Exception e)
+    {
+        string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
+        crashMessage = CrashReport.Message(e, report);
+        Console.Error.WriteLine("plummet: " + crashMessage);
+        if (IsRenderTextureValid(target) && target.Id != 0)
+        {
+            // A frame may have stopped half-way through drawing into the picture.
+            EndTextureMode();
+        }
+    }
+
+    /// <summary>The error line, word-wrapped to the window, on a plain background.</summary>
+    private bool DrawCrash(string? screenshot)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        float size = MathF.Max(14, MathF.Min(w / 24f, 40));
+        float margin = size;
+        // The font has no long dash; and a long path shrinks the letters until it fits on its line.
+        string text = crashMessage!.Replace(" — ", " - ", StringComparison.Ordinal);
+        float widest = 0;
+        foreach (string word in text.Split(' '))
+        {
+            widest = MathF.Max(widest, ui != null ? ui.Measure(word, size).X : MeasureText(word, (int)size));
+        }
+        if (widest > w - 2 * margin)
+        {
+            size = MathF.Max(8, size * (w - 2 * margin) / widest);
+        }
+        List<string> lines = Wrap(text, w - 2 * margin, size);
+        BeginDrawing();
+        ClearBackground(new Color(27, 27, 47, 255));
+        float y = (h - lines.Count * size * 1.4f) / 2;
+        foreach (string line in lines)
+        {
+            if (ui != null)
+            {
+                ui.Text(line, new Vector2(margin, y), size, Color.White);
+            }
+            else
+            {
+                DrawText(line, (int)margin, (int)y, (int)size, Color.White);
+            }
+            y += size * 1.4f;
+        }
+        bool ok = screenshot == null || SaveScreenshot(screenshot);
+        EndDrawing();
+        return ok;
+    }
+
+    private List<string> Wrap(string text, float width, float size)
+    {
+        var lines = new List<string>();
+        string current = "";
+        foreach (string word in text.Split(' '))
+        {
+            string tried = current.Length == 0 ? word : current + " " + word;
+            float measured = ui != null ? ui.Measure(tried, size).X : MeasureText(tried, (int)size);
+            if (measured > width && current.Length > 0)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = tried;
+            }
+        }
+        lines.Add(current);
+        return lines;
     }
 
     private static void Print(LogLevel level, string text)
@@ -202,23 +309,25 @@ internal sealed class DesktopHost : IDisposable
         ClearBackground(Bars);
         // Render textures are stored bottom-up: a negative source height shows them upright.
         DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        bool ok = true;
-        if (screenshot != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Image img = LoadImageFromScreen();
-            ok = ExportImage(img, screenshot);
-            UnloadImage(img);
-            if (ok)
-            {
-                Console.WriteLine("plummet: saved screenshot " + screenshot);
-            }
-            else
-            {
-                Console.Error.WriteLine($"plummet: could not save the screenshot to '{screenshot}'");
-            }
-        }
+        bool ok = screenshot == null || SaveScreenshot(screenshot);
         EndDrawing();
+        return ok;
+    }
+
+    private static bool SaveScreenshot(string screenshot)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image img = LoadImageFromScreen();
+        bool ok = ExportImage(img, screenshot);
+        UnloadImage(img);
+        if (ok)
+        {
+            Console.WriteLine("plummet: saved screenshot " + screenshot);
+        }
+        else
+        {
+            Console.Error.WriteLine($"plummet: could not save the screenshot to '{screenshot}'");
+        }
         return ok;
     }
 

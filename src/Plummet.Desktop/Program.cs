@@ -3,58 +3,128 @@ namespace Plummet.Desktop;
 /// <summary>The game's desktop executable: reads the command line and opens the window.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, HeadlessReport.Run);
+
+    /// <summary>The whole launch with its output and the headless run as parameters, so tests can watch it.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, Func<Plummet.Game.HeadlessOptions, HeadlessResult> headless)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
         if (SaveCommand.Handles(args))
         {
-            return SaveCommand.Run(args);
+            try
+            {
+                return SaveCommand.Run(args);
+            }
+            catch (DirectoryNotFoundException e) when (e.Message == DesktopPaths.NoFolder)
+            {
+                errors.WriteLine("plummet: " + e.Message);
+                return 2;
+            }
         }
         DesktopOptions o = CommandLine.Parse(args, out string? error);
         if (error != null)
         {
-            Console.Error.WriteLine("plummet: " + error);
+            errors.WriteLine("plummet: " + error);
             return 2;
         }
         if (o.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            output.WriteLine(CommandLine.Usage);
             return 0;
         }
         if (o.Headless)
         {
-            return RunHeadless(o);
+            return RunHeadless(o, errors, output, headless);
         }
         if (o.CheckScreenshot != null)
         {
             string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out int w, out int h, out int colours);
-            Console.WriteLine(bad ?? $"screenshot ok: {w}x{h}, {(colours >= 4096 ? "4096+" : colours.ToString(System.Globalization.CultureInfo.InvariantCulture))} colours");
+            output.WriteLine(bad ?? $"screenshot ok: {w}x{h}, {(colours >= 4096 ? "4096+" : colours.ToString(System.Globalization.CultureInfo.InvariantCulture))} colours");
             return bad == null ? 0 : 1;
         }
         string? noDisplay = DisplayCheck.Problem();
         if (noDisplay != null)
         {
-            Console.Error.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a plummet {string.Join(' ', args)}".TrimEnd());
+            errors.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a plummet {string.Join(' ', args)}".TrimEnd());
             return 1;
         }
-        string dataFolder = DesktopPaths.DataFolder(o.DataDir);
+        string? dataFolder = PrepareDataFolder(DesktopPaths.DataFolderOrNull(o.DataDir), errors);
+        if (dataFolder == null)
+        {
+            return 2;
+        }
+        if (!DataFolderLock.TryTake(dataFolder, out DataFolderLock? held, out string? busy))
+        {
+            errors.WriteLine("plummet: " + busy);
+            return 1;
+        }
+        using (held)
+        {
+            if (held!.Unguarded != null)
+            {
+                errors.WriteLine("plummet: " + held.Unguarded);
+            }
+            using var host = new DesktopHost(o, dataFolder);
+            return host.Run();
+        }
+    }
+
+    /// <summary>Makes sure the data folder exists; null, after one line saying why, when it cannot be used.</summary>
+    private static string? PrepareDataFolder(string? folder, TextWriter errors)
+    {
+        if (folder == null)
+        {
+            errors.WriteLine("plummet: " + DesktopPaths.NoFolder);
+            return null;
+        }
         try
         {
-            Directory.CreateDirectory(dataFolder);
+            Directory.CreateDirectory(folder);
+            return folder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"plummet: cannot use data folder '{dataFolder}': {e.Message}");
-            return 1;
+            errors.WriteLine($"plummet: cannot use data folder '{folder}': {e.Message}");
+            return null;
         }
-        using var host = new DesktopHost(o, dataFolder);
-        return host.Run();
     }
 
     // Kept apart from the window code: a headless run never touches the window library.
-    private static int RunHeadless(DesktopOptions o)
+    private static int RunHeadless(DesktopOptions o, TextWriter errors, TextWriter output, Func<Plummet.Game.HeadlessOptions, HeadlessResult> headless)
     {
-        var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = o.DataDir };
-        Console.WriteLine(HeadlessReport.Run(run).ToJson());
-        return 0;
+        // Without --data-dir the run keeps its saves in a fresh folder of its own.
+        string? folder = null;
+        DataFolderLock? held = null;
+        if (o.DataDir != null)
+        {
+            folder = PrepareDataFolder(Path.GetFullPath(o.DataDir), errors);
+            if (folder == null)
+            {
+                return 2;
+            }
+            if (!DataFolderLock.TryTake(folder, out held, out string? busy))
+            {
+                errors.WriteLine("plummet: " + busy);
+                return 1;
+            }
+        }
+        using (held)
+        {
+            var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = folder };
+            try
+            {
+                output.WriteLine(headless(run).ToJson());
+                return 0;
+            }
+            catch (Exception e)
+            {
+                // The last resort: whatever got past the game ends the run with one line, not a stack trace.
+                string? report = CrashReport.Write(folder, e, [], DateTime.UtcNow);
+                errors.WriteLine("plummet: " + CrashReport.Message(e, report));
+                return 1;
+            }
+        }
     }
 }

@@ -32,6 +32,9 @@ public static class HudBuilder
 
     public static readonly Vector3 ScoreBoardShown = new(0, 120, 0);
 
+    /// <summary>Where the line about the save sits, near the bottom edge.</summary>
+    public static readonly Vector3 SaveNoticeAt = new(0, -880, 0);
+
     /// <param name="canvas">The canvas root: canvas pixels, origin at the screen centre, y up.</param>
     /// <param name="obsFile">The level's root object, if already built; can also be linked later on <see cref="HudObjects.Scoring"/>.</param>
     public static HudObjects Build(Scene scene, Transform canvas, GameObject? obsFile = null)
@@ -67,6 +70,11 @@ public static class HudBuilder
             obsFile = obsFile,
             canvas = canvas.GameObject,
         });
+
+        // Low on the screen and small: it tells of the save without covering the play.
+        GameObject saveNotice = TextObject(scene, canvas, "SaveNotice", SaveNoticeAt, "", 40, new Color(1, 1, 1, 0.85f));
+        saveNotice.GetComponent<Text>()!.enabled = false;
+        saveNotice.AddComponent<SaveNoticeScript>();
 
         return new HudObjects(scoreTxt, highScoreTxt, level.GetComponent<Text>()!, board, boardAnimator, sbScore, sbBest,
             stamp, stampAnimator, progressBar, scoring, countSound, stampAudio);

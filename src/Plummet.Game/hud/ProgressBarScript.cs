@@ -118,9 +118,10 @@ public class ProgressBarScript : Component, IUpdate
 #pragma warning disable IDE0051
     private void newLvl()
     {
-        lvl++;
-        Link(playerScript).level++;
-        SystemSave.savePlayerData(playerScript);
+        lvl = Counts.Next(lvl);
+        PlayerScript player = Link(playerScript);
+        player.level = Counts.Next(player.level);
+        player.TrySave();
         Log.Info("reach");
         Link(Lvltext).text = "x " + lvl.ToString(CultureInfo.InvariantCulture);
         count = 1;

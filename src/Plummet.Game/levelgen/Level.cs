@@ -43,10 +43,18 @@ public class Level : Component
         catch (Exception)
         {
             // Whatever is wrong with the layout on file (none, another record, damage), a fresh
-            // one replaces it; a failure here is a real fault and goes on to the caller.
+            // one replaces it. Where it cannot be kept on file (a read-only or full disk) the fresh
+            // layout in memory serves this level.
             addNewList(0);
-            SystemSave.saveLevelData(this);
-            loadLevel();
+            try
+            {
+                SystemSave.saveLevelData(this);
+                loadLevel();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+            {
+                ProgressSaving.LayoutNotSaved(e, Log);
+            }
         }
         if (modelList == null)
         {
@@ -59,7 +67,7 @@ public class Level : Component
     /// <summary>Takes the layout on file; without a record it fails before changing anything.</summary>
     public void loadLevel()
     {
-        LevelData data = SystemSave.loadLevelData()
+        LevelData data = ProgressSaving.ReadLayout()
             ?? throw new InvalidOperationException("there is no level layout on file");
         modelList = data.modelList;
         postionXList = data.postionXList;
@@ -80,12 +88,10 @@ public class Level : Component
         {
             SystemSave.saveLevelData(this);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The layout in memory is good for this level; only its copy on file is missing.
-        }
-        catch (UnauthorizedAccessException)
-        {
+            ProgressSaving.LayoutNotSaved(e, Log);
         }
     }
 

@@ -68,16 +68,9 @@ public class RatingScriptStarts : Component
     {
         PlayerScript playerScript = LinkedComponent<PlayerScript>(player);
         playerScript.lives = countdown;
-        try
-        {
-            SystemSave.savePlayerData(playerScript);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full or locked disk must not freeze the board on screen: the countdown still holds
-            // for this session and the next successful save writes it.
-            Log.Error("could not save the rating answer: " + e.Message);
-        }
+        // A full or locked disk must not freeze the board on screen: the countdown still holds
+        // for this session and the next successful save writes it.
+        playerScript.TrySave();
     }
 
     private void OpenStorePage() => Services.Urls.Open("market://details?id=" + Services.AppIdentifier);

@@ -91,16 +91,20 @@ public class colorTest : Component
 
     protected override void Start()
     {
-        // Consecutive levels walk through the themes and wrap round after the last one.
-        int i = GlobalScript.level;
-        while (i >= colorList3.Count)
-        {
-            i -= colorList3.Count;
-        }
+        // Consecutive levels walk through the themes and wrap round after the last one; a level
+        // below 1 from a foreign record still lands on a theme.
+        int i = ThemeIndex(GlobalScript.level, colorList3.Count);
 
         materialCube1 = Paint(cube1, nameof(cube1), colorList1[i]);
         materialCube2 = Paint(cube2, nameof(cube2), colorList2[i]);
         materialWall = Paint(wall, nameof(wall), colorList3[i]);
+    }
+
+    /// <summary>The theme of a level: the level modulo the number of themes, never negative.</summary>
+    public static int ThemeIndex(int level, int themes)
+    {
+        int i = level % themes;
+        return i < 0 ? i + themes : i;
     }
 
     private Material? Paint(GameObject? link, string linkName, Color color)

@@ -59,12 +59,16 @@ public class PlayerScript : Component, IContactStart
         {
             loadProgres();
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // No readable record (first launch, a damaged or foreign file): start fresh and write one.
+            // No readable record (first launch, a damaged or foreign file, a read that failed):
+            // start fresh, and write the fresh record only where that loses nothing.
             levelScript?.addNewList(0);
             level = GlobalScript.level;
-            TrySave();
+            if (ProgressSaving.MayStartAfresh(e, Log))
+            {
+                TrySave();
+            }
         }
         rb = GetComponent<RigidBody>();
         cubes = LoadTemplate("cubes3");
@@ -109,10 +113,11 @@ public class PlayerScript : Component, IContactStart
             }
             finished = true;
             Invoke(finishDelay, 0.3f);
-            level++;
-            sublevel++;
-            GlobalScript.level++;
-            GlobalScript.lvl++;
+            // The counts stop at the largest level rather than wrap round to negative levels.
+            level = Counts.Next(level);
+            sublevel = Counts.Next(sublevel);
+            GlobalScript.level = Counts.Next(GlobalScript.level);
+            GlobalScript.lvl = Counts.Next(GlobalScript.lvl);
             TrySave();
             return;
         }
@@ -152,7 +157,7 @@ public class PlayerScript : Component, IContactStart
 
     public void loadProgres()
     {
-        PlayerData data = SystemSave.loadData() ?? throw new InvalidDataException("there is no player record");
+        PlayerData data = ProgressSaving.ReadPlayer() ?? throw new InvalidDataException("there is no player record");
         level = data.level;
         sublevel = data.sublevel;
         maxSublevel = data.maxSublevel;
@@ -249,16 +254,10 @@ public class PlayerScript : Component, IContactStart
         shareButton?.SetActive(true);
     }
 
-    // A full disk or a locked file after a finish or a death must never stop play.
-    private void TrySave()
-    {
-        try
-        {
-            saveProgress();
-        }
-        catch (Exception e)
-        {
-            Log.Error("could not save progress: " + e.Message);
-        }
-    }
+    /// <summary>
+    /// Writes the player record the way play does after a finish, a death, a restart or a rating
+    /// answer: a full disk or a locked file never stops play, and a record that could not be read
+    /// is left alone.
+    /// </summary>
+    internal void TrySave() => ProgressSaving.SavePlayer(this, Log);
 }

@@ -14,7 +14,8 @@ public class restart : Component
     {
         // A restart counts like a loss: the next finish does not raise the difficulty.
         GlobalScript.noDeath = false;
-        player?.GetComponent<PlayerScript>()?.saveProgress();
+        // The replay must load even when the progress cannot be written.
+        player?.GetComponent<PlayerScript>()?.TrySave();
         Engine.LoadScene(PlummetGame.GameScene);
     }
 }

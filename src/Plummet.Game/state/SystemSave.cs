@@ -28,6 +28,8 @@ public static class SystemSave
         ArgumentNullException.ThrowIfNull(log);
         SystemSave.storage = storage;
         SystemSave.log = log;
+        // Another folder, another session: what was known about the old one's saves goes.
+        ProgressSaving.Reset();
     }
 
     public static void savePlayerData(PlayerScript playerScript) =>
@@ -129,5 +131,25 @@ public static class SystemSave
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    /// <summary>The full path of the player record.</summary>
+    internal static string PlayerDataPath => PathOf(PlayerFile);
+
+    /// <summary>The full path of the level layout.</summary>
+    internal static string LevelDataPath => PathOf(LevelFile);
+
+    /// <summary>
+    /// Keeps the player record as it is on disk beside it, as "playerData.file.damaged", before a
+    /// fresh record replaces it; an older copy gives way to the newer. Returns the copy's path.
+    /// </summary>
+    internal static string keepDamagedPlayerData()
+    {
+        string path = PathOf(PlayerFile);
+        string copy = path + ProgressSaving.DamagedSuffix;
+        // Removing first means the copy is a new file of its own, never written through a link left at its name.
+        File.Delete(copy);
+        File.Copy(path, copy, overwrite: false);
+        return copy;
     }
 }

@@ -18,9 +18,29 @@ public class DesktopServicesTests
         {
             return; // the expected paths are written Unix style
         }
-        string folder = DesktopPaths.DataFolder(dataDir, linux, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/ann", "/appdata/local");
+        string? folder = DesktopPaths.DataFolder(dataDir, linux, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/ann", "/appdata/local", _ => true);
 
         Assert.Equal(expected, folder);
+    }
+
+    [Theory]
+    [InlineData(true, "")]              // HOME unset and no account folder
+    [InlineData(true, "/home/gone")]    // HOME names a folder that is not there
+    [InlineData(true, "relative/home")] // would land under the folder the game was started from
+    [InlineData(false, "")]
+    public void Without_a_home_folder_there_is_no_data_folder_unless_one_is_given(bool linux, string home)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        Func<string, bool> exists = path => path == "/home/ann";
+
+        Assert.Null(DesktopPaths.DataFolder(null, linux, _ => null, home, home, exists));
+        Assert.Equal("/tmp/mine", DesktopPaths.DataFolder("/tmp/mine", linux, _ => null, home, home, exists));
+        Assert.Equal("/data/xdg/Plummet", DesktopPaths.DataFolder(null, true, _ => "/data/xdg", home, home, exists));
+        // A relative --data-dir is made absolute at once.
+        Assert.Equal(Path.GetFullPath("mine"), DesktopPaths.DataFolder("mine", linux, _ => null, home, home, exists));
     }
 
     [Theory]

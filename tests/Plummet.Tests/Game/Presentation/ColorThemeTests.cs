@@ -69,6 +69,10 @@ public class ColorThemeTests
     [InlineData(38, "#FFE066", "#FFE066", "#B2DBBF")]
     [InlineData(63, "#CB3433", "#F9D94B", "#6AC065")]
     [InlineData(127, "#CB3433", "#F9D94B", "#6AC065")]
+    [InlineData(int.MaxValue, "#CB3433", "#F9D94B", "#6AC065")]
+    [InlineData(0, "#F4ACB7", "#073B4C", "#B4BE58")]                // levels below 1 come only from foreign records
+    [InlineData(-1, "#CB3433", "#F9D94B", "#6AC065")]
+    [InlineData(int.MinValue, "#F4ACB7", "#073B4C", "#B4BE58")]
     public void The_level_number_picks_the_theme_and_every_block_of_a_kind_takes_its_colour(int level, string first, string second, string wall)
     {
         GlobalScript.level = level;
