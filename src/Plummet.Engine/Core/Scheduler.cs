@@ -120,7 +120,7 @@ public sealed class Scheduler
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
         // A routine runs at once up to its first wait.
-        Advance(r);
+        Resume(r);
         if (!r.Finished)
         {
             routines.Add(r);
@@ -177,7 +177,7 @@ public sealed class Scheduler
             if (!c.Repeat)
             {
                 Kill(i);
-                c.Action!();
+                scene.Engine.Calls.Delayed(c.Owner!, c.Action!);
                 continue;
             }
             // A repeating call catches up when frames are longer than its interval.
@@ -185,7 +185,7 @@ public sealed class Scheduler
             {
                 c.Due += c.Interval;
                 calls[i] = c;
-                c.Action!();
+                scene.Engine.Calls.Delayed(c.Owner!, c.Action!);
                 c = calls[i];
                 if (c.Dead || c.OwnerGone || c.Due > now + Slack)
                 {
@@ -224,7 +224,7 @@ public sealed class Scheduler
             {
                 continue;
             }
-            Advance(r);
+            Resume(r);
             if (r.Finished)
             {
                 routinesDirty = true;
@@ -237,7 +237,16 @@ public sealed class Scheduler
         }
     }
 
-    private void Advance(Routine r)
+    // A routine that throws ends there.
+    private void Resume(Routine r)
+    {
+        if (!scene.Engine.Calls.Resume(this, r))
+        {
+            r.Stop();
+        }
+    }
+
+    internal void Advance(Routine r)
     {
         if (!r.Body.MoveNext())
         {

@@ -19,7 +19,7 @@ public sealed class SpringJoint : Component
 
     protected internal override void OnEnable()
     {
-        if (started)
+        if (HasStarted)
         {
             Connect();
         }
