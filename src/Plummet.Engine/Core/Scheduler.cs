@@ -220,7 +220,7 @@ public sealed class Scheduler
                 routinesDirty = true;
                 continue;
             }
-            if (r.ReadyFrame > frame || r.ReadyTime > now + Slack || (r.Until != null && !r.Until()))
+            if (r.ReadyFrame > frame || r.ReadyTime > now + Slack)
             {
                 continue;
             }
@@ -246,8 +246,13 @@ public sealed class Scheduler
         }
     }
 
+    // The routine's own code: its wait condition, then its body up to the next wait.
     internal void Advance(Routine r)
     {
+        if (r.Until != null && !r.Until())
+        {
+            return;
+        }
         if (!r.Body.MoveNext())
         {
             r.Stop();

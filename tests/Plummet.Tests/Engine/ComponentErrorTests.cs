@@ -163,6 +163,29 @@ public class ComponentErrorTests
         Assert.Equal(5, engine.Calls.RepeatedErrors);
     }
 
+    private sealed class Waiter : Component
+    {
+        public int Asked;
+
+        protected internal override void Start() => StartCoroutine(Wait());
+
+        private IEnumerator Wait()
+        {
+            yield return new WaitUntil(() => ++Asked > 2 ? throw new InvalidOperationException("no answer") : false);
+        }
+    }
+
+    [Fact]
+    public void A_wait_condition_that_throws_ends_its_routine()
+    {
+        Waiter? waiter = null;
+        (GameEngine engine, HeadlessRunner run) = EngineTestKit.Start(s => waiter = s.CreateObject("waiter").AddComponent<Waiter>());
+        run.Frames(6);
+        Assert.Equal(3, waiter!.Asked);
+        Assert.Equal(0, engine.Scene.Scheduler.RoutineCount);
+        Assert.StartsWith("Waiter on 'waiter' failed in a routine", Assert.Single(engine.Log.Recent).Text);
+    }
+
     private sealed class Fragile : Component, IUpdate
     {
         public void Update() => throw new InvalidOperationException("fragile");
