@@ -237,7 +237,7 @@ public sealed class ComponentCalls
         }
         c.faultedCalls |= bit;
         LoggedErrors++;
-        log.Error($"{c.GetType().Name} on '{c.gameObjectOrNull?.Name}' failed in {Describe(kind)} and was stopped there: {e.GetType().Name}: {e.Message}{Where(e)}");
+        log.Error($"{c.GetType().Name} on '{c.gameObjectOrNull?.Name}' failed in {Describe(kind)} and was stopped there: {e.GetType().Name}: {OneLine(e.Message)}{Where(e)}");
     }
 
     private static string Describe(CallKind kind) => kind switch
@@ -256,6 +256,8 @@ public sealed class ComponentCalls
         CallKind.Disable => "its disable step",
         _ => "its removal step",
     };
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     // The innermost frame says where it went wrong; the whole trace would make the line a page.
     private static string Where(Exception e)

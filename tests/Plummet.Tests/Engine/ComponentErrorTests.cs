@@ -18,7 +18,7 @@ public class ComponentErrorTests
             Calls[kind] = Calls.GetValueOrDefault(kind) + 1;
             if (kind == FailIn)
             {
-                throw new InvalidOperationException($"broken {kind}");
+                throw new InvalidOperationException($"broken {kind}\non two lines");
             }
         }
 
@@ -135,7 +135,7 @@ public class ComponentErrorTests
         Assert.Equal(objects - 1, scene.ObjectCount);
 
         string component = kind == CallKind.ButtonClick ? "Button on 'label'" : "Thrower on 'thrower'";
-        string message = kind == CallKind.ButtonClick ? "broken click" : $"broken {kind}";
+        string message = kind == CallKind.ButtonClick ? "broken click" : $"broken {kind} on two lines";
         var errors = engine.Log.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
         string line = Assert.Single(errors);
         Assert.StartsWith(component + " failed in ", line);
