@@ -16,14 +16,13 @@ public abstract partial class Component
 {
     internal GameObject? gameObjectOrNull;
     private bool enabledSelf = true;
-    internal bool awoken;
-    internal bool started;
-    internal bool startQueued;
-    internal bool enabledEffective;
-    internal bool live;
-    internal bool inLists;
-    internal bool removeRequested;
-    internal bool removed;
+    internal ComponentState state;
+    // Asked to go at the end of the frame: it stops starting, calls and routines at once.
+    internal bool removalAsked;
+    // Listed in the scene's callback passes (it may have left them; the end of the frame drops it).
+    internal bool inCallbackLists;
+    // The kinds of call that have thrown (one bit per CallKind), so each is logged once.
+    internal uint faultedCalls;
 
     public GameObject gameObject => gameObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
@@ -43,10 +42,13 @@ public abstract partial class Component
         }
     }
 
-    public bool isActiveAndEnabled => enabledEffective;
+    public bool isActiveAndEnabled => state.IsEnabled();
+
+    /// <summary>True once the first-enable step has run (it stays true while disabled).</summary>
+    protected bool HasStarted => state.HasStarted();
 
     /// <summary>True once the component (or its object) was removed or asked to be removed.</summary>
-    public bool IsRemoved => removed || removeRequested || (gameObjectOrNull?.IsDestroyed ?? false);
+    public bool IsRemoved => removalAsked || state == ComponentState.Removed || (gameObjectOrNull?.IsDestroyed ?? false);
 
     public Scene Scene => gameObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on template '{gameObject.Name}' does not run");
 
@@ -85,8 +87,9 @@ public abstract partial class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.gameObjectOrNull = null;
-        copy.awoken = copy.started = copy.startQueued = copy.enabledEffective = false;
-        copy.live = copy.inLists = copy.removeRequested = copy.removed = false;
+        copy.state = ComponentState.Attached;
+        copy.removalAsked = copy.inCallbackLists = false;
+        copy.faultedCalls = 0;
         copy.OnCloned();
         return copy;
     }

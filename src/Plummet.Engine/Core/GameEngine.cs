@@ -39,6 +39,7 @@ public sealed class GameEngine
         Time.fixedDeltaTime = settings.FixedStep;
         Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight);
         Services = settings.Services ?? EngineServices.Headless();
+        Calls = new ComponentCalls(Log);
     }
 
     public EngineSettings Settings { get; }
@@ -53,6 +54,9 @@ public sealed class GameEngine
     public GameRandom EffectsRandom { get; }
 
     public DebugLog Log { get; } = new();
+
+    /// <summary>How the engine calls components, and the count of the errors it contained.</summary>
+    public ComponentCalls Calls { get; }
 
     public EngineServices Services { get; }
 
@@ -94,13 +98,41 @@ public sealed class GameEngine
         }
     }
 
-    /// <summary>One frame: input, physics steps, frame callbacks, calls and routines, animation, late callbacks, removals, scene change.</summary>
+    /// <summary>
+    /// True once an exception escaped a frame. Errors of components never do (see <see cref="Calls"/>);
+    /// what escapes is a fault of the engine itself, which leaves it in no state to run on.
+    /// </summary>
+    public bool Faulted { get; private set; }
+
+    /// <summary>
+    /// One frame: input, physics steps, frame callbacks, calls and routines, animation, late callbacks,
+    /// removals, scene change. A component whose call throws is stopped in that call, logged and the
+    /// frame goes on. Anything that still throws out of here is an engine fault: the engine is then
+    /// <see cref="Faulted"/> and refuses further frames, so that the host can report it and stop.
+    /// </summary>
     public void Frame(float dt, InputFrame? input = null)
     {
         if (dt < 0 || float.IsNaN(dt))
         {
             throw new ArgumentOutOfRangeException(nameof(dt), "frame time must be zero or positive");
         }
+        if (Faulted)
+        {
+            throw new InvalidOperationException("the engine stopped at a fault in an earlier frame");
+        }
+        try
+        {
+            RunFrame(dt, input);
+        }
+        catch
+        {
+            Faulted = true;
+            throw;
+        }
+    }
+
+    private void RunFrame(float dt, InputFrame? input)
+    {
         Scene s = Scene;
         Time.frameCount++;
         Time.frameDelta = dt;

@@ -94,7 +94,7 @@ public sealed class GameObject
     {
         foreach (Component c in components)
         {
-            if (c is T t && !c.removed)
+            if (c is T t && c.state != ComponentState.Removed)
             {
                 return t;
             }
@@ -126,7 +126,7 @@ public sealed class GameObject
     {
         foreach (Component c in components)
         {
-            if (c is T t && !c.removed)
+            if (c is T t && c.state != ComponentState.Removed)
             {
                 into.Add(t);
             }

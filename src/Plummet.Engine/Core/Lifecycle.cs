@@ -1,12 +1,16 @@
+using static Plummet.Engine.ComponentState;
+
 namespace Plummet.Engine;
 
 /// <summary>
 /// Drives the component lifecycle of one scene: creation, enabling, the start queue, the callback
-/// lists and removal at the end of the frame.
+/// lists and removal at the end of the frame. Each component's <see cref="ComponentState"/> moves
+/// only here, through <see cref="ComponentStates.Move"/>.
 /// </summary>
 internal sealed class Lifecycle
 {
     private readonly Scene scene;
+    private readonly ComponentCalls calls;
     private readonly List<Component> startQueue = new(256);
     private List<Component> batch = new(256);
     // Lists of batches being woken while a creation step makes a batch of its own (a template copy).
@@ -16,13 +20,17 @@ internal sealed class Lifecycle
     private readonly List<GameObject> destroyQueue = new(64);
     private readonly List<Component> componentRemoveQueue = new(16);
 
-    internal readonly List<IFixedUpdate> fixedUpdates = new(256);
-    internal readonly List<IUpdate> updates = new(256);
-    internal readonly List<ILateUpdate> lateUpdates = new(1024);
+    // The components of each callback pass, in the order they joined; a component that left stays
+    // listed (and is skipped) until the end of the frame compacts the lists.
+    private readonly List<Component> fixedUpdates = new(256);
+    private readonly List<Component> updates = new(256);
+    private readonly List<Component> lateUpdates = new(1024);
 
-    public Lifecycle(Scene scene) => this.scene = scene;
-
-    public int PendingStarts => startQueue.Count;
+    public Lifecycle(Scene scene)
+    {
+        this.scene = scene;
+        calls = scene.Engine.Calls;
+    }
 
     /// <summary>Objects and components made inside a batch wake up together when it ends (scene build, template copy).</summary>
     public void BeginBatch() => batchDepth++;
@@ -43,7 +51,7 @@ internal sealed class Lifecycle
             for (int i = 0; i < work.Count; i++)
             {
                 Component c = work[i];
-                if (!c.awoken && !c.IsRemoved && c.gameObject.ActiveInHierarchy)
+                if (!c.state.IsAwake() && !c.IsRemoved && c.gameObject.ActiveInHierarchy)
                 {
                     Wake(c);
                 }
@@ -51,7 +59,7 @@ internal sealed class Lifecycle
             for (int i = 0; i < work.Count; i++)
             {
                 Component c = work[i];
-                if (c.awoken && !c.IsRemoved && c.enabled && !c.enabledEffective && c.gameObject.ActiveInHierarchy)
+                if (c.state.IsAwake() && !c.IsRemoved && c.enabled && !c.state.IsEnabled() && c.gameObject.ActiveInHierarchy)
                 {
                     Enable(c);
                 }
@@ -85,7 +93,7 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Component c)
     {
-        if (!c.awoken || c.IsRemoved || !c.gameObject.ActiveInHierarchy)
+        if (!c.state.IsAwake() || c.IsRemoved || !c.gameObject.ActiveInHierarchy)
         {
             return;
         }
@@ -130,11 +138,11 @@ internal sealed class Lifecycle
             {
                 continue;
             }
-            if (!c.awoken)
+            if (!c.state.IsAwake())
             {
                 Wake(c);
             }
-            if (c.enabled && !c.enabledEffective && !c.IsRemoved)
+            if (c.enabled && !c.state.IsEnabled() && !c.IsRemoved)
             {
                 Enable(c);
             }
@@ -156,7 +164,7 @@ internal sealed class Lifecycle
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i].enabledEffective)
+            if (comps[i].state.IsEnabled())
             {
                 Disable(comps[i]);
             }
@@ -168,61 +176,79 @@ internal sealed class Lifecycle
         }
     }
 
-    private static void Wake(Component c)
+    private void Wake(Component c)
     {
-        c.awoken = true;
-        c.Awake();
+        ComponentStates.Move(c, Asleep);
+        calls.Awake(c);
     }
 
     private void Enable(Component c)
     {
-        c.enabledEffective = true;
-        c.OnEnable();
-        if (!c.enabledEffective)
+        // Enabling twice (a creation step that switches its own object off and on) runs the enable step again.
+        if (c.state == Asleep)
+        {
+            ComponentStates.Move(c, Waiting);
+        }
+        else if (c.state == Stopped)
+        {
+            ComponentStates.Move(c, Ready);
+        }
+        calls.OnEnable(c);
+        if (!c.state.IsEnabled())
         {
             return;
         }
-        if (c.started)
+        if (c.state.HasStarted())
         {
             Register(c);
         }
-        else if (!c.startQueued)
+        else
         {
-            c.startQueued = true;
+            // Queued twice (switched off and on before its turn) is harmless: only a waiting component starts.
             startQueue.Add(c);
         }
     }
 
     private void Disable(Component c)
     {
-        c.enabledEffective = false;
-        if (c.live)
+        switch (c.state)
         {
-            c.live = false;
-            listsDirty = true;
+            case Waiting:
+                ComponentStates.Move(c, Asleep);
+                break;
+            case Ready:
+                ComponentStates.Move(c, Stopped);
+                break;
+            case Running:
+                ComponentStates.Move(c, Stopped);
+                listsDirty = true;
+                break;
         }
-        c.OnDisable();
+        calls.OnDisable(c);
     }
 
     private void Register(Component c)
     {
-        c.live = true;
-        if (c.inLists)
+        if (c.state == Ready)
+        {
+            ComponentStates.Move(c, Running);
+        }
+        if (c.inCallbackLists)
         {
             return;
         }
-        c.inLists = true;
-        if (c is IFixedUpdate f)
+        c.inCallbackLists = true;
+        if (c is IFixedUpdate)
         {
-            fixedUpdates.Add(f);
+            fixedUpdates.Add(c);
         }
-        if (c is IUpdate u)
+        if (c is IUpdate)
         {
-            updates.Add(u);
+            updates.Add(c);
         }
-        if (c is ILateUpdate l)
+        if (c is ILateUpdate)
         {
-            lateUpdates.Add(l);
+            lateUpdates.Add(c);
         }
     }
 
@@ -232,15 +258,14 @@ internal sealed class Lifecycle
         for (int i = 0; i < startQueue.Count; i++)
         {
             Component c = startQueue[i];
-            c.startQueued = false;
             // A removed object runs nothing more: components that had not started never start.
-            if (c.IsRemoved || !c.enabledEffective)
+            if (c.IsRemoved || c.state != Waiting)
             {
                 continue;
             }
-            c.started = true;
-            c.Start();
-            if (c.enabledEffective && !c.IsRemoved)
+            ComponentStates.Move(c, Ready);
+            calls.Start(c);
+            if (c.state.IsEnabled() && !c.IsRemoved)
             {
                 Register(c);
             }
@@ -248,44 +273,11 @@ internal sealed class Lifecycle
         startQueue.Clear();
     }
 
-    public void RunFixedUpdates()
-    {
-        int n = fixedUpdates.Count;
-        for (int i = 0; i < n; i++)
-        {
-            IFixedUpdate f = fixedUpdates[i];
-            if (((Component)f).live)
-            {
-                f.FixedUpdate();
-            }
-        }
-    }
+    public void RunFixedUpdates() => calls.RunPass<ComponentCalls.StepPass>(fixedUpdates);
 
-    public void RunUpdates()
-    {
-        int n = updates.Count;
-        for (int i = 0; i < n; i++)
-        {
-            IUpdate u = updates[i];
-            if (((Component)u).live)
-            {
-                u.Update();
-            }
-        }
-    }
+    public void RunUpdates() => calls.RunPass<ComponentCalls.FramePass>(updates);
 
-    public void RunLateUpdates()
-    {
-        int n = lateUpdates.Count;
-        for (int i = 0; i < n; i++)
-        {
-            ILateUpdate l = lateUpdates[i];
-            if (((Component)l).live)
-            {
-                l.LateUpdate();
-            }
-        }
-    }
+    public void RunLateUpdates() => calls.RunPass<ComponentCalls.LatePass>(lateUpdates);
 
     public void RequestDestroy(GameObject go)
     {
@@ -303,7 +295,7 @@ internal sealed class Lifecycle
         {
             return;
         }
-        c.removeRequested = true;
+        c.removalAsked = true;
         componentRemoveQueue.Add(c);
     }
 
@@ -313,7 +305,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < componentRemoveQueue.Count; i++)
         {
             Component c = componentRemoveQueue[i];
-            if (!c.removed)
+            if (c.state != Removed)
             {
                 RemoveComponent(c);
                 c.gameObjectOrNull?.components.Remove(c);
@@ -358,24 +350,20 @@ internal sealed class Lifecycle
 
     private void RemoveComponent(Component c)
     {
-        if (c.removed)
+        if (c.state == Removed)
         {
             return;
         }
-        if (c.enabledEffective)
+        if (c.state.IsEnabled())
         {
             Disable(c);
         }
-        c.removeRequested = true;
-        if (c.awoken)
+        c.removalAsked = true;
+        if (c.state.IsAwake())
         {
-            c.OnDestroy();
+            calls.OnDestroy(c);
         }
-        c.removed = true;
-        if (c.live)
-        {
-            c.live = false;
-        }
+        ComponentStates.Move(c, Removed);
         listsDirty = true;
     }
 
@@ -395,20 +383,19 @@ internal sealed class Lifecycle
         lateUpdates.Clear();
     }
 
-    private static void Compact<T>(List<T> list)
+    private static void Compact(List<Component> list)
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
         {
-            T item = list[r];
-            var c = (Component)(object)item!;
-            if (c.live)
+            Component c = list[r];
+            if (c.state == Running)
             {
-                list[w++] = item;
+                list[w++] = c;
             }
             else
             {
-                c.inLists = false;
+                c.inCallbackLists = false;
             }
         }
         list.RemoveRange(w, list.Count - w);

@@ -120,7 +120,7 @@ public sealed class Scheduler
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
         // A routine runs at once up to its first wait.
-        Advance(r);
+        Resume(r);
         if (!r.Finished)
         {
             routines.Add(r);
@@ -177,7 +177,7 @@ public sealed class Scheduler
             if (!c.Repeat)
             {
                 Kill(i);
-                c.Action!();
+                scene.Engine.Calls.Delayed(c.Owner!, c.Action!);
                 continue;
             }
             // A repeating call catches up when frames are longer than its interval.
@@ -185,7 +185,7 @@ public sealed class Scheduler
             {
                 c.Due += c.Interval;
                 calls[i] = c;
-                c.Action!();
+                scene.Engine.Calls.Delayed(c.Owner!, c.Action!);
                 c = calls[i];
                 if (c.Dead || c.OwnerGone || c.Due > now + Slack)
                 {
@@ -220,11 +220,11 @@ public sealed class Scheduler
                 routinesDirty = true;
                 continue;
             }
-            if (r.ReadyFrame > frame || r.ReadyTime > now + Slack || (r.Until != null && !r.Until()))
+            if (r.ReadyFrame > frame || r.ReadyTime > now + Slack)
             {
                 continue;
             }
-            Advance(r);
+            Resume(r);
             if (r.Finished)
             {
                 routinesDirty = true;
@@ -237,8 +237,22 @@ public sealed class Scheduler
         }
     }
 
-    private void Advance(Routine r)
+    // A routine that throws ends there.
+    private void Resume(Routine r)
     {
+        if (!scene.Engine.Calls.Resume(this, r))
+        {
+            r.Stop();
+        }
+    }
+
+    // The routine's own code: its wait condition, then its body up to the next wait.
+    internal void Advance(Routine r)
+    {
+        if (r.Until != null && !r.Until())
+        {
+            return;
+        }
         if (!r.Body.MoveNext())
         {
             r.Stop();

@@ -144,13 +144,13 @@ public sealed class LookRegistry
                 pressedObject = scene.Physics.Raycast(scene.MainCamera, p);
                 if (pressedObject != null)
                 {
-                    NotifyPointer(pressedObject, drag: false);
+                    NotifyPointer(scene.Engine.Calls, pressedObject, drag: false);
                 }
             }
         }
         else if (input.mouseHeld && pressedObject != null && !pressedObject.IsDestroyed)
         {
-            NotifyPointer(pressedObject, drag: true);
+            NotifyPointer(scene.Engine.Calls, pressedObject, drag: true);
         }
         if (input.mouseReleased)
         {
@@ -162,27 +162,20 @@ public sealed class LookRegistry
                 b.pressed = false;
                 if (b == over && !b.IsRemoved)
                 {
-                    b.Click();
+                    scene.Engine.Calls.Click(b);
                 }
             }
         }
     }
 
-    private static void NotifyPointer(GameObject go, bool drag)
+    private static void NotifyPointer(ComponentCalls calls, GameObject go, bool drag)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IPointerHandler h && comps[i].isActiveAndEnabled)
             {
-                if (drag)
-                {
-                    h.OnPointerDrag();
-                }
-                else
-                {
-                    h.OnPointerDown();
-                }
+                calls.Pointer(h, drag);
             }
         }
     }

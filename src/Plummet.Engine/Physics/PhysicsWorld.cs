@@ -280,22 +280,22 @@ public sealed class PhysicsWorld : IDisposable
             {
                 continue;
             }
-            Notify(a.Owner, b.Owner);
-            Notify(b.Owner, a.Owner);
+            Notify(scene.Engine.Calls, a.Owner, b.Owner);
+            Notify(scene.Engine.Calls, b.Owner, a.Owner);
         }
         dispatching.Clear();
     }
 
-    private static void Notify(GameObject self, GameObject other)
+    private static void Notify(ComponentCalls calls, GameObject self, GameObject other)
     {
         var comps = self.components;
         int n = comps.Count;
         for (int i = 0; i < n; i++)
         {
             Component c = comps[i];
-            if (c is IContactStart handler && c.enabledEffective && !c.removed)
+            if (c is IContactStart handler && c.state.IsEnabled())
             {
-                handler.OnContactStart(other);
+                calls.Contact(handler, other);
             }
         }
     }

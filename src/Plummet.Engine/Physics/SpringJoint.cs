@@ -18,7 +18,7 @@ public sealed class SpringJoint : Component
 
     protected internal override void OnEnable()
     {
-        if (started)
+        if (HasStarted)
         {
             Connect();
         }
