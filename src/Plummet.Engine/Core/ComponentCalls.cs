@@ -13,7 +13,7 @@ public enum CallKind
     DelayedCall,
     Routine,
     ButtonClick,
-    Pointer,
+    PointerEvent,
     Disable,
     Destroy,
 }
@@ -181,7 +181,7 @@ public sealed class ComponentCalls
         }
         catch (Exception e) when (Contained(e))
         {
-            Fault((Component)handler, CallKind.Pointer, e);
+            Fault((Component)handler, CallKind.PointerEvent, e);
         }
     }
 
@@ -252,7 +252,7 @@ public sealed class ComponentCalls
         CallKind.DelayedCall => "a delayed call",
         CallKind.Routine => "a routine",
         CallKind.ButtonClick => "a button click",
-        CallKind.Pointer => "a pointer press",
+        CallKind.PointerEvent => "a pointer press",
         CallKind.Disable => "its disable step",
         _ => "its removal step",
     };

@@ -18,7 +18,7 @@ public sealed class Scene
         Lifecycle = new Lifecycle(this);
         Tags = new TagIndex();
         Scheduler = new Scheduler(this);
-        Physics = new PhysicsWorld();
+        Physics = new PhysicsWorld(engine.Calls);
         Look = new LookRegistry();
     }
 

@@ -25,9 +25,11 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> onBeginCollide;
     private int nextId = 1;
     private bool disposed;
+    private readonly ComponentCalls calls;
 
-    internal PhysicsWorld()
+    internal PhysicsWorld(ComponentCalls calls)
     {
+        this.calls = calls;
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -280,8 +282,8 @@ public sealed class PhysicsWorld : IDisposable
             {
                 continue;
             }
-            Notify(scene.Engine.Calls, a.Owner, b.Owner);
-            Notify(scene.Engine.Calls, b.Owner, a.Owner);
+            Notify(calls, a.Owner, b.Owner);
+            Notify(calls, b.Owner, a.Owner);
         }
         dispatching.Clear();
     }
