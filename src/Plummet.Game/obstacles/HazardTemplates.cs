@@ -205,9 +205,9 @@ internal static class HazardTemplates
             new Vector3(1 / LevelTemplates.BlockScale.X, 1 / LevelTemplates.BlockScale.Y, 1));
         RigidBody rb = go.AddComponent<RigidBody>();
         rb.useGravity = false;
-        // Enough drag that a knock dies out within a couple of checks.
-        rb.drag = 1.5f;
-        rb.angularDrag = 4f;
+        // Damping per physics step: a knock dies out within a couple of checks.
+        rb.drag = 0.05f;
+        rb.angularDrag = 0.1f;
         go.AddComponent<FlyingCubeScript>();
         return go;
     }
