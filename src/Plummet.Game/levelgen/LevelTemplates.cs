@@ -23,20 +23,18 @@ internal static class LevelTemplates
         var breakable = new Material("cube1", Color.FromHex("#E63946")) { Emission = 0.2f };
         var deadly = new Material("cube3", Color.FromHex("#F1FAEE")) { Emission = 0.2f };
         var hard = new Material("cube2", Color.FromHex("#457B9D"));
-        var glass = new Material("cubeGlass", new Color(0.75f, 0.9f, 1f, 0.5f));
         var spring = new Material("cubeSpring", Color.FromHex("#2A9D8F"));
         var gold = new Material("coin", Color.FromHex("#FFC23D")) { Emission = 0.3f };
-        var dark = new Material("bullet", Color.FromHex("#1D3557"));
         var spikes = new Material("spikes", Color.FromHex("#22223B"));
 
         // Both kinds the generator places tidy themselves up round the ball.
         engine.Templates.Register("cube1", () => Tidy(Block("cube1", "obs1", breakable)));
         engine.Templates.Register("cube3", () => Tidy(Spiked(Block("cube3", "deadly", deadly), spikes)));
         engine.Templates.Register("cube2", () => Block("cube2", "obs2", hard));
-        engine.Templates.Register("cubeGlass", () => Block("cubeGlass", "obs1", glass));
+        engine.Templates.Register("cubeGlass", () => HazardTemplates.CubeGlass(engine));
         engine.Templates.Register("cubeSpring", () => Block("cubeSpring", "bouncy", spring));
         engine.Templates.Register("coin", () => Pickup("coin", gold));
-        engine.Templates.Register("bullet", () => Pickup("bullet", dark));
+        engine.Templates.Register("bullet", () => HazardTemplates.Bullet(engine));
     }
 
     private static GameObject Block(string name, string tag, Material material)
