@@ -13,19 +13,33 @@ using Mesh = Plummet.Engine.Mesh;
 // instanced (one call per mesh and colour) and one call per block. Run it under a display, e.g.
 //   xvfb-run -a dotnet run -c Release --project bench/Plummet.Bench.Render [-- --seconds 3]
 // Same window size and offscreen picture as the game's default window (540x960), vsync off.
+// `-- --levels 50 [--draw-every 8]` instead measures the working set across levels of the game.
 
 float seconds = 3;
+int levels = 0, drawEvery = 8;
 for (int i = 0; i + 1 < args.Length; i++)
 {
-    if (args[i] == "--seconds")
+    switch (args[i])
     {
-        seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--seconds":
+            seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--levels":
+            levels = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--draw-every":
+            drawEvery = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
     }
 }
 if (DisplayCheck.Problem() is string problem)
 {
     Console.Error.WriteLine($"bench: {problem}; run it under xvfb-run -a");
     return 1;
+}
+if (levels > 0)
+{
+    return LevelsMemory.Run(levels, drawEvery);
 }
 
 SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,6 +82,9 @@ for (; counted < 100; counted++)
 Console.WriteLine($"managed allocation in the renderer, steady board: {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)counted:0} bytes per frame");
 double inst = results[(2000, true)].Average(), single = results[(2000, false)].Average();
 Console.WriteLine($"2000 blocks: instanced {inst:0.0} fps vs one-by-one {single:0.0} fps = {inst / single:0.00}x");
+var i2 = results[(2000, true)];
+var s2 = results[(2000, false)];
+Console.WriteLine($"2000 blocks, instanced / one-by-one per round: {string.Join(", ", i2.Select((f, k) => (f / s2[k]).ToString("0.00", CultureInfo.InvariantCulture) + "x"))}");
 
 UnloadRenderTexture(target);
 renderer.Dispose();

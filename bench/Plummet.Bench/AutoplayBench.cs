@@ -36,13 +36,14 @@ public sealed class AutoplayBench : ITimedRun
         var times = new double[frames];
         int steadyFrames = 0;
         long steadyBytes = 0, steadyPhysicsBytes = 0, allBytes = 0, loads = 0;
-        int gc0 = GC.CollectionCount(0);
+        int gc0 = GC.CollectionCount(0), playCollections = 0;
         for (int f = 0; f < frames; f++)
         {
             bot.Frame(input);
             Scene before = engine.Scene;
             int load = engine.SceneLoadCount;
             long physics0 = before.Physics.StepAllocatedBytes;
+            int frameGc0 = GC.CollectionCount(0);
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             engine.Frame(0.02f, input);
@@ -55,6 +56,7 @@ public sealed class AutoplayBench : ITimedRun
                 continue;
             }
             steadyFrames++;
+            playCollections += GC.CollectionCount(0) - frameGc0;
             steadyBytes += bytes;
             steadyPhysicsBytes += before.Physics.StepAllocatedBytes - physics0;
         }
@@ -69,6 +71,6 @@ public sealed class AutoplayBench : ITimedRun
         Console.WriteLine(FormattableString.Invariant(
             $"  allocated in steady play ({steadyFrames} frames without a scene load): {perFrame:0.0} B/frame = physics step {physicsPerFrame:0.0} + ours {perFrame - physicsPerFrame:0.0}"));
         Console.WriteLine(FormattableString.Invariant(
-            $"  allocated over all frames (scene loads included): {(double)allBytes / frames:0.0} B/frame; gen-0 collections: {gcs}"));
+            $"  allocated over all frames (scene loads included): {(double)allBytes / frames:0.0} B/frame; gen-0 collections: {gcs}, of which in frames of play (no scene load) {playCollections}"));
     }
 }

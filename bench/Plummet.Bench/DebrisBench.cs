@@ -23,11 +23,12 @@ public sealed class DebrisBench : ITimedRun
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 40;
         Measure("warm-up", 5, withDebris: true, quiet: true);
-        Measure("board only", rounds, withDebris: false, quiet: false);
-        Measure("20 bursts", rounds, withDebris: true, quiet: false);
+        (double boardP50, double boardP99, double boardShatter) = Measure("board only", rounds, withDebris: false, quiet: false);
+        (double p50, double p99, double shatter) = Measure("20 bursts", rounds, withDebris: true, quiet: false);
+        Console.WriteLine($"20 bursts / board only: frame p50 {p50 / boardP50:F2}x, p99 {p99 / boardP99:F2}x, shatter frame p50 {shatter / boardShatter:F2}x");
     }
 
-    private static void Measure(string label, int rounds, bool withDebris, bool quiet)
+    private static (double P50, double P99, double ShatterP50) Measure(string label, int rounds, bool withDebris, bool quiet)
     {
         var frameMs = new List<double>(rounds * 75);
         var spawnMs = new List<double>(rounds);
@@ -61,14 +62,15 @@ public sealed class DebrisBench : ITimedRun
                 maxBodies = Math.Max(maxBodies, engine.Scene.Physics.MovingBodyCount);
             }
         }
-        if (quiet)
-        {
-            return;
-        }
         frameMs.Sort();
         spawnMs.Sort();
+        if (quiet)
+        {
+            return (0, 0, 0);
+        }
         Console.WriteLine($"{label,-12} frames: mean {frameMs.Average():F3} ms  p50 {Pct(frameMs, 0.5):F3}  p95 {Pct(frameMs, 0.95):F3}  p99 {Pct(frameMs, 0.99):F3}  max {frameMs[^1]:F3}" +
             $" | shatter frame: p50 {Pct(spawnMs, 0.5):F3} max {spawnMs[^1]:F3} ms | moving bodies {maxBodies}");
+        return (Pct(frameMs, 0.5), Pct(frameMs, 0.99), Pct(spawnMs, 0.5));
     }
 
     private static double Pct(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];

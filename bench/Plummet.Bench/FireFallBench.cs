@@ -9,7 +9,8 @@ namespace Plummet.Bench;
 /// The worst frame of a fire fall: in the real game the blocks under the ball are cleared for six
 /// rows, so it drops 12 units, catches fire and smashes what it lands on; at the fire landing
 /// every block of the six rows around it is shattered at once as well (48 bursts of 8 tumbling
-/// fragments). Prints the worst frames over several seeds.
+/// fragments). Prints the worst frames over several seeds, and the same falls without the mass
+/// shatter (the ball still lands on fire and smashes what it touches) as the baseline.
 /// `-- fire-fall [runs]`
 /// </summary>
 public sealed class FireFallBench : ITimedRun
@@ -21,6 +22,15 @@ public sealed class FireFallBench : ITimedRun
     public void Run(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        Fall(2, massShatter: true, quiet: true);
+        (double baseWorst, double baseLanding) = Fall(runs, massShatter: false, quiet: false);
+        (double worst, double landing) = Fall(runs, massShatter: true, quiet: false);
+        Console.WriteLine(FormattableString.Invariant(
+            $"fire-fall: with the mass shatter / without: worst frame p99 {worst / baseWorst:0.00}x, landing frame median {landing / baseLanding:0.00}x"));
+    }
+
+    private static (double WorstP99, double LandingMedian) Fall(int runs, bool massShatter, bool quiet)
+    {
         var worst = new List<double>();
         var landing = new List<double>();
         int maxBodies = 0, fires = 0;
@@ -52,9 +62,12 @@ public sealed class FireFallBench : ITimedRun
             {
                 if (!shattered && jumping.onFireCrush)
                 {
-                    // The fire landing: the rows around it all go at once.
                     shattered = true;
                     fires++;
+                }
+                if (massShatter && shattered && landingFrame == 0)
+                {
+                    // The fire landing: the rows around it all go at once.
                     float y = ball.Transform.Position.Y;
                     foreach (Transform child in level.Transform.Children)
                     {
@@ -80,7 +93,12 @@ public sealed class FireFallBench : ITimedRun
         }
         worst.Sort();
         landing.Sort();
-        Console.WriteLine(FormattableString.Invariant(
-            $"fire-fall: {runs} runs, {fires} fire landings; worst frame per run: median {worst[runs / 2]:0.00} ms, max {worst[^1]:0.00} ms; the mass-shatter frame: median {landing[runs / 2]:0.00} ms, max {landing[^1]:0.00} ms; most bodies {maxBodies}; budget 16.7 ms"));
+        double worstP99 = worst[Math.Min(runs - 1, (int)(runs * 0.99))];
+        if (!quiet)
+        {
+            Console.WriteLine(FormattableString.Invariant(
+                $"fire-fall {(massShatter ? "with the mass shatter" : "without it (baseline)")}: {runs} runs, {fires} fire landings; worst frame per run: median {worst[runs / 2]:0.00} ms, p99 {worstP99:0.00} ms, max {worst[^1]:0.00} ms; the landing frame: median {landing[runs / 2]:0.00} ms, max {landing[^1]:0.00} ms; most bodies {maxBodies}; budget 16.7 ms"));
+        }
+        return (worstP99, landing[runs / 2]);
     }
 }

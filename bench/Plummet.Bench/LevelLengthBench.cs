@@ -6,10 +6,12 @@ using Plummet.Game;
 namespace Plummet.Bench;
 
 /// <summary>
-/// Per-frame cost of the real game on levels of 4, 40 and 400 segments, the bot playing: it must
-/// not grow with the level's length, since rows far below the ball sleep. Also prints the level's
-/// first frame (placing every block) and the bodies in play.
-/// `-- level-length [frames] [runs] [nowindow]` (nowindow: all rows awake, for comparison)
+/// Per-frame cost of the real game on levels of 4, 40, 400 and 10,000 segments, the bot playing: it
+/// must not grow with the level's length, since rows far below the ball sleep. Also prints the
+/// time to build and place the level (the load plus its first frame), the bodies in play, the
+/// collections during play, and each length's median and p99 as a ratio to the 4-segment level.
+/// `-- level-length [frames] [runs] [longruns] [nowindow]` (longruns: runs of the 10,000-segment
+/// level, 5 unless told; nowindow: all rows awake, for comparison)
 /// </summary>
 public sealed class LevelLengthBench : ITimedRun
 {
@@ -22,19 +24,24 @@ public sealed class LevelLengthBench : ITimedRun
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 250;
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         // For comparison: every row awake, as without the row window.
+        int longRuns = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int lr) ? lr : 5;
         bool allAwake = args.Contains("nowindow");
-        foreach (int segments in new[] { 4, 40, 400, 4, 40, 400 })
+        double baseMedian = 0, baseP99 = 0;
+        foreach (int segments in new[] { 4, 40, 400, 10_000, 4, 40, 400, 10_000 })
         {
-            var times = new List<double>(frames * runs);
-            double firstFrame = 0;
-            int blocks = 0, bodies = 0, played = 0;
-            for (int run = 0; run < runs; run++)
+            int levelRuns = segments >= 10_000 ? longRuns : runs;
+            var times = new List<double>(frames * levelRuns);
+            double firstFrame = 0, worstLoad = 0;
+            int blocks = 0, bodies = 0, played = 0, collections = 0;
+            for (int run = 0; run < levelRuns; run++)
             {
                 GlobalScript.ResetForTests();
                 GlobalScript.levelLength = segments;
                 var engine = new GameEngine(new EngineSettings { Seed = (ulong)(100 + run) });
                 PlummetGame.Install(engine);
+                long load0 = Stopwatch.GetTimestamp();
                 engine.LoadScene(PlummetGame.GameScene);
+                double loadMs = Stopwatch.GetElapsedTime(load0).TotalMilliseconds;
                 if (allAwake)
                 {
                     engine.Scene.RootObjects.First(o => o.GetComponent<RowWindow>() != null).GetComponent<RowWindow>()!.Reach = float.PositiveInfinity;
@@ -44,8 +51,11 @@ public sealed class LevelLengthBench : ITimedRun
                 long t = Stopwatch.GetTimestamp();
                 bot.Frame(input);
                 engine.Frame(0.02f, input);
-                firstFrame = Math.Max(firstFrame, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                double first = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                firstFrame = Math.Max(firstFrame, first);
+                worstLoad = Math.Max(worstLoad, loadMs + first);
                 blocks = 8 * GlobalScript.totalLength;
+                int gc0 = GC.CollectionCount(0);
                 // Frames of play on the level itself: a short level may end before the count.
                 for (int f = 0; f < frames && !GlobalScript.finished && !GlobalScript.lost; f++)
                 {
@@ -56,10 +66,17 @@ public sealed class LevelLengthBench : ITimedRun
                     bodies = Math.Max(bodies, engine.Scene.Physics.BodyCount);
                     played++;
                 }
+                collections += GC.CollectionCount(0) - gc0;
             }
             times.Sort();
+            double median = times[times.Count / 2], p99 = times[(int)(times.Count * 0.99)];
+            if (segments == 4)
+            {
+                baseMedian = median;
+                baseP99 = p99;
+            }
             Console.WriteLine(FormattableString.Invariant(
-                $"level-length {segments,3} segments (~{blocks} blocks): {played} frames in {runs} runs, median {times[times.Count / 2]:0.000} ms, p99 {times[(int)(times.Count * 0.99)]:0.000} ms, max bodies {bodies}, worst first frame (placement) {firstFrame:0.0} ms"));
+                $"level-length {segments,6} segments (~{blocks} blocks): {played} frames in {levelRuns} runs, median {median:0.000} ms ({median / baseMedian:0.00}x the 4-segment level), p99 {p99:0.000} ms ({p99 / baseP99:0.00}x), max bodies {bodies}, collections in play {collections}; worst build and place (load + first frame) {worstLoad:0.0} ms, of which first frame {firstFrame:0.0} ms"));
         }
     }
 }
