@@ -23,8 +23,6 @@ internal static class LevelTemplates
         var breakable = new Material("cube1", Color.FromHex("#E63946")) { Emission = 0.2f };
         var deadly = new Material("cube3", Color.FromHex("#F1FAEE")) { Emission = 0.2f };
         var hard = new Material("cube2", Color.FromHex("#457B9D"));
-        var spring = new Material("cubeSpring", Color.FromHex("#2A9D8F"));
-        var gold = new Material("coin", Color.FromHex("#FFC23D")) { Emission = 0.3f };
         var spikes = new Material("spikes", Color.FromHex("#22223B"));
 
         // Both kinds the generator places tidy themselves up round the ball.
@@ -32,8 +30,8 @@ internal static class LevelTemplates
         engine.Templates.Register("cube3", () => Tidy(Spiked(Block("cube3", "deadly", deadly), spikes)));
         engine.Templates.Register("cube2", () => Block("cube2", "obs2", hard));
         engine.Templates.Register("cubeGlass", () => HazardTemplates.CubeGlass(engine));
-        engine.Templates.Register("cubeSpring", () => Block("cubeSpring", "bouncy", spring));
-        engine.Templates.Register("coin", () => Pickup("coin", gold));
+        // The generator also loads the coin and the coin box: register them with its blocks.
+        PickupTemplates.Register(engine);
         engine.Templates.Register("bullet", () => HazardTemplates.Bullet(engine));
     }
 
@@ -103,14 +101,5 @@ internal static class LevelTemplates
             }
         }
         return Mesh.Create("spikes", vertices.ToArray(), indices.ToArray());
-    }
-
-    private static GameObject Pickup(string name, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.LocalScale = new Vector3(0.5f);
-        go.AddComponent(new SphereCollider { isTrigger = true });
-        go.AddComponent(new MeshRenderer(Mesh.Sphere, material));
-        return go;
     }
 }
