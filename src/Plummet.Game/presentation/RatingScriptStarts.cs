@@ -66,6 +66,8 @@ public class RatingScriptStarts : Component
 
     private void Answer(int countdown)
     {
+        // Time runs again at once, so the stars' short display and the board's removal happen.
+        GetComponent<PauseWhileShown>()?.Release();
         PlayerScript playerScript = LinkedComponent<PlayerScript>(player);
         playerScript.lives = countdown;
         try
