@@ -93,6 +93,8 @@ public class RatingBoardTests
     [InlineData(null, null, "Star5", null)]
     [InlineData(null, "https://example.org/p", "Star2", null)]
     [InlineData("", "", "Star5", null)]
+    [InlineData(null, "file:///etc/passwd", "Star5", null)]
+    [InlineData(null, "example.org/p", "Star5", null)]
     public void A_good_rating_links_to_the_store_page_or_else_the_project_page_and_never_to_a_made_up_one(string? appIdentifier, string? projectPage, string button, string? opened)
     {
         GameSettings.projectPage = projectPage;
