@@ -18,6 +18,9 @@ public sealed class LookRegistry
     private Button? pressedButton;
     private GameObject? pressedObject;
     private readonly Dictionary<UiElement, long> uiOrder = new(ReferenceEqualityComparer.Instance);
+    private readonly ButtonFocus focus;
+
+    public LookRegistry() => focus = new ButtonFocus(ui);
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
 
@@ -28,6 +31,9 @@ public sealed class LookRegistry
     public IReadOnlyList<Trail> Trails => trails.Items;
 
     public IReadOnlyList<Animator> Animators => animators.Items;
+
+    /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
+    public Button? FocusedButton => focus.Focused;
 
     /// <summary>Live UI elements in drawing order (bottom first).</summary>
     public IReadOnlyList<UiElement> Ui => ui;
@@ -166,6 +172,7 @@ public sealed class LookRegistry
                 }
             }
         }
+        focus.Handle(input);
     }
 
     private static void NotifyPointer(ComponentCalls calls, GameObject go, bool drag)

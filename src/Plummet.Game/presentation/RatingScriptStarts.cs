@@ -66,6 +66,8 @@ public class RatingScriptStarts : Component
 
     private void Answer(int countdown)
     {
+        // Time runs again at once, so the stars' short display and the board's removal happen.
+        GetComponent<PauseWhileShown>()?.Release();
         PlayerScript playerScript = LinkedComponent<PlayerScript>(player);
         playerScript.lives = countdown;
         // A full or locked disk must not freeze the board on screen: the countdown still holds
@@ -73,5 +75,27 @@ public class RatingScriptStarts : Component
         playerScript.TrySave();
     }
 
-    private void OpenStorePage() => Services.Urls.Open("market://details?id=" + Services.AppIdentifier);
+    // A build in a store links to its page there; one in no store links to the project's own page
+    // when the player's settings name one, and to nothing rather than to a page that does not exist.
+    private void OpenStorePage()
+    {
+        string? id = Services.AppIdentifier;
+        string? page = GameSettings.projectPage;
+        if (!string.IsNullOrEmpty(id))
+        {
+            Services.Urls.Open("market://details?id=" + id);
+        }
+        else if (IsWebPage(page))
+        {
+            Services.Urls.Open(page);
+        }
+        else
+        {
+            Log.Info("no store page to open for this build; the rating is saved");
+        }
+    }
+
+    // The page comes from the player's settings file: only a web address is ever handed on.
+    private static bool IsWebPage([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? page) =>
+        Uri.TryCreate(page, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 }

@@ -35,6 +35,9 @@ public static class SystemSave
     public static void savePlayerData(PlayerScript playerScript) =>
         Write(PlayerFile, NrbfSaveWriter.Encode(new PlayerData(playerScript)));
 
+    /// <summary>The last read of the player record found no file: a fresh profile, before its first record is written.</summary>
+    internal static bool playerRecordMissing;
+
     /// <summary>
     /// The player record, or null when there is no file (logged) or it holds another record.
     /// Failures keep their kinds apart, so a caller can tell a file to replace from one to leave
@@ -43,7 +46,11 @@ public static class SystemSave
     /// failing disk, a pipe or a device under the file's name) is an <see cref="IOException"/> or
     /// an <see cref="UnauthorizedAccessException"/>. The same holds for the other two loads.
     /// </summary>
-    public static PlayerData? loadData() => Read(PlayerFile, NrbfSaveReader.ReadPlayer);
+    public static PlayerData? loadData()
+    {
+        playerRecordMissing = !File.Exists(PathOf(PlayerFile));
+        return Read(PlayerFile, NrbfSaveReader.ReadPlayer);
+    }
 
     public static void saveLevelData(Level level) =>
         Write(LevelFile, NrbfSaveWriter.Encode(new LevelData(level)));
