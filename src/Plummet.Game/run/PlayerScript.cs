@@ -47,6 +47,12 @@ public class PlayerScript : Component, IContactStart
     public RigidBody? rb;
     public GameObject? cubes;
 
+    /// <summary>
+    /// Set by the endless scene: a loss there leaves the main game's progress, difficulty and
+    /// rating countdown alone and saves the endless best instead of the player record.
+    /// </summary>
+    public bool endless;
+
     protected override void Awake()
     {
         stampAnimator = stamp?.GetComponentInChildren<Animator>();
@@ -59,12 +65,23 @@ public class PlayerScript : Component, IContactStart
         {
             loadProgres();
         }
+        catch (Exception) when (endless)
+        {
+            // Endless play scores at the player's level but never writes their progress.
+            level = GlobalScript.level;
+        }
         catch (Exception)
         {
             // No readable record (first launch, a damaged or foreign file): start fresh and write one.
             levelScript?.addNewList(0);
             level = GlobalScript.level;
             TrySave();
+        }
+        if (endless)
+        {
+            EndlessRun.Enter();
+            highScore = EndlessRecord.LoadBest();
+            GlobalScript.highScore = highScore;
         }
         rb = GetComponent<RigidBody>();
         cubes = LoadTemplate("cubes3");
@@ -75,10 +92,14 @@ public class PlayerScript : Component, IContactStart
     {
         if (levelTxt != null)
         {
-            levelTxt.text = "level " + GlobalScript.level;
+            levelTxt.text = endless ? "endless" : "level " + GlobalScript.level;
         }
         GlobalScript.lost = false;
         GlobalScript.finished = false;
+        if (endless)
+        {
+            return;
+        }
         // The rating countdown moves once per run, at its first level, from level 4 on.
         if (GlobalScript.level >= 4 && GlobalScript.score == 0)
         {
@@ -144,7 +165,14 @@ public class PlayerScript : Component, IContactStart
                 deathSound?.Play();
             }
             lost();
-            TrySave();
+            if (endless)
+            {
+                TrySaveEndlessBest();
+            }
+            else
+            {
+                TrySave();
+            }
         }
     }
 
@@ -199,8 +227,11 @@ public class PlayerScript : Component, IContactStart
             }
         }
         GlobalScript.lost = true;
-        GlobalScript.difficulty = 4;
-        GlobalScript.noDeath = false;
+        if (!endless)
+        {
+            GlobalScript.difficulty = 4;
+            GlobalScript.noDeath = false;
+        }
 
         vibrateExplode? explode = GetComponent<vibrateExplode>();
         if (explode != null)
@@ -247,6 +278,18 @@ public class PlayerScript : Component, IContactStart
     {
         restartButton?.SetActive(true);
         shareButton?.SetActive(true);
+    }
+
+    private void TrySaveEndlessBest()
+    {
+        try
+        {
+            EndlessRecord.SaveBest(Math.Max(highScore, GlobalScript.score));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not save the endless best: " + e.Message);
+        }
     }
 
     // A full disk or a locked file after a finish or a death must never stop play.

@@ -5,16 +5,21 @@ namespace Plummet.Game;
 // The game's scenes bind this component by its historical all-lower-case name.
 #pragma warning disable CS8981
 
-/// <summary>The restart button after a loss: saves the progress and replays the level.</summary>
+/// <summary>The restart button after a loss: saves the progress and replays the level (or starts endless mode afresh).</summary>
 public class restart : Component
 {
     public GameObject? player;
 
     public void RestartGame()
     {
-        // A restart counts like a loss: the next finish does not raise the difficulty.
-        GlobalScript.noDeath = false;
-        player?.GetComponent<PlayerScript>()?.saveProgress();
-        Engine.LoadScene(PlummetGame.GameScene);
+        PlayerScript? playerScript = player?.GetComponent<PlayerScript>();
+        // Endless play leaves the main game's progress and difficulty alone.
+        if (playerScript == null || !playerScript.endless)
+        {
+            // A restart counts like a loss: the next finish does not raise the difficulty.
+            GlobalScript.noDeath = false;
+            playerScript?.saveProgress();
+        }
+        Engine.LoadScene(Scene.BuildIndex);
     }
 }
