@@ -53,7 +53,7 @@ public static class Program
     // Kept apart from the window code: a headless run never touches the window library.
     private static int RunHeadless(DesktopOptions o)
     {
-        var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = o.DataDir };
+        var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = o.DataDir, Scene = o.StartScene };
         Console.WriteLine(HeadlessReport.Run(run).ToJson());
         return 0;
     }

@@ -51,7 +51,6 @@ public class AddObs : Component, IFixedUpdate
 
     public void addObs(int xStart, int yStart)
     {
-        int firstRow = yStart;
         for (int x = xStart - 15; x <= xStart + 14; x++)
         {
             for (int y = yStart; y > yStart - height; y -= space)
@@ -68,6 +67,6 @@ public class AddObs : Component, IFixedUpdate
         }
         range -= height;
         // The chunk's own draws are done: the board may now draw its pickups and hazards.
-        board?.ChunkPlaced(xStart, firstRow, range, space);
+        board?.ChunkPlaced(xStart, yStart, height, space);
     }
 }
