@@ -18,8 +18,8 @@ internal sealed class RoutePlanner
     // Hazards on the endless strip move (a bullet flies, a mill turns, a bird chases): keep further off.
     private const float MovingMargin = 0.6f;
 
-    // Bouncing on a block that does not break costs a hop: other spots are better.
-    private const float SolidCost = 2.5f;
+    // Bouncing on a block that does not break gets the ball nowhere: any other way down is better.
+    private const float SolidCost = 20;
 
     // How far sideways the bot looks for a landing spot in one hop.
     private const float SearchReach = 6.5f;
@@ -138,7 +138,8 @@ internal sealed class RoutePlanner
             PlannedX = b.X;
             return PlannedX;
         }
-        if (row == plannedRow && !float.IsPositiveInfinity(Score(row, PlannedX, PlannedX)))
+        // A choice that bounces on a solid block is made again at every hop, until a way down opens.
+        if (row == plannedRow && !float.IsPositiveInfinity(Score(row, PlannedX, PlannedX)) && Probe(row, PlannedX) != Spot.Solid)
         {
             return PlannedX;
         }
