@@ -56,8 +56,9 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
 
     public void OnContactStart(GameObject other)
     {
-        // One contact per physics step: touching two blocks at once must not kick twice.
-        if (colliding)
+        // One contact per physics step: touching two blocks at once must not kick twice. A pickup
+        // the ball flies through (a trigger) neither kicks it nor uses up the step's contact.
+        if (colliding || other.GetComponent<Collider>()?.isTrigger == true)
         {
             return;
         }

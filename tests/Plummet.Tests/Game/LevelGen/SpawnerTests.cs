@@ -17,11 +17,18 @@ public class SpawnerTests
 
     internal sealed class SpawnerRig
     {
-        public SpawnerRig(ulong seed = 11, Action<GameObject>? dress = null)
+        public SpawnerRig(ulong seed = 11, Action<GameObject>? dress = null, bool gameTemplates = false)
         {
             Engine = new GameEngine(new EngineSettings { Seed = seed });
-            ObstacleRig.RegisterStandInBlocks(Engine);
-            Engine.Templates.Register("bullet", () => new GameObject("bullet"));
+            if (gameTemplates)
+            {
+                GameTemplates.Register(Engine);
+            }
+            else
+            {
+                ObstacleRig.RegisterStandInBlocks(Engine);
+                Engine.Templates.Register("bullet", () => new GameObject("bullet"));
+            }
             Engine.RegisterScene(0, s =>
             {
                 Ball = s.CreateObject("Player");
