@@ -78,6 +78,20 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees, each read back in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => Euler.FromRotation(Rotation);
+        set => Rotation = Euler.ToRotation(value);
+    }
+
+    /// <summary>Rotation relative to the parent as Euler angles in degrees, each read back in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Euler.FromRotation(localRotation);
+        set => LocalRotation = Euler.ToRotation(value);
+    }
+
     /// <summary>World scale, ignoring any skew from rotated parents.</summary>
     public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
 
@@ -119,7 +133,37 @@ public sealed class Transform
         Position = position;
     }
 
+    /// <summary>Moves by <paramref name="delta"/> along the world axes.</summary>
     public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Moves by <paramref name="delta"/> along the world axes or along the object's own.</summary>
+    public void Translate(Vector3 delta, Space relativeTo) =>
+        Position += relativeTo == Space.Self ? Vector3.Transform(delta, Rotation) : delta;
+
+    /// <summary>Turns by the Euler angles (degrees) about the object's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self) => Turn(Euler.ToRotation(eulerDegrees), relativeTo);
+
+    /// <summary>Turns by <paramref name="degrees"/> about <paramref name="axis"/>, one of the object's own or the world's.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        if (axis.LengthSquared() == 0)
+        {
+            return;
+        }
+        Turn(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180), relativeTo);
+    }
+
+    private void Turn(Quaternion turn, Space relativeTo)
+    {
+        if (relativeTo == Space.Self)
+        {
+            LocalRotation = Quaternion.Normalize(localRotation * turn);
+        }
+        else
+        {
+            Rotation = Quaternion.Normalize(turn * Rotation);
+        }
+    }
 
     /// <summary>Re-parents the object; by default it keeps its world position and rotation.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)

@@ -54,14 +54,28 @@ public sealed class Animator : Component
     }
 
     /// <summary>Plays a state from its start; an unknown name does nothing, like a missing animation.</summary>
-    public void Play(string state)
+    public void Play(string state) => Play(state, 0, 0);
+
+    /// <summary>
+    /// Plays a state from a point in it given as a fraction of its length (0 the start, 1 the end).
+    /// There is one layer, 0. A clip that does not loop started at its end shows its last pose.
+    /// </summary>
+    public void Play(string state, int layer, float normalizedTime)
     {
+        if (layer != 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "an animator has the one layer 0");
+        }
         if (!states.TryGetValue(state, out AnimationClip? clip))
         {
             return;
         }
         playing = clip;
-        stateTime = 0;
+        stateTime = Math.Max(0, normalizedTime) * clip.Length;
+        if (clip.Loop && clip.Length > 0)
+        {
+            stateTime %= clip.Length;
+        }
         if (targets.Length < clip.Tracks.Length)
         {
             targets = new GameObject?[clip.Tracks.Length];
@@ -120,7 +134,7 @@ public sealed class Animator : Component
                     t.LocalScale = new Vector3(v.X, v.Y, v.Z);
                     break;
                 case AnimProperty.Rotation:
-                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(v.Y * MathF.PI / 180, v.X * MathF.PI / 180, v.Z * MathF.PI / 180);
+                    t.LocalRotation = Euler.ToRotation(new Vector3(v.X, v.Y, v.Z));
                     break;
                 case AnimProperty.Color:
                     SetColor(target, new Color(v.X, v.Y, v.Z, v.W), alphaOnly: false);

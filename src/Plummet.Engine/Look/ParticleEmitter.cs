@@ -39,6 +39,11 @@ public sealed class ParticleEmitter : Component
 
     public int maxParticles { get; set; } = 64;
 
+    /// <summary>Particles emitted at once the first time the emitter runs after each enable (a one-shot burst).</summary>
+    public int burstOnEnable { get; set; }
+
+    private int pendingBurst;
+
     internal int lookSlot = -1;
 
     public int particleCount => count;
@@ -78,6 +83,12 @@ public sealed class ParticleEmitter : Component
             }
             velocities[i] += new Vector3(0, -gravity * dt, 0);
             positions[i] += velocities[i] * dt;
+        }
+        if (pendingBurst > 0)
+        {
+            int n = pendingBurst;
+            pendingBurst = 0;
+            Burst(n, fx);
         }
         if (!emitting)
         {
@@ -132,9 +143,14 @@ public sealed class ParticleEmitter : Component
         colors = [];
         count = 0;
         emitDebt = 0;
+        pendingBurst = 0;
     }
 
-    protected internal override void OnEnable() => Scene.Look.Add(this);
+    protected internal override void OnEnable()
+    {
+        Scene.Look.Add(this);
+        pendingBurst = burstOnEnable;
+    }
 
     protected internal override void OnDisable()
     {

@@ -56,9 +56,13 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
 
     public void OnContactStart(GameObject other)
     {
-        // One contact per physics step: touching two blocks at once must not kick twice. A pickup
-        // the ball flies through (a trigger) neither kicks it nor uses up the step's contact.
-        if (colliding || other.GetComponent<Collider>()?.isTrigger == true)
+        // Pickups are triggers: the ball passes through them, and they must not use up its one contact of the step.
+        if (IsTrigger(other))
+        {
+            return;
+        }
+        // One contact per physics step: touching two blocks at once must not kick twice.
+        if (colliding)
         {
             return;
         }
@@ -97,6 +101,19 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
         }
         falling = false;
         ground = oy + 0.5f * os + 0.5f * transform.LocalScale.Y;
+    }
+
+    private static bool IsTrigger(GameObject other)
+    {
+        IReadOnlyList<Component> parts = other.Components;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] is Collider { isTrigger: true, enabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void onFireCrushCancellation()

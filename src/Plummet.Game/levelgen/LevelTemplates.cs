@@ -24,8 +24,6 @@ internal static class LevelTemplates
         var deadly = new Material("cube3", Color.FromHex("#F1FAEE")) { Emission = 0.2f };
         var hard = new Material("cube2", Color.FromHex("#457B9D"));
         var glass = new Material("cubeGlass", new Color(0.75f, 0.9f, 1f, 0.5f));
-        var spring = new Material("cubeSpring", Color.FromHex("#2A9D8F"));
-        var gold = new Material("coin", Color.FromHex("#FFC23D")) { Emission = 0.3f };
         var dark = new Material("bullet", Color.FromHex("#1D3557"));
         var spikes = new Material("spikes", Color.FromHex("#22223B"));
 
@@ -34,8 +32,8 @@ internal static class LevelTemplates
         engine.Templates.Register("cube3", () => Tidy(Spiked(Block("cube3", "deadly", deadly), spikes)));
         engine.Templates.Register("cube2", () => Block("cube2", "obs2", hard));
         engine.Templates.Register("cubeGlass", () => Block("cubeGlass", "obs1", glass));
-        engine.Templates.Register("cubeSpring", () => Block("cubeSpring", "bouncy", spring));
-        engine.Templates.Register("coin", () => Pickup("coin", gold));
+        // The generator also loads the coin and the coin box: register them with its blocks.
+        PickupTemplates.Register(engine);
         engine.Templates.Register("bullet", () => Pickup("bullet", dark));
     }
 

@@ -52,8 +52,8 @@ internal sealed class LevelRig
 }
 
 /// <summary>
-/// Draws given in advance, then the engine's seeded source. Every scripted integer must lie in
-/// the range the code asks for, so a script also checks the ranges drawn from.
+/// Draws given in advance, then the engine's seeded source. Every scripted draw must lie in the
+/// range the code asks for, so a script also checks the ranges drawn from.
 /// </summary>
 internal sealed class ScriptedRandom(IRandomSource rest, params int[] ints) : IRandomSource
 {
@@ -78,5 +78,36 @@ internal sealed class ScriptedRandom(IRandomSource rest, params int[] ints) : IR
         return value;
     }
 
-    public float Range(float min, float max) => rest.Range(min, max);
+    private readonly Queue<float> floatScript = new();
+
+    /// <summary>Float draws given in advance, checked against their ranges like the integers.</summary>
+    public IEnumerable<float> floats
+    {
+        init
+        {
+            foreach (float f in value)
+            {
+                floatScript.Enqueue(f);
+            }
+        }
+    }
+
+    public int FloatsLeft => floatScript.Count;
+
+    public List<(float Min, float Max)> AskedFloats { get; } = new();
+
+    public float Range(float min, float max)
+    {
+        AskedFloats.Add((min, max));
+        if (floatScript.Count == 0)
+        {
+            return rest.Range(min, max);
+        }
+        float value = floatScript.Dequeue();
+        if (value < min || value > max)
+        {
+            throw new InvalidOperationException($"scripted draw {value} asked for in [{min}, {max}]");
+        }
+        return value;
+    }
 }
