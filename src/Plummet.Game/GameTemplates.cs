@@ -11,5 +11,6 @@ internal static class GameTemplates
         TemplateResources.Register(engine);
         DebrisTemplates.Register(engine);
         HudTemplates.Register(engine);
+        HazardTemplates.Register(engine);
     }
 }

@@ -21,6 +21,9 @@ public class moveScript : Component, IFixedUpdate
 
     protected override void Start() => playerTargetPostion = transform.Position.X;
 
+    /// <summary>Moves the held target sideways, for anything that pushes the ball.</summary>
+    public void Shift(float dx) => playerTargetPostion += dx;
+
     public void FixedUpdate()
     {
         if (Input.touchCount == 1)

@@ -4,8 +4,8 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// The blocks the random level is made of, and the plain stand-ins for the other pieces the
-/// generator loads. Each block template has its own shared material, so that a colour theme
+/// The blocks the random level is made of, registered with the other pieces the generator
+/// loads (the coin, the coin box, the glass box and the bullet, built with the obstacles). Each block template has its own shared material, so that a colour theme
 /// repaints every copy of it (and its debris) at once.
 /// </summary>
 internal static class LevelTemplates
@@ -23,18 +23,16 @@ internal static class LevelTemplates
         var breakable = new Material("cube1", Color.FromHex("#E63946")) { Emission = 0.2f };
         var deadly = new Material("cube3", Color.FromHex("#F1FAEE")) { Emission = 0.2f };
         var hard = new Material("cube2", Color.FromHex("#457B9D"));
-        var glass = new Material("cubeGlass", new Color(0.75f, 0.9f, 1f, 0.5f));
-        var dark = new Material("bullet", Color.FromHex("#1D3557"));
         var spikes = new Material("spikes", Color.FromHex("#22223B"));
 
         // Both kinds the generator places tidy themselves up round the ball.
         engine.Templates.Register("cube1", () => Tidy(Block("cube1", "obs1", breakable)));
         engine.Templates.Register("cube3", () => Tidy(Spiked(Block("cube3", "deadly", deadly), spikes)));
         engine.Templates.Register("cube2", () => Block("cube2", "obs2", hard));
-        engine.Templates.Register("cubeGlass", () => Block("cubeGlass", "obs1", glass));
+        engine.Templates.Register("cubeGlass", () => HazardTemplates.CubeGlass(engine));
         // The generator also loads the coin and the coin box: register them with its blocks.
         PickupTemplates.Register(engine);
-        engine.Templates.Register("bullet", () => Pickup("bullet", dark));
+        engine.Templates.Register("bullet", () => HazardTemplates.Bullet(engine));
     }
 
     private static GameObject Block(string name, string tag, Material material)
@@ -103,14 +101,5 @@ internal static class LevelTemplates
             }
         }
         return Mesh.Create("spikes", vertices.ToArray(), indices.ToArray());
-    }
-
-    private static GameObject Pickup(string name, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.LocalScale = new Vector3(0.5f);
-        go.AddComponent(new SphereCollider { isTrigger = true });
-        go.AddComponent(new MeshRenderer(Mesh.Sphere, material));
-        return go;
     }
 }
