@@ -34,6 +34,9 @@ internal sealed class RoutePlanner
     /// <summary>Aims at the nearest deadly block of the next row instead of away from it.</summary>
     public bool Blunder { get; set; }
 
+    /// <summary>True on the endless strip, where a pushing wall can move the ball and its steering target.</summary>
+    public bool Endless => rows.Endless;
+
     /// <summary>The x the ball is being steered to.</summary>
     public float PlannedX { get; private set; }
 
