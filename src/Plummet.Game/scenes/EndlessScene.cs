@@ -13,6 +13,9 @@ internal static class EndlessScene
 {
     public static readonly Vector3 BallStart = new(0, EndlessStrip.BallStartY, 0);
 
+    // The hint sits on the canvas between the score and the ball, clear of both.
+    private const float HintY = 250;
+
     public static void Build(Scene s)
     {
         GameObject strip = s.CreateObject("Obs");
@@ -22,5 +25,16 @@ internal static class EndlessScene
         strip.AddComponent<ObjectLoader>();
         strip.AddComponent<AddObs>();
         GameScene.BuildPlay(s, strip, BallStart, endless: true);
+        BuildStartHint(s);
+    }
+
+    // Tells a new player how to steer while the ball drops onto the arc; hides once it lands.
+    private static void BuildStartHint(Scene s)
+    {
+        GameObject canvas = s.RootObjects.First(o => o.Name == "Canvas");
+        GameObject hint = s.CreateObject("StartHint", canvas.Transform);
+        hint.Transform.LocalPosition = new Vector3(0, HintY, 0);
+        hint.AddComponent(new Text { text = "DRAG TO STEER", fontSize = 72, color = Color.White.WithAlpha(0.9f), size = new Vector2(900, 110), sortOrder = 30 });
+        hint.AddComponent(new RemoveWhenMoveScript { player = s.FindWithTag("Player") });
     }
 }

@@ -112,5 +112,13 @@ public class EndlessModeTests
         Assert.Null(s.FindWithTag("Finish"));
         Assert.True(s.FindWithTag("Player")!.GetComponent<PlayerScript>()!.endless);
         Assert.Equal(new Vector3(0, EndlessStrip.BallStartY, 0).X, s.FindWithTag("Player")!.Transform.Position.X);
+
+        // The start hint shows while the ball drops in, and goes once it has come down to 0.
+        GameObject hint = s.RootObjects.First(o => o.Name == "Canvas").Transform.Children.First(c => c.GameObject.Name == "StartHint").GameObject;
+        Assert.True(hint.ActiveSelf);
+        var run = new HeadlessRunner(engine);
+        Assert.True(run.Until(() => s.FindWithTag("Player")!.Transform.Position.Y <= 0, 100));
+        run.Frame();
+        Assert.False(hint.ActiveSelf);
     }
 }
