@@ -52,15 +52,16 @@ internal static class PickupTemplates
         var burst = new GameObject("coinEffect");
         burst.AddComponent(new ParticleEmitter
         {
-            startColor = Gold,
+            // Paler than the coin, so the sparks still shine on the golden walls.
+            startColor = Color.FromHex("#FFE680"),
             endColor = new Color(1f, 0.76f, 0.24f, 0f),
             emitting = false,
-            burstOnEnable = 20,
+            burstOnEnable = 24,
             maxParticles = 24,
             lifetime = 0.6f,
-            startSpeed = 3f,
-            startSize = 0.14f,
-            endSize = 0.04f,
+            startSpeed = 3.5f,
+            startSize = 0.22f,
+            endSize = 0.06f,
             gravity = 6f,
         });
         burst.AddComponent<CoinEffectDestroy>();
