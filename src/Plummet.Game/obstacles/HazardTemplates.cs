@@ -79,7 +79,7 @@ internal static class HazardTemplates
         go.AddComponent<SphereCollider>();
         go.AddComponent(new MeshRenderer(Mesh.Sphere, Deadly(engine)));
         Material dark = Accent(engine);
-        Part(go, "Nose", Mesh.Sphere, dark, new Vector3(0.32f, 0, 0), new Vector3(0.5f));
+        Part(go, "Nose", Mesh.Sphere, dark, new Vector3(0.42f, 0, 0), new Vector3(0.42f));
         Part(go, "Fin", Mesh.Cube, dark, new Vector3(-0.45f, 0, 0), new Vector3(0.25f, 1.2f, 0.15f));
         Part(go, "Trail", Mesh.Cube, dark, new Vector3(-0.8f, 0, 0), new Vector3(0.5f, 0.12f, 0.12f));
         go.AddComponent<BulletScript>();
