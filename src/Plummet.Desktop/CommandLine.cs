@@ -37,6 +37,12 @@ internal sealed class DesktopOptions
     /// <summary>With --headless: stop after this many finished levels (0 = no level limit).</summary>
     public int Levels { get; set; }
 
+    /// <summary>Play endless mode instead of the game's levels (--mode endless).</summary>
+    public bool Endless { get; set; }
+
+    /// <summary>The scene to start in.</summary>
+    public int StartScene => Endless ? Plummet.Game.PlummetGame.EndlessScene : Plummet.Game.PlummetGame.GameScene;
+
     /// <summary>Only check a saved screenshot (used by CI) and exit.</summary>
     public string? CheckScreenshot { get; set; }
 }
@@ -55,6 +61,7 @@ internal static class CommandLine
           --frames N            quit after N frames
           --screenshot FILE     save the last frame as a PNG picture
           --demo                show the built-in demo scene
+          --mode MODE           main (the levels, the default) or endless (an endless strip with pickups and hazards)
           --autoplay            let the bot play in the window (attract mode)
           --headless            no window: the bot plays as fast as possible, then one JSON line of figures
           --levels N            with --headless: stop after N finished levels (with --frames: whichever comes first)
@@ -100,6 +107,17 @@ internal static class CommandLine
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--mode":
+                    {
+                        string? v = Value();
+                        if (v is not ("main" or "endless"))
+                        {
+                            error = $"--mode needs main or endless, got '{v ?? ""}'";
+                            return o;
+                        }
+                        o.Endless = v == "endless";
+                        break;
+                    }
                 case "--levels":
                     {
                         string? v = Value();
@@ -185,6 +203,14 @@ internal static class CommandLine
         else if (o.Levels > 0 && !o.Headless)
         {
             error = "--levels only works with --headless";
+        }
+        else if (o.Levels > 0 && o.Endless)
+        {
+            error = "--levels only works in the main game";
+        }
+        else if (o.Endless && o.Demo)
+        {
+            error = "--demo and --mode endless cannot be used together";
         }
         return o;
     }

@@ -67,7 +67,7 @@ internal sealed class DesktopHost : IDisposable
             sound.Preload(SoundBank.All);
             PlummetGame.Install(engine);
             DemoScene.Register(engine);
-            engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
+            engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             // Attract mode: the bot's drag replaces the mouse.
             bot = options.Autoplay ? new AutoPlayer(engine) : null;
         }

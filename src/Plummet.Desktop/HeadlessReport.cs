@@ -18,7 +18,8 @@ public sealed record HeadlessResult(
     double FrameMedianMs,
     double FrameP99Ms,
     double BytesPerFrame,
-    long PeakWorkingSetBytes)
+    long PeakWorkingSetBytes,
+    IReadOnlyList<(string Template, int Count)>? Met = null)
 {
     public string ToJson()
     {
@@ -33,6 +34,17 @@ public sealed record HeadlessResult(
             w.WriteNumber("score", Score);
             w.WriteNumber("best", Best);
             w.WriteNumber("simSeconds", Math.Round(SimulatedSeconds, 3));
+            if (Met != null)
+            {
+                // Endless runs only: the main game's line keeps its fields exactly.
+                w.WriteString("mode", "endless");
+                w.WriteStartObject("met");
+                foreach ((string template, int count) in Met)
+                {
+                    w.WriteNumber(template, count);
+                }
+                w.WriteEndObject();
+            }
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
             w.WriteNumber("frameMedianMs", Math.Round(FrameMedianMs, 4));
             w.WriteNumber("frameP99Ms", Math.Round(FrameP99Ms, 4));
@@ -88,7 +100,8 @@ public static class HeadlessReport
             Percentile(histogram, frames, 0.5),
             Percentile(histogram, frames, 0.99),
             frames == 0 ? 0 : (double)bytes / frames,
-            self.PeakWorkingSet64);
+            self.PeakWorkingSet64,
+            end.Met == null ? null : end.MetCounts());
     }
 
     private static double Percentile(int[] histogram, long count, double q)

@@ -112,7 +112,7 @@ public static class Program
         }
         using (held)
         {
-            var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = folder };
+            var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = folder, Scene = o.StartScene };
             try
             {
                 output.WriteLine(headless(run).ToJson());

@@ -8,11 +8,13 @@ public static class PlummetGame
     public const int GameScene = 0;
     public const int BallSelectionScene = 1;
     public const int RankingScene = 2;
+    public const int EndlessScene = 3;
 
     public static void Install(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         SystemSave.Use(engine.Services.Storage, engine.Log);
+        EndlessRecord.Use(engine.Services.Storage, engine.Log);
         GameTemplates.Register(engine);
         GameScenes.Register(engine);
     }

@@ -24,6 +24,8 @@ public sealed class AutoPlayer
     private moveScript? steering;
     private PlayerScript? playerScript;
     private AddObsAL? generator;
+    private EndlessBoard? strip;
+    private readonly int[] metBefore = new int[EndlessExtras.Kinds.Length];
 
     private bool wasLost;
     private bool wasFinished;
@@ -51,6 +53,19 @@ public sealed class AutoPlayer
 
     /// <summary>Presses on the rating board's "later".</summary>
     public int RatingAnswers => rating.Presses;
+    /// <summary>Endless pieces the ball has come close to, by kind of <see cref="EndlessExtras.Kinds"/>, over every restart.</summary>
+    public int[] EndlessMet()
+    {
+        int[] total = (int[])metBefore.Clone();
+        if (strip != null)
+        {
+            for (int k = 0; k < total.Length; k++)
+            {
+                total[k] += strip.Met[k];
+            }
+        }
+        return total;
+    }
 
     /// <summary>
     /// Plays badly on purpose: aims at the nearest deadly block of the next row, so that long
@@ -80,7 +95,7 @@ public sealed class AutoPlayer
         }
         CountOutcomes();
         Scene current = scene!;
-        if (ball == null || ball.IsDestroyed || current.BuildIndex != PlummetGame.GameScene)
+        if (ball == null || ball.IsDestroyed || (current.BuildIndex != PlummetGame.GameScene && current.BuildIndex != PlummetGame.EndlessScene))
         {
             input.NoFinger();
             return;
@@ -102,7 +117,7 @@ public sealed class AutoPlayer
             finger.Lift();
             return;
         }
-        if (!rows.Indexed && !rows.TryIndex(generator))
+        if (!rows.Indexed && !(strip != null ? rows.TryIndex(strip) : rows.TryIndex(generator)))
         {
             input.NoFinger();
             return;
@@ -118,10 +133,20 @@ public sealed class AutoPlayer
         steering = ball?.GetComponent<moveScript>();
         playerScript = ball?.GetComponent<PlayerScript>();
         generator = null;
+        if (strip != null)
+        {
+            // The pieces met on the strip before a restart still count.
+            for (int k = 0; k < metBefore.Length; k++)
+            {
+                metBefore[k] += strip.Met[k];
+            }
+        }
+        strip = null;
         IReadOnlyList<GameObject> roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count && generator == null; i++)
+        for (int i = 0; i < roots.Count && generator == null && strip == null; i++)
         {
             generator = roots[i].GetComponentInChildren<AddObsAL>();
+            strip = roots[i].GetComponentInChildren<EndlessBoard>();
         }
         rows.Forget();
         finger.Lift();

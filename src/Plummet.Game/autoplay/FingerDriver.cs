@@ -77,6 +77,12 @@ internal sealed class FingerDriver
         float wanted = home.X + (targetX - anchorBallX) / perPixel;
         float reachable = Math.Clamp(wanted, EdgeMargin, width - EdgeMargin);
         float commanded = anchorBallX + (fingerX - home.X) * perPixel;
+        if (planner.Endless && step > markStep && MathF.Abs(ball.X - commanded) >= 0.01f)
+        {
+            // Something pushed the ball and its steering target sideways: the finger now stands for the new place.
+            anchorBallX += ball.X - commanded;
+            commanded = ball.X;
+        }
         float next = anchorBallX + (reachable - home.X) * perPixel;
         if (MathF.Abs(next - commanded) > 1e-4f && planner.PathClear(ball.Y, commanded, next))
         {

@@ -19,6 +19,9 @@ public sealed class HeadlessOptions
     /// </summary>
     public float FrameTime { get; init; } = 0.02f;
 
+    /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="PlummetGame.EndlessScene"/>).</summary>
+    public int Scene { get; init; } = PlummetGame.GameScene;
+
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
 
@@ -26,8 +29,28 @@ public sealed class HeadlessOptions
     public const int FramesPerLevelLimit = 30_000;
 }
 
-/// <summary>How a headless run ended, in the game's own figures.</summary>
-public sealed record HeadlessOutcome(ulong Seed, long Frames, int Levels, int Losses, int Score, int Best, double SimulatedSeconds);
+/// <summary>
+/// How a headless run ended, in the game's own figures. An endless run also counts the pieces
+/// the ball came close to, by kind of <see cref="EndlessExtras.Kinds"/> (as "name:count" pairs).
+/// </summary>
+public sealed record HeadlessOutcome(ulong Seed, long Frames, int Levels, int Losses, int Score, int Best, double SimulatedSeconds, string? Met = null)
+{
+    /// <summary>The pieces met, by template name, in the table's order; empty for a run of the game.</summary>
+    public IReadOnlyList<(string Template, int Count)> MetCounts()
+    {
+        var counts = new List<(string, int)>();
+        if (string.IsNullOrEmpty(Met))
+        {
+            return counts;
+        }
+        foreach (string pair in Met.Split(','))
+        {
+            int colon = pair.IndexOf(':', StringComparison.Ordinal);
+            counts.Add((pair[..colon], int.Parse(pair[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        return counts;
+    }
+}
 
 /// <summary>
 /// The game with no window, the bot at the controls: the real game installed into an engine,
@@ -52,9 +75,10 @@ public sealed class HeadlessGame : IDisposable
         this.folder = folder;
         // The game's global state outlives scenes and engines: a run is a fresh launch.
         GlobalScript.ResetToLaunchValues();
+        EndlessRun.Forget();
         engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(options.Scene);
         bot = new AutoPlayer(engine);
     }
 
@@ -70,6 +94,14 @@ public sealed class HeadlessGame : IDisposable
         if (options.Frames <= 0 && options.Levels <= 0)
         {
             throw new ArgumentException("a headless run needs a frame limit or a level limit", nameof(options));
+        }
+        if (options.Scene != PlummetGame.GameScene && options.Scene != PlummetGame.EndlessScene)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
+        }
+        if (options.Scene == PlummetGame.EndlessScene && options.Levels > 0)
+        {
+            throw new ArgumentException("endless mode has no levels to count", nameof(options));
         }
         if (!(options.FrameTime > 0))
         {
@@ -103,6 +135,9 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>The bot writes this frame's input.</summary>
     public void Steer() => bot.Frame(input);
 
+    /// <summary>The engine the run plays in (tests look into its scene).</summary>
+    internal GameEngine Engine => engine;
+
     /// <summary>The engine runs one frame on that input.</summary>
     public void Advance()
     {
@@ -115,7 +150,13 @@ public sealed class HeadlessGame : IDisposable
     {
         // The bot counts a finish or a loss as it sees it, one frame late: let it look once more.
         bot.Frame(input);
-        return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time);
+        string? met = null;
+        if (options.Scene == PlummetGame.EndlessScene)
+        {
+            int[] counts = bot.EndlessMet();
+            met = string.Join(',', EndlessExtras.Kinds.Select((k, i) => k.Template + ":" + counts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time, met);
     }
 
     public void Dispose() => RemoveFreshFolder(options, folder);

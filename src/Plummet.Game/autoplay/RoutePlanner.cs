@@ -15,6 +15,12 @@ internal sealed class RoutePlanner
     private const float DeadlyMargin = 0.15f;
     private const float PathMargin = 0.1f;
 
+    // Hazards on the endless strip move (a bullet flies, a mill turns, a bird chases): keep further off.
+    private const float MovingMargin = 0.6f;
+
+    // Bouncing on a block that does not break gets the ball nowhere: any other way down is better.
+    private const float SolidCost = 20;
+
     // How far sideways the bot looks for a landing spot in one hop.
     private const float SearchReach = 6.5f;
 
@@ -27,6 +33,9 @@ internal sealed class RoutePlanner
 
     /// <summary>Aims at the nearest deadly block of the next row instead of away from it.</summary>
     public bool Blunder { get; set; }
+
+    /// <summary>True on the endless strip, where a pushing wall can move the ball and its steering target.</summary>
+    public bool Endless => rows.Endless;
 
     /// <summary>The x the ball is being steered to.</summary>
     public float PlannedX { get; private set; }
@@ -41,6 +50,7 @@ internal sealed class RoutePlanner
     {
         Open,
         Lands,
+        Solid,
         Deadly,
     }
 
@@ -49,35 +59,51 @@ internal sealed class RoutePlanner
     /// <summary>What a ball falling straight down at <paramref name="x"/> meets in a row.</summary>
     private Spot Probe(int row, float x)
     {
-        if (row < 0 || row >= rows.Count)
+        if (row < rows.First || row >= rows.Count)
         {
             return Spot.Open;
         }
-        float touch = rows.BlockHalfWidth + BallRadius;
+        float radius = BallRadius;
         Spot result = Spot.Open;
         IReadOnlyList<GameObject> blocks = rows[row];
         for (int i = 0; i < blocks.Count; i++)
         {
             GameObject block = blocks[i];
-            if (BoardRows.Gone(block))
+            if (BoardRows.Gone(block) || !rows.InPlane(block, radius))
             {
                 continue;
             }
-            float d = MathF.Abs(BoardRows.WrappedX(block, x) - x);
-            if (BoardRows.Breakable(block))
+            BoardRows.Piece kind = rows.Kind(block);
+            if (kind == BoardRows.Piece.Open)
             {
-                if (d < touch)
+                continue;
+            }
+            float touch = rows.HalfWidth(block) + radius;
+            float d = MathF.Abs(rows.WrappedX(block, x) - x);
+            if (kind == BoardRows.Piece.Breakable)
+            {
+                if (d < touch && result == Spot.Open)
                 {
                     result = Spot.Lands;
                 }
             }
-            else if (d < touch + DeadlyMargin)
+            else if (kind == BoardRows.Piece.Solid)
+            {
+                if (d < touch)
+                {
+                    result = Spot.Solid;
+                }
+            }
+            else if (d < touch + DeadlyMargin + (Moving(block) ? MovingMargin : 0))
             {
                 return Spot.Deadly;
             }
         }
         return result;
     }
+
+    // A hazard of the strip that is not a plain block.
+    private bool Moving(GameObject piece) => rows.Endless && piece.GetComponent<DestoryHighCubes>() == null;
 
     /// <summary>Cost of aiming at x (lower is better), or +inf when it would end the run.</summary>
     private float Score(int row, float x, float ballX)
@@ -89,6 +115,8 @@ internal sealed class RoutePlanner
                 return float.PositiveInfinity;
             case Spot.Lands:
                 return cost + 0.5f;
+            case Spot.Solid:
+                return cost + SolidCost;
         }
         // Dropping through: the row below decides whether that is a good way down.
         return Probe(row + 1, x) switch
@@ -96,6 +124,7 @@ internal sealed class RoutePlanner
             // Possible only by steering again between the rows: kept as a last resort.
             Spot.Deadly => cost + 8,
             Spot.Lands => cost,
+            Spot.Solid => cost + SolidCost - 0.5f,
             _ => cost - 0.5f,
         };
     }
@@ -112,7 +141,8 @@ internal sealed class RoutePlanner
             PlannedX = b.X;
             return PlannedX;
         }
-        if (row == plannedRow && !float.IsPositiveInfinity(Score(row, PlannedX, PlannedX)))
+        // A choice that bounces on a solid block is made again at every hop, until a way down opens.
+        if (row == plannedRow && !float.IsPositiveInfinity(Score(row, PlannedX, PlannedX)) && Probe(row, PlannedX) != Spot.Solid)
         {
             return PlannedX;
         }
@@ -133,7 +163,7 @@ internal sealed class RoutePlanner
             GameObject block = here[i];
             if (!BoardRows.Gone(block) && BoardRows.Breakable(block))
             {
-                Consider(row, BoardRows.WrappedX(block, b.X), b.X, ref bestX, ref best);
+                Consider(row, rows.WrappedX(block, b.X), b.X, ref bestX, ref best);
             }
         }
         // Open gaps between neighbouring blocks: their middles, and their ends when they are wide.
@@ -158,7 +188,7 @@ internal sealed class RoutePlanner
                 GameObject block = below[i];
                 if (!BoardRows.Gone(block) && BoardRows.Breakable(block))
                 {
-                    Consider(row, BoardRows.WrappedX(block, b.X), b.X, ref bestX, ref best);
+                    Consider(row, rows.WrappedX(block, b.X), b.X, ref bestX, ref best);
                 }
             }
         }
@@ -175,7 +205,7 @@ internal sealed class RoutePlanner
         {
             if (!BoardRows.Gone(blocks[i]) && blocks[i].Tag == "deadly")
             {
-                float x = BoardRows.WrappedX(blocks[i], ballX);
+                float x = rows.WrappedX(blocks[i], ballX);
                 if (MathF.Abs(x - ballX) <= SearchReach && (nearest is not float n || MathF.Abs(x - ballX) < MathF.Abs(n - ballX)))
                 {
                     nearest = x;
@@ -207,9 +237,9 @@ internal sealed class RoutePlanner
         IReadOnlyList<GameObject> blocks = rows[row];
         for (int i = 0; i < blocks.Count && n < sorted.Length - 1; i++)
         {
-            if (!BoardRows.Gone(blocks[i]))
+            if (!BoardRows.Gone(blocks[i]) && Blocks(blocks[i]))
             {
-                float x = BoardRows.WrappedX(blocks[i], ballX);
+                float x = rows.WrappedX(blocks[i], ballX);
                 if (MathF.Abs(x - ballX) <= SearchReach + 2)
                 {
                     sorted[n++] = x;
@@ -221,16 +251,19 @@ internal sealed class RoutePlanner
         return n;
     }
 
+    // Whether a piece stands in the ball's way at all (a coin or a bowed-back arc block does not).
+    private bool Blocks(GameObject piece) =>
+        !rows.Endless || (rows.InPlane(piece, BallRadius) && rows.Kind(piece) != BoardRows.Piece.Open);
+
     /// <summary>False when moving sideways from x0 to x1 now would run into a block level with the ball.</summary>
     public bool PathClear(float y, float x0, float x1)
     {
         float lo = MathF.Min(x0, x1), hi = MathF.Max(x0, x1);
         float level = rows.BlockHalfHeight + BallRadius + PathMargin;
-        float reach = rows.BlockHalfWidth + BallRadius + PathMargin;
-        int first = Math.Max(0, rows.NextRow(y) - 1);
+        int first = Math.Max(rows.First, rows.NextRow(y) - 1);
         for (int row = first; row < rows.Count && row <= first + 1; row++)
         {
-            if (MathF.Abs(y - Board.RowY(row)) >= level)
+            if (MathF.Abs(y - rows.RowY(row)) >= level)
             {
                 continue;
             }
@@ -238,11 +271,12 @@ internal sealed class RoutePlanner
             for (int i = 0; i < blocks.Count; i++)
             {
                 GameObject block = blocks[i];
-                if (BoardRows.Gone(block))
+                if (BoardRows.Gone(block) || !Blocks(block))
                 {
                     continue;
                 }
-                float bx = BoardRows.WrappedX(block, x0);
+                float reach = rows.HalfWidth(block) + BallRadius + PathMargin;
+                float bx = rows.WrappedX(block, x0);
                 if (bx + reach > lo && bx - reach < hi)
                 {
                     return false;

@@ -4,8 +4,8 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// The blocks the random level is made of, and the plain stand-ins for the other pieces the
-/// generator loads. Each block template has its own shared material, so that a colour theme
+/// The blocks the random level is made of, registered with the other pieces the generator
+/// loads (the coin, the coin box, the glass box and the bullet, built with the obstacles). Each block template has its own shared material, so that a colour theme
 /// repaints every copy of it (and its debris) at once.
 /// </summary>
 internal static class LevelTemplates

@@ -6,12 +6,18 @@ namespace Plummet.Game;
 /// <summary>
 /// Keeps the board around the ball tidy: a block shatters once the ball has landed below it,
 /// is swept away by a burning ball passing through it, vanishes when it is left far above, and
-/// jumps across so that the eight columns wrap round the ball horizontally.
+/// jumps across so that the columns wrap round the ball horizontally (eight of them on a level).
 /// </summary>
 public class DestoryHighCubes : Component, ILateUpdate
 {
     public GameObject? player;
     public JumpingScript? jumpingScript;
+
+    /// <summary>How far to one side of the ball the block may stand before it wraps; the endless strip widens it.</summary>
+    public float wrapReach = Board.WrapReach;
+
+    /// <summary>How far a wrapping block jumps.</summary>
+    public float wrapShift = Board.WrapShift;
 
     protected override void Awake()
     {
@@ -56,9 +62,9 @@ public class DestoryHighCubes : Component, ILateUpdate
         }
 
         // Wrap round: a block too far to one side reappears on the other side.
-        if (MathF.Abs(block.X - ball.X) > Board.WrapReach)
+        if (MathF.Abs(block.X - ball.X) > wrapReach)
         {
-            block.X += ball.X - block.X > 0 ? Board.WrapShift : -Board.WrapShift;
+            block.X += ball.X - block.X > 0 ? wrapShift : -wrapShift;
             transform.Position = block;
         }
     }

@@ -47,6 +47,12 @@ public class PlayerScript : Component, IContactStart
     public RigidBody? rb;
     public GameObject? cubes;
 
+    /// <summary>
+    /// Set by the endless scene: a loss there leaves the main game's progress, difficulty and
+    /// rating countdown alone and saves the endless best instead of the player record.
+    /// </summary>
+    public bool endless;
+
     protected override void Awake()
     {
         stampAnimator = stamp?.GetComponentInChildren<Animator>();
@@ -59,6 +65,11 @@ public class PlayerScript : Component, IContactStart
         {
             loadProgres();
         }
+        catch (Exception) when (endless)
+        {
+            // Endless play scores at the player's level but never writes their progress.
+            level = GlobalScript.level;
+        }
         catch (Exception e)
         {
             // No readable record (first launch, a damaged or foreign file, a read that failed):
@@ -70,6 +81,12 @@ public class PlayerScript : Component, IContactStart
                 TrySave();
             }
         }
+        if (endless)
+        {
+            EndlessRun.Enter();
+            highScore = EndlessRecord.LoadBest();
+            GlobalScript.highScore = highScore;
+        }
         rb = GetComponent<RigidBody>();
         cubes = LoadTemplate("cubes3");
         progressBarScript = text?.GetComponent<ProgressBarScript>();
@@ -79,10 +96,14 @@ public class PlayerScript : Component, IContactStart
     {
         if (levelTxt != null)
         {
-            levelTxt.text = "level " + GlobalScript.level;
+            levelTxt.text = endless ? "endless" : "level " + GlobalScript.level;
         }
         GlobalScript.lost = false;
         GlobalScript.finished = false;
+        if (endless)
+        {
+            return;
+        }
         // The rating countdown moves once per run, at its first level, from level 4 on.
         if (GlobalScript.level >= 4 && GlobalScript.score == 0)
         {
@@ -149,7 +170,14 @@ public class PlayerScript : Component, IContactStart
                 deathSound?.Play();
             }
             lost();
-            TrySave();
+            if (endless)
+            {
+                TrySaveEndlessBest();
+            }
+            else
+            {
+                TrySave();
+            }
         }
     }
 
@@ -208,8 +236,11 @@ public class PlayerScript : Component, IContactStart
             }
         }
         GlobalScript.lost = true;
-        GlobalScript.difficulty = 4;
-        GlobalScript.noDeath = false;
+        if (!endless)
+        {
+            GlobalScript.difficulty = 4;
+            GlobalScript.noDeath = false;
+        }
 
         vibrateExplode? explode = GetComponent<vibrateExplode>();
         if (explode != null)
@@ -259,6 +290,18 @@ public class PlayerScript : Component, IContactStart
     {
         restartButton?.SetActive(true);
         shareButton?.SetActive(true);
+    }
+
+    private void TrySaveEndlessBest()
+    {
+        try
+        {
+            EndlessRecord.SaveBest(Math.Max(highScore, GlobalScript.score));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not save the endless best: " + e.Message);
+        }
     }
 
     /// <summary>

@@ -25,6 +25,9 @@ internal static class BallSelectionScene
     // The camera sits this far in front of the column, the depth at which the finger is read.
     internal const float CameraDistance = 8;
 
+    // Endless mode opens from a smaller button beside "play", clear of it and of the screen's edge.
+    private static readonly ButtonLook EndlessLook = new(new Vector2(230, 110), new Color(0.51f, 0.22f, 0.93f), 24, 44, new Vector2(210, 90));
+
     private static readonly ButtonLook PlayLook = new(new Vector2(420, 130), new Color(0.22f, 0.36f, 0.68f), 24, 60, new Vector2(400, 110));
 
     public static void Build(Scene s)
@@ -57,6 +60,8 @@ internal static class BallSelectionScene
         // The way back answers the Back key and a pad's B, and has the focus to begin with.
         play.cancel = true;
         play.autoFocus = true;
+        Button endless = TextButtonBuilder.Build(s, canvas, "EndlessButton", "ENDLESS", new Vector3(380, -780, 0), EndlessLook);
+        endless.onClick = endless.gameObject.AddComponent<EndlessEntry>().play;
     }
 
     // An item: the ball (its first child, as the column expects), the block it lands on and a

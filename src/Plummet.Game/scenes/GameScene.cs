@@ -32,8 +32,6 @@ internal static class GameScene
 
     public static void Build(Scene s)
     {
-        GameEngine engine = s.Engine;
-
         // The level: the generator places the blocks under this object and moves the finish line.
         GameObject obsFile = s.CreateObject("Obs");
         // Before the generator, so that it finds the window when it places the blocks.
@@ -43,14 +41,26 @@ internal static class GameScene
         GameObject finish = BuildFinishLine(s);
         generator.finishLine = finish;
 
-        BallObjects ball = BallBuilder.BuildBall(s, BallStart);
+        BuildPlay(s, obsFile, BallStart, endless: false);
+    }
+
+    /// <summary>
+    /// Everything round the board that the game and endless mode share, in the order the game
+    /// has always built it: the ball, its camera and the wall, the canvas with the HUD, the
+    /// game-over screen and its buttons, the sound button, the adverts, the colour theme and the
+    /// player component. Endless mode has "BACK" in place of "RANKING" and no bag button.
+    /// </summary>
+    internal static void BuildPlay(Scene s, GameObject obsFile, Vector3 ballStart, bool endless)
+    {
+        GameEngine engine = s.Engine;
+        BallObjects ball = BallBuilder.BuildBall(s, ballStart);
         // Debris fragments share this group: they fly past the ball instead of knocking it off course.
         ball.Body.collisionGroup = DebrisTemplates.DebrisGroup;
         ball.Ball.AddComponent(new vibrateExplode { enabled = false });
         // A bright, slightly glowing ball reads against every theme.
         ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", Color.FromHex("#FFFDF5")) { Emission = 0.35f };
 
-        CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(BallStart.X, BallStart.Y + CameraScript.HeightAboveGround));
+        CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(ballStart.X, ballStart.Y + CameraScript.HeightAboveGround));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");
         // Looking a little down shows the rows coming up rather than empty space above the ball.
         // Steering uses its own unrotated camera, so a drag still moves the ball as far as the finger.
@@ -71,20 +81,33 @@ internal static class GameScene
         // Enter or a pad's A restarts at once after a loss.
         restartPress.autoFocus = true;
 
-        Button rankingPress = TextButton(s, canvas, "RankingButton", "RANKING", new Vector3(215, -420, 0), new Vector2(390, 150), SecondButtonColor);
-        GameObject rankingButton = rankingPress.gameObject;
-        shareScript share = rankingButton.AddComponent(new shareScript { player = ball.Ball });
-        rankingPress.onClick = share.Reset;
+        GameObject rankingButton;
+        if (endless)
+        {
+            Button backPress = TextButton(s, canvas, "BackButton", "BACK", new Vector3(215, -420, 0), new Vector2(390, 150), SecondButtonColor);
+            rankingButton = backPress.gameObject;
+            backPress.onClick = rankingButton.AddComponent<EndlessBack>().goBack;
+        }
+        else
+        {
+            Button rankingPress = TextButton(s, canvas, "RankingButton", "RANKING", new Vector3(215, -420, 0), new Vector2(390, 150), SecondButtonColor);
+            rankingButton = rankingPress.gameObject;
+            shareScript share = rankingButton.AddComponent(new shareScript { player = ball.Ball });
+            rankingPress.onClick = share.Reset;
+        }
         restartButton.SetActive(false);
         rankingButton.SetActive(false);
 
-        (GameObject gameOver, GameObject bagButton) = BuildGameOver(s, canvas);
-        BagScript bag = bagButton.GetComponent<BagScript>()!;
-        bag.GameoverText = gameOver;
-        bag.SBText = hud.ScoreBoard;
-        bag.obsfolder = obsFile;
-        bag.fadeImage = fade;
-        bag.player = ball.Ball;
+        (GameObject gameOver, GameObject? bagButton) = BuildGameOver(s, canvas, withBag: !endless);
+        BagScript? bag = bagButton?.GetComponent<BagScript>();
+        if (bag != null)
+        {
+            bag.GameoverText = gameOver;
+            bag.SBText = hud.ScoreBoard;
+            bag.obsfolder = obsFile;
+            bag.fadeImage = fade;
+            bag.player = ball.Ball;
+        }
 
         BuildSoundButton(s, canvas);
         BuildFirstRunHint(s, canvas, ball);
@@ -118,6 +141,7 @@ internal static class GameScene
             countSound = hud.CountSound,
             stampAudio = hud.StampAudio,
             text = hud.ProgressBar,
+            endless = endless,
         });
     }
 
@@ -231,23 +255,30 @@ internal static class GameScene
     /// The game-over group: its text fades and grows in on "showGameOverTxt", and the same
     /// animation brings up the bag button below the score board.
     /// </summary>
-    private static (GameObject Group, GameObject BagButton) BuildGameOver(Scene s, Transform canvas)
+    private static (GameObject Group, GameObject? BagButton) BuildGameOver(Scene s, Transform canvas, bool withBag)
     {
         GameObject group = s.CreateObject("GameOver", canvas);
         GameObject title = s.CreateObject("GameOverTxt", group.Transform);
         title.Transform.LocalPosition = new Vector3(0, 640, 0);
         title.AddComponent(new Text { text = "GAME OVER", fontSize = 150, color = Color.FromHex("#FFD166").WithAlpha(0), size = new Vector2(1000, 190), sortOrder = 35 });
 
-        Button bagPress = TextButton(s, group.Transform, "BagButton", "BALLS", new Vector3(0, -620, 0), new Vector2(390, 130), Color.FromHex("#8338EC"));
-        GameObject bagButton = bagPress.gameObject;
-        BagScript bag = bagButton.AddComponent<BagScript>();
-        bagPress.onClick = bag.clicked;
-        bagButton.SetActive(false);
+        GameObject? bagButton = null;
+        if (withBag)
+        {
+            Button bagPress = TextButton(s, group.Transform, "BagButton", "BALLS", new Vector3(0, -620, 0), new Vector2(390, 130), Color.FromHex("#8338EC"));
+            bagButton = bagPress.gameObject;
+            BagScript bag = bagButton.AddComponent<BagScript>();
+            bagPress.onClick = bag.clicked;
+            bagButton.SetActive(false);
+        }
 
-        var show = new AnimationClip("showGameOverTxt", false,
+        AnimTrack[] tracks =
+        [
             AnimTrack.Tween("GameOverTxt", AnimProperty.Alpha, 0.35f, Vector4.Zero, Vector4.UnitX, 0.15f),
             AnimTrack.Tween("GameOverTxt", AnimProperty.LocalScale, 0.35f, new Vector4(0.6f, 0.6f, 1, 0), new Vector4(1, 1, 1, 0), 0.15f),
-            new AnimTrack("BagButton", AnimProperty.Active, new Keyframe(0, Vector4.Zero), new Keyframe(0.5f, Vector4.UnitX)));
+            .. withBag ? [new AnimTrack("BagButton", AnimProperty.Active, new Keyframe(0, Vector4.Zero), new Keyframe(0.5f, Vector4.UnitX))] : Array.Empty<AnimTrack>(),
+        ];
+        var show = new AnimationClip("showGameOverTxt", false, tracks);
         group.AddComponent(new Animator()).AddState(show).AddTrigger("showGameOverTxt", "showGameOverTxt");
         return (group, bagButton);
     }

@@ -10,5 +10,6 @@ internal static class GameScenes
         engine.RegisterScene(PlummetGame.GameScene, GameScene.Build);
         engine.RegisterScene(PlummetGame.BallSelectionScene, BallSelectionScene.Build);
         engine.RegisterScene(PlummetGame.RankingScene, RankingScene.Build);
+        engine.RegisterScene(PlummetGame.EndlessScene, EndlessScene.Build);
     }
 }

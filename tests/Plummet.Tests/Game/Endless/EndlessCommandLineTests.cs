@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Plummet.Desktop;
+using Plummet.Game;
+using Xunit;
+
+namespace Plummet.Tests.Game.Endless;
+
+[Collection(GlobalStateCollection.Name)]
+public class EndlessCommandLineTests
+{
+    [Theory]
+    [InlineData("--mode endless", true, null)]
+    [InlineData("--mode main", false, null)]
+    [InlineData("--mode endless --autoplay", true, null)]
+    [InlineData("--mode endless --headless --frames 10", true, null)]
+    [InlineData("--mode endless --headless --levels 2", true, "--levels only works in the main game")]
+    [InlineData("--mode", false, "--mode needs main or endless, got ''")]
+    [InlineData("--mode forever", false, "--mode needs main or endless, got 'forever'")]
+    [InlineData("--mode endless --demo", true, "--demo and --mode endless cannot be used together")]
+    public void The_mode_option(string line, bool endless, string? error)
+    {
+        DesktopOptions o = CommandLine.Parse(line.Split(' '), out string? problem);
+        Assert.Equal(error, problem);
+        if (error == null)
+        {
+            Assert.Equal(endless, o.Endless);
+            Assert.Equal(endless ? PlummetGame.EndlessScene : PlummetGame.GameScene, o.StartScene);
+        }
+    }
+
+    [Fact]
+    public void An_endless_line_adds_its_mode_and_the_pieces_met_and_the_main_line_keeps_its_fields()
+    {
+        EndlessRun.Forget();
+        GlobalScript.ResetForTests();
+        HeadlessResult endless = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = 300, Scene = PlummetGame.EndlessScene });
+        using JsonDocument e = JsonDocument.Parse(endless.ToJson());
+        Assert.Equal("endless", e.RootElement.GetProperty("mode").GetString());
+        Assert.Equal(
+            EndlessExtras.Kinds.Select(k => k.Template),
+            e.RootElement.GetProperty("met").EnumerateObject().Select(p => p.Name));
+
+        HeadlessResult main = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = 300 });
+        using JsonDocument m = JsonDocument.Parse(main.ToJson());
+        Assert.Equal(
+            ["seed", "frames", "levels", "losses", "score", "best", "simSeconds", "wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes"],
+            m.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Throws<ArgumentException>(() => HeadlessGame.Start(new HeadlessOptions { Levels = 2, Scene = PlummetGame.EndlessScene }));
+    }
+}
