@@ -54,8 +54,8 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>How the replayed run ended, once it has.</summary>
     public RunOutcome? Replayed { get; private set; }
 
-    /// <summary>The recorded time of the next frame (0 once done).</summary>
-    public float NextFrameTime { get; private set; }
+    /// <summary>The recorded time of the frame played last.</summary>
+    public float LastFrameTime => frames.FrameTime;
 
     /// <summary>Plays the next frame; false once every frame has been played.</summary>
     public bool Step()
@@ -84,6 +84,23 @@ public sealed class ReplayPlayback : IDisposable
         {
         }
         return Replayed ?? new RunOutcome(0, 0, false, Played, 0);
+    }
+
+    /// <summary>The player's best as the game holds it now: the saved best, or the live one the player component keeps raising.</summary>
+    public int BestScore()
+    {
+        int best = GlobalScript.highScore;
+        if (Engine.HasScene)
+        {
+            foreach (GameObject root in Engine.Scene.RootObjects)
+            {
+                if (root.GetComponentInChildren<PlayerScript>() is PlayerScript player)
+                {
+                    best = Math.Max(best, player.highScore);
+                }
+            }
+        }
+        return best;
     }
 
     /// <summary>Whether the replayed run ended as recorded; null when it did, else what differs.</summary>
