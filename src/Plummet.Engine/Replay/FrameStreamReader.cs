@@ -12,6 +12,7 @@ public sealed class FrameStreamReader
 {
     private readonly ByteCursor data;
     private readonly InputFrame previous = new();
+    private readonly bool[] atPointer = new bool[InputFrame.MaxTouches];
     private int repeats;
 
     /// <param name="frames">How many frames the stream holds, as its container says.</param>
@@ -109,7 +110,18 @@ public sealed class FrameStreamReader
                     FrameRecord.TouchOwnPosition => ReadPair(i < previous.TouchCount ? previous.TouchPosition(i) : Vector2.Zero),
                     _ => throw new ReplayFormatException("a touch position is out of shape"),
                 };
+                atPointer[i] = p == Input.MousePosition;
                 Input.AddTouch(id, p);
+            }
+        }
+        else if ((flags & FrameRecord.Mouse) != 0 && Input.TouchCount > 0)
+        {
+            // Touches that sat at the pointer move with it.
+            int count = Input.TouchCount;
+            Input.ClearTouches();
+            for (int i = 0; i < count; i++)
+            {
+                Input.AddTouch(previous.TouchId(i), atPointer[i] ? Input.MousePosition : previous.TouchPosition(i));
             }
         }
         if ((flags & FrameRecord.Keys) != 0)

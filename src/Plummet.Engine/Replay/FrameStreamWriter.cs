@@ -79,6 +79,8 @@ public sealed class FrameStreamWriter
         return SameTouches(f) && KeyMask(f) == KeyMask(last);
     }
 
+    // A touch that sits at the pointer and sat there before needs no record of its own: the
+    // pointer's move carries it (how a held mouse button drags its finger).
     private bool SameTouches(InputFrame f)
     {
         if (f.TouchCount != last.TouchCount)
@@ -87,7 +89,13 @@ public sealed class FrameStreamWriter
         }
         for (int i = 0; i < f.TouchCount; i++)
         {
-            if (f.TouchId(i) != last.TouchId(i) || f.TouchPosition(i) != last.TouchPosition(i))
+            if (f.TouchId(i) != last.TouchId(i))
+            {
+                return false;
+            }
+            Vector2 p = f.TouchPosition(i);
+            bool atPointer = p == f.MousePosition;
+            if (atPointer != (last.TouchPosition(i) == last.MousePosition) || (!atPointer && p != last.TouchPosition(i)))
             {
                 return false;
             }
