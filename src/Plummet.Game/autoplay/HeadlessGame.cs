@@ -25,6 +25,9 @@ public sealed class HeadlessOptions
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>When set, every run is recorded and handed here as it ends (the last one at <see cref="HeadlessGame.Finish"/>).</summary>
+    public Action<ReplayFile>? RunRecorded { get; init; }
+
     /// <summary>With only a level limit, a run that never gets there still stops after this many frames per level.</summary>
     public const int FramesPerLevelLimit = 30_000;
 }
@@ -67,6 +70,7 @@ public sealed class HeadlessGame : IDisposable
     private readonly GameEngine engine;
     private readonly AutoPlayer bot;
     private readonly InputFrame input = new();
+    private readonly RunRecorder? recorder;
 
     private HeadlessGame(HeadlessOptions options, long maxFrames, string folder)
     {
@@ -78,9 +82,19 @@ public sealed class HeadlessGame : IDisposable
         EndlessRun.Forget();
         engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
+        if (options.RunRecorded != null)
+        {
+            recorder = new RunRecorder(engine, options.RunRecorded, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        }
         engine.LoadScene(options.Scene);
         bot = new AutoPlayer(engine);
     }
+
+    /// <summary>The engine the run plays in.</summary>
+    public GameEngine Engine => engine;
+
+    /// <summary>Puts the game's process-wide state back to a fresh launch's, as every headless run starts from.</summary>
+    public static void ResetGameState() => GlobalScript.ResetToLaunchValues();
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
@@ -135,9 +149,6 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>The bot writes this frame's input.</summary>
     public void Steer() => bot.Frame(input);
 
-    /// <summary>The engine the run plays in (tests look into its scene).</summary>
-    internal GameEngine Engine => engine;
-
     /// <summary>The engine runs one frame on that input.</summary>
     public void Advance()
     {
@@ -156,6 +167,7 @@ public sealed class HeadlessGame : IDisposable
             int[] counts = bot.EndlessMet();
             met = string.Join(',', EndlessExtras.Kinds.Select((k, i) => k.Template + ":" + counts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
+        recorder?.End();
         return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time, met);
     }
 

@@ -49,7 +49,7 @@ public static class EndlessRecord
     }
 
     public static void SaveBest(int best) =>
-        SystemSave.WriteFile(PathOf(), JsonSerializer.SerializeToUtf8Bytes(new Saved { Best = best }, EndlessJson.Default.Saved));
+        SystemSave.WriteAtomically(PathOf(), JsonSerializer.SerializeToUtf8Bytes(new Saved { Best = best }, EndlessJson.Default.Saved));
 
     internal sealed class Saved
     {

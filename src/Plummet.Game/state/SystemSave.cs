@@ -102,14 +102,14 @@ public static class SystemSave
     /// the rename replaces whatever entry holds the save's name, a link included, without
     /// following it.
     /// </summary>
-    private static void Write(string file, byte[] bytes) => WriteFile(PathOf(file), bytes);
+    private static void Write(string file, byte[] bytes) => WriteAtomically(PathOf(file), bytes);
 
     /// <summary>
     /// The one way the game replaces a file of its own: the new bytes go to a temporary file
     /// created fresh beside the old one (never through a link planted there), forced to disk, then
     /// swapped in with one rename, so a crash or a full disk part-way leaves the previous file whole.
     /// </summary>
-    internal static void WriteFile(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
         string temporary = path + ".tmp";
         // A leftover from a crash, or anything planted there: deleting a link removes the link only.
