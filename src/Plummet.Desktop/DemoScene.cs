@@ -11,9 +11,9 @@ internal static class DemoScene
 {
     public const int BuildIndex = 900;
 
-    public static void Register(GameEngine engine) => engine.RegisterScene(BuildIndex, Build);
+    public static void Register(GameEngine engine, string? steering = null) => engine.RegisterScene(BuildIndex, scene => Build(scene, steering));
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, string? steering)
     {
         scene.Physics.Gravity = new Vector3(0, Plummet.Game.Board.Gravity, 0);
 

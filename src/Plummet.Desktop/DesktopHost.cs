@@ -10,7 +10,7 @@ namespace Plummet.Desktop;
 /// <summary>
 /// The window and its loop: feeds the engine real frame times and the player's input, draws the
 /// scene into a portrait picture letterboxed into the window, plays the sounds, and handles
-/// pause, full screen and the advert card.
+/// pause, full screen and the advert card; keeps the player's settings.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -20,13 +20,20 @@ internal sealed class DesktopHost : IDisposable
     private readonly string dataFolder;
     private readonly HouseAdverts adverts = new();
     private readonly InputMapper input = new();
+    private readonly PauseMenu menu = new();
+    private DesktopLog log = null!;
+    private DesktopSettings settings = null!;
+    private string settingsPath = "";
+    private bool saveWindow;
+    private ScreenRect windowRect;
+    private int lastSound;
+    private bool quit;
     private GameEngine engine = null!;
     private SceneRenderer scene = null!;
     private UiRenderer ui = null!;
     private SoundPlayer sound = null!;
     private RenderTexture2D target;
     private bool windowOpen;
-    private bool paused;
     private bool wasFocused;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
@@ -37,49 +44,61 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(options.Width, options.Height, "Plummet");
-        windowOpen = true;
-        SetWindowMinSize(180, 320);
-        // Esc belongs to the game (pause), not to raylib's "close the window".
-        SetExitKey(KeyboardKey.Null);
-        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
-        if (options.Fullscreen)
-        {
-            ToggleBorderlessWindowed();
-        }
+        log = new DesktopLog(dataFolder, options.Verbose, Console.Error, Console.Out);
+        log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
+        settingsPath = SettingsFile.PathIn(dataFolder);
+        settings = SettingsFile.Load(settingsPath, log.Warning);
+        // A size or mode given on the command line is for this run only: the saved window stays.
+        saveWindow = options.Width == null && options.Fullscreen == null;
+        ApplySettings();
+        adverts.Log = log.Info;
+
+        RaylibLog.Install(log);
+        OpenWindow();
 
         engine = new GameEngine(new EngineSettings
         {
             Seed = options.Seed ?? (ulong)Environment.TickCount64,
             Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
         });
-        engine.Log.Sink = Print;
+        engine.Log.Sink = log.Engine;
         scene = new SceneRenderer();
         ui = new UiRenderer(engine.Log);
-        sound = new SoundPlayer(engine.Log);
+        if (!options.Verbose)
+        {
+            AlsaQuiet.Install();
+        }
+        sound = new SoundPlayer(log.Notice);
+        if (AlsaQuiet.Silenced > 0)
+        {
+            log.Info($"silenced {AlsaQuiet.Silenced} lines of the ALSA sound library");
+        }
+        if (sound.Ready)
+        {
+            SetMasterVolume(settings.Volume);
+        }
         sound.Preload(SoundBank.All);
         PlummetGame.Install(engine);
-        DemoScene.Register(engine);
+        DemoScene.Register(engine, options.Steering);
         engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
         wasFocused = IsWindowFocused();
+        lastSound = GlobalScript.sound;
 
         // Attract mode: the bot's drag replaces the mouse.
         AutoPlayer? bot = options.Autoplay ? new AutoPlayer(engine) : null;
         var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
-        while (!WindowShouldClose())
+        while (!WindowShouldClose() && !quit)
         {
             float dt = MathF.Min(GetFrameTime(), 0.1f);
-            HandleWindowKeys();
             var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            PadState pad = GamepadInput.Read();
+            bool startPresses = HandleWindowKeys(box, pad);
             adverts.Tick(dt);
             HandleAdvertClose(box);
-            bool blocked = paused || adverts.Showing;
-            InputFrame frame = input.Read(box, blocked);
+            bool blocked = menu.Open || adverts.Showing;
+            InputFrame frame = input.Read(box, blocked, settings.Keys, pad, startPresses);
             if (bot != null && !blocked)
             {
                 bot.Frame(botInput);
@@ -90,12 +109,14 @@ internal sealed class DesktopHost : IDisposable
                 engine.Frame(dt, frame);
             }
             sound.PlayPending(engine.Audio);
+            WatchSettings();
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
             if (!DrawFrame(box, last ? options.Screenshot : null))
             {
-                return 1;
+                return Finish(1);
             }
+            log.Flush();
             if (last)
             {
                 captured = true;
@@ -105,49 +126,210 @@ internal sealed class DesktopHost : IDisposable
         if (!captured && options.Screenshot != null)
         {
             var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
-            return DrawFrame(box, options.Screenshot) ? 0 : 1;
+            return Finish(DrawFrame(box, options.Screenshot) ? 0 : 1);
         }
-        return 0;
+        return Finish(0);
     }
 
-    private static void Print(LogLevel level, string text)
+    // The player's saved choices, as the game and this host read them at launch.
+    private void ApplySettings()
     {
-        if (level == LogLevel.Error)
+        GlobalScript.sound = settings.Sound ? 1 : -1;
+        GameSettings.steerSpeed = settings.SteeringSpeed;
+        GameSettings.reducedMotion = settings.ReducedMotion;
+        GameSettings.projectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
+        // The bot and the demo never wait for a first touch.
+        GameSettings.firstRunHint = !options.Autoplay && !options.Demo;
+        adverts.Enabled = settings.HouseAdverts;
+    }
+
+    private void OpenWindow()
+    {
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        (int Width, int Height)? asked = options.Width is int w && options.Height is int h ? (w, h)
+            : settings.WindowWidth is int sw && settings.WindowHeight is int sh ? (sw, sh) : null;
+        InitWindow(asked?.Width ?? 540, asked?.Height ?? 960, "Plummet");
+        windowOpen = true;
+        SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
+        WindowIcon.Apply();
+        // Esc belongs to the game (pause), not to raylib's "close the window".
+        SetExitKey(KeyboardKey.Null);
+        int count = GetMonitorCount();
+        var monitors = new List<ScreenRect>(count);
+        for (int i = 0; i < count; i++)
         {
-            Console.Error.WriteLine("plummet: " + text);
+            Vector2 at = GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
         }
-        else
+        (int X, int Y)? corner = settings.WindowX is int x && settings.WindowY is int y ? (x, y) : null;
+        ScreenRect place = WindowPlacement.Place(asked, corner, monitors, GetCurrentMonitor());
+        SetWindowSize(place.Width, place.Height);
+        SetWindowPosition(place.X, place.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        // Some window managers forget the position of a window that was hidden; say it again.
+        SetWindowPosition(place.X, place.Y);
+        windowRect = place;
+        log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y} on {count} monitor(s)");
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(hz > 0 ? hz : 60);
+        if (options.Fullscreen ?? settings.Fullscreen)
         {
-            Console.WriteLine("plummet: " + text);
+            ToggleBorderlessWindowed();
         }
     }
 
-    private void HandleWindowKeys()
+    // Saves the settings the player changes while playing: the sound switch (the game flips it
+    // directly), and the window's size and place (remembered each frame while windowed).
+    private void WatchSettings()
     {
-        if (IsKeyPressed(KeyboardKey.Escape))
+        if (GlobalScript.sound != lastSound)
         {
-            if (adverts.Showing)
+            lastSound = GlobalScript.sound;
+            settings.Sound = lastSound == 1;
+            SaveSettings();
+        }
+        if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowState(ConfigFlags.MinimizedWindow))
+        {
+            Vector2 at = GetWindowPosition();
+            windowRect = new ScreenRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    private void SaveSettings()
+    {
+        try
+        {
+            SettingsFile.Save(settingsPath, settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not save the settings to {settingsPath}: {e.Message}");
+        }
+    }
+
+    private int Finish(int code)
+    {
+        if (saveWindow && windowRect.Width > 0)
+        {
+            settings.WindowWidth = Math.Clamp(windowRect.Width, DesktopSettings.MinWindowSide, DesktopSettings.MaxWindowSide);
+            settings.WindowHeight = Math.Clamp(windowRect.Height, DesktopSettings.MinWindowSide, DesktopSettings.MaxWindowSide);
+            settings.WindowX = windowRect.X;
+            settings.WindowY = windowRect.Y;
+            settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
+        SaveSettings();
+        log.Flush();
+        return code;
+    }
+
+    // Pause, full screen and the pause menu. True when the pad's Start should press the focused
+    // button this frame (the game-over screen's restart) instead of pausing.
+    private bool HandleWindowKeys(in Letterbox box, in PadState pad)
+    {
+        KeyBindings keys = settings.Keys;
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (AnyPressed(keys.Fullscreen) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleFullscreen();
+        }
+        bool pausePressed = AnyPressed(keys.Pause);
+        bool startPresses = false;
+        if (adverts.Showing)
+        {
+            if (pausePressed || pad.BPressed)
             {
                 adverts.Close();
             }
+        }
+        else if (menu.Open)
+        {
+            bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+            bool tab = IsKeyPressed(KeyboardKey.Tab);
+            var step = new PauseInput(
+                Up: IsKeyPressed(KeyboardKey.Up) || pad.UpPressed,
+                Down: IsKeyPressed(KeyboardKey.Down) || pad.DownPressed,
+                Left: IsKeyPressed(KeyboardKey.Left) || pad.LeftPressed,
+                Right: IsKeyPressed(KeyboardKey.Right) || pad.RightPressed,
+                Next: tab && !shift,
+                Previous: tab && shift,
+                Enter: (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))) || IsKeyPressed(KeyboardKey.Space) || pad.APressed,
+                Back: pausePressed || IsKeyPressed(KeyboardKey.Backspace) || pad.BPressed || pad.StartPressed,
+                Pointer: box.WindowToVirtual(GetMousePosition()),
+                Click: IsMouseButtonPressed(MouseButton.Left));
+            Apply(menu.Step(step));
+        }
+        else if (pausePressed)
+        {
+            menu.Show();
+        }
+        else if (pad.StartPressed)
+        {
+            if (engine.HasScene && engine.Scene.FocusedButton != null)
+            {
+                startPresses = true;
+            }
             else
             {
-                paused = !paused;
+                menu.Show();
             }
         }
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
-        {
-            // Borderless full-window is what behaves the same everywhere (true full screen
-            // changes the video mode and reports mismatched sizes on some systems).
-            ToggleBorderlessWindowed();
-        }
         bool focused = IsWindowFocused();
-        if (wasFocused && !focused)
+        if (wasFocused && !focused && !menu.Open)
         {
-            paused = true;
+            menu.Show();
         }
         wasFocused = focused;
+        return startPresses;
+    }
+
+    private static bool AnyPressed(KeyboardKey[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (IsKeyPressed(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Apply(PauseCommand c)
+    {
+        switch (c)
+        {
+            case PauseCommand.ToggleSound:
+                // The game's own sound button reads the same flag and shows the change.
+                GlobalScript.sound = -GlobalScript.sound;
+                break;
+            case PauseCommand.VolumeDown:
+            case PauseCommand.VolumeUp:
+                settings.Volume = PauseMenu.Nudge(settings.Volume, c == PauseCommand.VolumeUp ? 1 : -1);
+                if (sound.Ready)
+                {
+                    SetMasterVolume(settings.Volume);
+                }
+                SaveSettings();
+                break;
+            case PauseCommand.ToggleFullscreen:
+                ToggleFullscreen();
+                break;
+            case PauseCommand.Quit:
+                quit = true;
+                break;
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless full-window is what behaves the same everywhere (true full screen
+        // changes the video mode and reports mismatched sizes on some systems).
+        ToggleBorderlessWindowed();
+        if (saveWindow)
+        {
+            settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+            SaveSettings();
+        }
     }
 
     private void HandleAdvertClose(in Letterbox box)
@@ -192,9 +374,9 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawAdvert(k);
         }
-        else if (paused)
+        else if (menu.Open)
         {
-            DrawPaused(k);
+            DrawPauseMenu(k);
         }
         EndTextureMode();
 
@@ -211,11 +393,11 @@ internal sealed class DesktopHost : IDisposable
             UnloadImage(img);
             if (ok)
             {
-                Console.WriteLine("plummet: saved screenshot " + screenshot);
+                log.Notice("saved screenshot " + screenshot);
             }
             else
             {
-                Console.Error.WriteLine($"plummet: could not save the screenshot to '{screenshot}'");
+                log.Error($"could not save the screenshot to '{screenshot}'");
             }
         }
         EndDrawing();
@@ -236,12 +418,26 @@ internal sealed class DesktopHost : IDisposable
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
-    private void DrawPaused(float k)
+    // The menu's panel only: the rest of the picture, the ball included, stays in sight.
+    private void DrawPauseMenu(float k)
     {
-        int w = target.Texture.Width, h = target.Texture.Height;
-        DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 150));
-        CentredText("paused", 960, 130, k, Color.White);
-        CentredText("press Esc to resume", 1100, 50, k, new Color(220, 220, 220, 255));
+        var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
+        DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 225));
+        CentredText("paused", PauseMenu.PanelY + 72, 64, k, Color.White);
+        for (int i = 0; i < PauseMenu.Items.Length; i++)
+        {
+            (float x, float y, float w, float h) = PauseMenu.ItemRect(i);
+            var r = Scaled(new Rectangle(x, y, w, h), k);
+            bool focus = i == menu.Focus;
+            DrawRectangleRounded(r, 0.4f, 8, focus ? new Color(255, 209, 102, 255) : new Color(255, 255, 255, 40));
+            Color ink = focus ? new Color(29, 53, 87, 255) : Color.White;
+            CentredText(PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume), y + h / 2, 44, k, ink);
+            if (PauseMenu.IsVolume(i))
+            {
+                ui.Text("-", new Vector2(r.X + 24 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);
+                ui.Text("+", new Vector2(r.X + r.Width - 52 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);
+            }
+        }
     }
 
     private void DrawAdvert(float k)
@@ -284,5 +480,6 @@ internal sealed class DesktopHost : IDisposable
         ui?.Dispose();
         scene?.Dispose();
         CloseWindow();
+        log?.Dispose();
     }
 }

@@ -20,6 +20,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Version)
+        {
+            Console.WriteLine("plummet " + AppVersion.Text);
+            return 0;
+        }
         if (o.Headless)
         {
             return RunHeadless(o);
@@ -33,7 +38,7 @@ public static class Program
         string? noDisplay = DisplayCheck.Problem();
         if (noDisplay != null)
         {
-            Console.Error.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a plummet {string.Join(' ', args)}".TrimEnd());
+            Console.Error.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a dotnet run --project src/Plummet.Desktop -- {string.Join(' ', args)}".TrimEnd());
             return 1;
         }
         string dataFolder = DesktopPaths.DataFolder(o.DataDir);
