@@ -103,15 +103,24 @@ public sealed class GameEngine
         }
         Scene s = Scene;
         Time.frameCount++;
+        if (Time.timeStopped)
+        {
+            dt = 0;
+        }
         Time.frameDelta = dt;
         Time.time += dt;
         Input.Sample(input ?? noInput);
         s.Look.HandlePointer(s, Input);
+        if (Time.timeStopped)
+        {
+            FinishStoppedFrame(s);
+            return;
+        }
 
         float step = Time.fixedDeltaTime;
         accumulator += dt;
         int steps = 0;
-        while (accumulator + 1e-7 >= step && steps < Settings.MaxStepsPerFrame && !s.IsUnloaded)
+        while (accumulator + 1e-7 >= step && steps < Settings.MaxStepsPerFrame && !s.IsUnloaded && !Time.timeStopped)
         {
             accumulator -= step;
             steps++;
@@ -131,6 +140,19 @@ public sealed class GameEngine
         s.Look.SimulateEffects(dt, Time.time, EffectsRandom);
         s.Lifecycle.ApplyRemovals();
 
+        if (requestedScene is int next)
+        {
+            requestedScene = null;
+            BuildScene(next);
+        }
+    }
+
+    /// <summary>A frame with game time stopped: buttons still answer, removals and scene changes still happen.</summary>
+    private void FinishStoppedFrame(Scene s)
+    {
+        // Time that passed while stopped is not owed: resuming must not burst into catch-up steps.
+        accumulator = 0;
+        s.Lifecycle.ApplyRemovals();
         if (requestedScene is int next)
         {
             requestedScene = null;
@@ -162,6 +184,8 @@ public sealed class GameEngine
         var next = new Scene(this, buildIndex);
         scene = next;
         accumulator = 0;
+        // A stop belongs to the scene that asked for it.
+        Time.timeStopped = false;
         SceneLoadCount++;
         using (next.Batch())
         {

@@ -3,7 +3,7 @@ using Plummet.Engine;
 
 namespace Plummet.Game;
 
-/// <summary>Steers the ball sideways by the finger's movement in the world, one to one.</summary>
+/// <summary>Steers the ball sideways by the finger's movement in the world, one to one, and by held keys or the stick.</summary>
 public class moveScript : Component, IFixedUpdate
 {
     private bool touching;
@@ -42,6 +42,13 @@ public class moveScript : Component, IFixedUpdate
         else
         {
             touching = false;
+        }
+
+        // Held keys and the stick push the same target the finger drags, at the player's set speed.
+        float axis = Input.horizontal;
+        if (axis != 0)
+        {
+            playerTargetPostion += axis * GameSettings.steerSpeed * Time.deltaTime;
         }
 
         // Held every step, so a knock from a block's side never carries the ball away.

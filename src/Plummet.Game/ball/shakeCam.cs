@@ -23,6 +23,10 @@ public class shakeCam : Component, IUpdate
     public void Shake()
     {
         // Asking again while the shake runs keeps it going; restarting it every frame would freeze it.
+        if (GameSettings.reducedMotion)
+        {
+            return;
+        }
         if (anim != null && anim.currentState != ShakeState)
         {
             anim.Play(ShakeState);

@@ -49,6 +49,9 @@ public static class HudBuilder
         scoreTxt.AddComponent(new Animator()).AddState(pulse).AddTrigger("addScore", "addScore");
 
         GameObject highScoreTxt = TextObject(scene, canvas, "HighScoreTxt", new Vector3(0, 600, 0), "0", 64, Color.FromHex("#FFD166"));
+        // Under the best score, clear of the live score above it; as a child it hides with the number on a loss.
+        GameObject bestLabel = TextObject(scene, highScoreTxt.Transform, "BestLabel", new Vector3(0, -58, 0), "BEST", 40, Color.FromHex("#FFD166"));
+        bestLabel.GetComponent<Text>()!.size = new Vector2(300, 52);
 
         (GameObject board, Animator boardAnimator, GameObject sbScore, Text sbBest, GameObject stamp, Animator stampAnimator,
             AudioSource countSound, AudioSource stampAudio) = BuildScoreBoard(scene, canvas);

@@ -175,8 +175,12 @@ public class PlayerScript : Component, IContactStart
 
     public void shakeCam()
     {
+        // The draw happens either way, so a player who turns motion down plays the same game.
         int r = Random.Range(0, 2);
-        camAnimator?.SetTrigger(r == 0 ? "shake" : r == 1 ? "shake2" : "shake3");
+        if (!GameSettings.reducedMotion)
+        {
+            camAnimator?.SetTrigger(r == 0 ? "shake" : r == 1 ? "shake2" : "shake3");
+        }
     }
 
     public void lost()
@@ -218,7 +222,10 @@ public class PlayerScript : Component, IContactStart
         }
 
         shakeCam();
-        flashAnimator?.SetTrigger("flash");
+        if (!GameSettings.reducedMotion)
+        {
+            flashAnimator?.SetTrigger("flash");
+        }
         scoreBoardAnimator?.SetTrigger("showScoreBoard");
         gameOverTxtAnimator?.SetTrigger("showGameOverTxt");
         highScoreTxt?.SetActive(false);

@@ -85,6 +85,7 @@ internal static class GameScene
         bag.player = ball.Ball;
 
         BuildSoundButton(s, canvas);
+        BuildFirstRunHint(s, canvas, ball.Body);
 
         s.CreateObject("AdsManger").AddComponent<AdsManger>();
         s.CreateObject("ColorTheme").AddComponent(new colorTest
@@ -256,6 +257,15 @@ internal static class GameScene
         button.AddComponent(new Image { sprite = "sound_on", size = new Vector2(120, 120), color = Color.White, sortOrder = 20 });
         SoundScript sound = button.AddComponent<SoundScript>();
         button.AddComponent(new Button { onClick = sound.soundClick });
+    }
+
+    /// <summary>The line a new player sees under the waiting ball; hidden unless the profile is fresh.</summary>
+    private static void BuildFirstRunHint(Scene s, Transform canvas, RigidBody ballBody)
+    {
+        GameObject hint = s.CreateObject("FirstRunHint", canvas);
+        hint.Transform.LocalPosition = new Vector3(0, -330, 0);
+        hint.AddComponent(new Text { text = "hold and drag, or use ← →", fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
+        s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ballBody });
     }
 
     // The game's buttons are pills: fully rounded ends, the label as wide as the plate.

@@ -33,7 +33,14 @@ public static class SystemSave
     public static void savePlayerData(PlayerScript playerScript) =>
         Write(PlayerFile, NrbfSaveWriter.Encode(new PlayerData(playerScript)));
 
-    public static PlayerData? loadData() => Read(PlayerFile, NrbfSaveReader.ReadPlayer);
+    /// <summary>The last read of the player record found no file: a fresh profile, before its first record is written.</summary>
+    internal static bool playerRecordMissing;
+
+    public static PlayerData? loadData()
+    {
+        playerRecordMissing = !File.Exists(PathOf(PlayerFile));
+        return Read(PlayerFile, NrbfSaveReader.ReadPlayer);
+    }
 
     public static void saveLevelData(Level level) =>
         Write(LevelFile, NrbfSaveWriter.Encode(new LevelData(level)));

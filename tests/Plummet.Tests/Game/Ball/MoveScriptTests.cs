@@ -135,3 +135,105 @@ public class MoveScriptTests
         Assert.Equal(-2.5f, kit.BallPosition.X);
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public class KeySteeringTests
+{
+    public KeySteeringTests() => GlobalScript.ResetForTests();
+
+    private static BallTestKit Hanging() => BallTestKit.Start(new Vector3(1, 4, 0), withCamera: true, tune: BallTestKit.Weightless);
+
+    [Theory]
+    [InlineData(1f, 0f, 30, 16f)]
+    [InlineData(-1f, 0f, 15, -8f)]
+    [InlineData(0.5f, 0f, 30, 8f)]
+    [InlineData(0f, 0f, 30, 0f)]
+    [InlineData(1f, 10f, 50, 10f)]
+    [InlineData(7f, 0f, 15, 8f)]
+    [InlineData(float.NaN, 0f, 30, 0f)]
+    public void A_held_key_or_the_stick_moves_the_target_at_the_set_speed(float axis, float speed, int steps, float moved)
+    {
+        if (speed > 0)
+        {
+            GameSettings.steerSpeed = speed;
+        }
+        BallTestKit kit = Hanging();
+        kit.Run.Frame();
+        float x0 = kit.BallPosition.X;
+        kit.Run.Input.Horizontal = axis;
+
+        kit.Run.Frames(steps);
+
+        Assert.Equal(moved, kit.BallPosition.X - x0, 3);
+    }
+
+    [Fact]
+    public void Keys_and_the_finger_add_up_in_the_same_step()
+    {
+        BallTestKit kit = Hanging();
+        Camera cam = kit.Rig!.SteeringCamera;
+        Vector2 Pixel(float x)
+        {
+            Vector3 p = cam.WorldToScreenPoint(new Vector3(x, 4, 0));
+            return new Vector2(p.X, p.Y);
+        }
+        kit.Run.Input.Finger(Pixel(0));
+        kit.Run.Frame();
+        float x0 = kit.BallPosition.X;
+
+        kit.Run.Input.Finger(Pixel(1));
+        kit.Run.Input.Horizontal = 1;
+        kit.Run.Frame();
+
+        Assert.Equal(1 + GameSettings.DefaultSteerSpeed * 0.02f, kit.BallPosition.X - x0, 3);
+    }
+
+    [Fact]
+    public void The_speed_holds_per_second_of_game_time_at_any_frame_rate()
+    {
+        BallTestKit kit = Hanging();
+        kit.Run.FrameTime = 1 / 60f;
+        kit.Run.Frame();
+        float x0 = kit.BallPosition.X;
+        kit.Run.Input.Horizontal = 1;
+
+        kit.Run.Frames(36);
+
+        // Steps come every 0.02 s, so a 0.6 s run lands within one step of the full width.
+        Assert.InRange(kit.BallPosition.X - x0, 16 - 0.54f, 16 + 0.54f);
+    }
+
+    [Fact]
+    public void Steering_by_key_leaves_the_hops_as_they_are()
+    {
+        float[] Heights(float axis)
+        {
+            var kit = BallTestKit.Start(new Vector3(0, 0, 0), s => BallTestKit.Block(s, new Vector3(0, -2, 0), new Vector3(300, 1, 2)));
+            kit.Run.Input.Horizontal = axis;
+            var ys = new float[100];
+            for (int i = 0; i < ys.Length; i++)
+            {
+                kit.Run.Frame();
+                ys[i] = kit.BallPosition.Y;
+            }
+            Assert.Equal(0, kit.BallPosition.Z, 3);
+            Assert.Contains(ys.Zip(ys.Skip(1)), p => p.Second > p.First);
+            return ys;
+        }
+
+        Assert.Equal(Heights(0), Heights(1));
+    }
+
+    [Fact]
+    public void Keys_move_nothing_once_steering_is_switched_off()
+    {
+        BallTestKit kit = Hanging();
+        kit.Run.Frame();
+        kit.Ball.Steering.enabled = false;
+        kit.Run.Input.Horizontal = 1;
+
+        kit.Run.Frames(20);
+
+        Assert.Equal(1, kit.BallPosition.X);
+    }
+}

@@ -1,0 +1,38 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// On a fresh profile the first level waits, with a line on how to steer, until the player
+/// first touches the screen or steers; every later run starts at once.
+/// </summary>
+public class FirstRunHint : Component, IUpdate
+{
+    public GameObject? hint;
+    public RigidBody? rb;
+    private bool waiting;
+
+    protected override void Start()
+    {
+        // After every creation callback: the player component has read (and on a first launch written) the record by now.
+        waiting = GameSettings.firstRunHint && SystemSave.playerRecordMissing;
+        Link(hint).SetActive(waiting);
+        if (waiting)
+        {
+            Link(rb).freezeAll = true;
+        }
+    }
+
+    public void Update()
+    {
+        if (!waiting || (Input.touchCount == 0 && Input.horizontal == 0))
+        {
+            return;
+        }
+        waiting = false;
+        Link(rb).freezeAll = false;
+        Link(hint).SetActive(false);
+        // Once is enough: reloads of the scene in this session start at once too.
+        GameSettings.firstRunHint = false;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Plummet.Engine;
+using Plummet.Game;
+using Xunit;
+
+namespace Plummet.Tests.Game.Play;
+
+[Collection(GlobalStateCollection.Name)]
+public class FirstRunTests
+{
+    public FirstRunTests() => GlobalScript.ResetForTests();
+
+    public enum Start
+    {
+        Key,
+        Finger,
+    }
+
+    [Theory]
+    [InlineData(Start.Key)]
+    [InlineData(Start.Finger)]
+    public void On_a_fresh_profile_the_ball_waits_under_the_hint_until_the_player_first_steers(Start how)
+    {
+        GameSettings.firstRunHint = true;
+        var rig = new PlayRig();
+        GameObject hint = rig.Named("FirstRunHint");
+        Assert.Equal("hold and drag, or use ← →", hint.GetComponent<Text>()!.text);
+        float y = rig.Ball.Transform.Position.Y;
+
+        rig.Run.Frames(100);
+        Assert.Equal(y, rig.Ball.Transform.Position.Y);
+        Assert.True(hint.ActiveInHierarchy);
+
+        if (how == Start.Key)
+        {
+            rig.Run.Input.Horizontal = 1;
+        }
+        else
+        {
+            rig.Run.Input.Finger(new Vector2(540, 1200));
+        }
+        rig.Run.Frame();
+        rig.Run.Input.Horizontal = 0;
+        rig.Run.Frames(10);
+
+        Assert.False(hint.ActiveInHierarchy);
+        Assert.True(rig.Ball.Transform.Position.Y < y - 0.1f);
+        Assert.False(GameSettings.firstRunHint);
+
+        // A restart in the same session starts at once.
+        rig.Die();
+        rig.Restart();
+        Assert.False(rig.Named("FirstRunHint").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_profile_with_a_record_or_a_host_without_the_hint_starts_at_once(bool recordExists, bool hintAllowed)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "plummet-first-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        if (recordExists)
+        {
+            PlayRig.WriteRecord(folder, level: 1);
+        }
+        GameSettings.firstRunHint = hintAllowed;
+        var rig = new PlayRig(folder: folder);
+        float y = rig.Ball.Transform.Position.Y;
+
+        rig.Run.Frames(10);
+
+        Assert.False(rig.Named("FirstRunHint").ActiveInHierarchy);
+        Assert.True(rig.Ball.Transform.Position.Y < y - 0.1f);
+    }
+
+    [Fact]
+    public void The_best_score_carries_its_label_and_both_go_on_a_loss()
+    {
+        var rig = new PlayRig();
+        GameObject label = rig.Named("BestLabel");
+        Assert.Equal("BEST", label.GetComponent<Text>()!.text);
+        Assert.Same(rig.Named("HighScoreTxt").Transform, label.Transform.Parent);
+        Assert.True(label.ActiveInHierarchy);
+        // Clear of the live score above the best score.
+        (float _, float labelTop, float _, float _) = label.GetComponent<Text>()!.ScreenRect;
+        (float _, float scoreTop, float _, float scoreHeight) = rig.Named("ScoreTxt").GetComponent<Text>()!.ScreenRect;
+        Assert.True(labelTop > scoreTop + scoreHeight);
+
+        rig.Die();
+        rig.Run.Frame();
+
+        Assert.False(label.ActiveInHierarchy);
+    }
+}
