@@ -59,8 +59,15 @@ internal static class DemoScene
         GameObject canvas = scene.CreateObject("Canvas");
         Text counter = AddText(scene, canvas, "SCORE 0", new Vector2(0, 700), 90);
         AddText(scene, canvas, "PLUMMET DEMO", new Vector2(0, 820), 64).color = Color.FromHex("#FFD166");
-        string help = steering == null ? "hold the left button and drag" : steering + ": " + SteeringHelp(steering);
-        AddText(scene, canvas, help, new Vector2(0, -820), 40).alignment = TextAlign.Center;
+        if (steering == null)
+        {
+            AddText(scene, canvas, "hold the left button and drag", new Vector2(0, -820), 44);
+        }
+        else
+        {
+            AddText(scene, canvas, steering, new Vector2(0, -770), 48).color = Color.FromHex("#FFD166");
+            AddText(scene, canvas, SteeringHelp(steering), new Vector2(0, -840), 40);
+        }
 
         GameObject ball = scene.CreateObject("Player");
         ball.Tag = "Player";

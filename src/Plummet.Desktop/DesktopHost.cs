@@ -390,6 +390,17 @@ internal sealed class DesktopHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Image img = LoadImageFromScreen();
             ok = ExportImage(img, screenshot);
+            if (ok && engine.HasScene)
+            {
+                try
+                {
+                    ScreenshotExpectations.Of(engine.Scene, box, img.Width, img.Height).Save(ScreenshotExpectations.PathFor(screenshot));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Error($"could not save the screenshot's description: {e.Message}");
+                }
+            }
             UnloadImage(img);
             if (ok)
             {

@@ -31,8 +31,8 @@ public static class Program
         }
         if (o.CheckScreenshot != null)
         {
-            string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out int w, out int h, out int colours);
-            Console.WriteLine(bad ?? $"screenshot ok: {w}x{h}, {(colours >= 4096 ? "4096+" : colours.ToString(System.Globalization.CultureInfo.InvariantCulture))} colours");
+            string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out string summary);
+            Console.WriteLine(bad == null ? "screenshot ok: " + summary : $"screenshot bad: {bad}{(summary.Length > 0 ? " (" + summary + ")" : "")}");
             return bad == null ? 0 : 1;
         }
         string? noDisplay = DisplayCheck.Problem();
