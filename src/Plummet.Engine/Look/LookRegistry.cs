@@ -183,7 +183,12 @@ public sealed class LookRegistry
         {
             SetFocus(null);
         }
-        if (FocusedButton == null)
+        Button? appeared = AppearedAutoFocus();
+        if (appeared != null)
+        {
+            SetFocus(appeared);
+        }
+        else if (FocusedButton == null)
         {
             SetFocus(FirstAutoFocus());
         }
@@ -249,6 +254,26 @@ public sealed class LookRegistry
             }
         }
         return null;
+    }
+
+    /// <summary>The topmost auto-focus button that came into view since the last pass; clears every button's mark.</summary>
+    private Button? AppearedAutoFocus()
+    {
+        Button? found = null;
+        for (int i = ui.Count - 1; i >= 0; i--)
+        {
+            Button? b = ui[i].gameObject.GetComponent<Button>();
+            if (b == null || !b.appeared || b.Target != ui[i])
+            {
+                continue;
+            }
+            b.appeared = false;
+            if (found == null && b.autoFocus && FocusableAt(ui[i]) == b)
+            {
+                found = b;
+            }
+        }
+        return found;
     }
 
     private Button? TopmostCancel()

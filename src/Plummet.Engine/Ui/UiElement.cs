@@ -107,8 +107,11 @@ public sealed class Button : Component
     /// <summary>Has the keyboard and gamepad focus: Enter clicks it; the host draws a ring round it.</summary>
     public bool focused { get; internal set; }
 
-    /// <summary>Takes the focus when it appears and no other button has it.</summary>
+    /// <summary>Takes the focus when it appears, and whenever no other button has it.</summary>
     public bool autoFocus { get; set; }
+
+    // Set when the button comes into view; the focus pass reads and clears it.
+    internal bool appeared;
 
     /// <summary>The Back key clicks this button (a screen's way out).</summary>
     public bool cancel { get; set; }
@@ -127,9 +130,11 @@ public sealed class Button : Component
         onClick?.Invoke();
     }
 
+    protected internal override void OnEnable() => appeared = true;
+
     protected internal override void OnCloned()
     {
-        hovered = pressed = focused = false;
+        hovered = pressed = focused = appeared = false;
         clickCount = 0;
     }
 }

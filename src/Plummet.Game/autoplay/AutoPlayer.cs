@@ -16,6 +16,7 @@ public sealed class AutoPlayer
     private readonly RoutePlanner planner;
     private readonly FingerDriver finger;
     private readonly RestartPresser restart;
+    private readonly RatingAnswerer rating = new();
 
     private Scene? scene;
     private int sceneLoad = -1;
@@ -48,6 +49,9 @@ public sealed class AutoPlayer
     /// <summary>Restarts that needed a direct click because no button could be pressed in time.</summary>
     public int FallbackClicks => restart.FallbackClicks;
 
+    /// <summary>Presses on the rating board's "later".</summary>
+    public int RatingAnswers => rating.Presses;
+
     /// <summary>
     /// Plays badly on purpose: aims at the nearest deadly block of the next row, so that long
     /// runs (the soak test) also go through losses and restarts the way a player's do.
@@ -79,6 +83,11 @@ public sealed class AutoPlayer
         if (ball == null || ball.IsDestroyed || current.BuildIndex != PlummetGame.GameScene)
         {
             input.NoFinger();
+            return;
+        }
+        if (rating.Answer(input, playerScript))
+        {
+            finger.Lift();
             return;
         }
         if (GlobalScript.lost)
@@ -118,6 +127,7 @@ public sealed class AutoPlayer
         finger.Lift();
         planner.Begin(ball);
         restart.Begin();
+        rating.Begin();
         // The old level's outcome is still in the global state until the new scene's first frame.
         wasLost = GlobalScript.lost;
         wasFinished = GlobalScript.finished;

@@ -9,6 +9,10 @@ public static class RatingBoardBuilder
     // Drawn above the rest of the game-over screen.
     private const int BoardOrder = 50;
 
+    // In the upper half of the screen: clear of the game-over buttons below the middle and of the ball.
+    private static readonly Vector3 BoardCentre = new(0, 360, 0);
+    private static readonly Vector2 BoardSize = new(900, 760);
+
     private const float StarsWidth = 700;
     private const float StarsHeight = 140;
 
@@ -20,8 +24,10 @@ public static class RatingBoardBuilder
         using Scene.BatchScope batch = scene.Batch();
 
         GameObject board = scene.CreateObject("RateBoard", canvas);
-        board.AddComponent(new Image { size = new Vector2(900, 820), color = new Color(0.12f, 0.13f, 0.18f, 0.96f), cornerRadius = 40, sortOrder = BoardOrder });
+        board.Transform.LocalPosition = BoardCentre;
+        board.AddComponent(new Image { size = BoardSize, color = new Color(0.12f, 0.13f, 0.18f, 0.96f), cornerRadius = 40, sortOrder = BoardOrder });
         RatingScriptStarts rating = board.AddComponent<RatingScriptStarts>();
+        board.AddComponent<PauseWhileShown>();
 
         GameObject title = scene.CreateObject("Title", board.Transform);
         title.Transform.LocalPosition = new Vector3(0, 280, 0);
@@ -57,7 +63,10 @@ public static class RatingBoardBuilder
         }
 
         TextButtonBuilder.Build(scene, board.Transform, "never", "never", new Vector3(-210, -240, 0), AnswerLook, rating.never);
-        TextButtonBuilder.Build(scene, board.Transform, "later", "later", new Vector3(210, -240, 0), AnswerLook, rating.maybelater);
+        Button later = TextButtonBuilder.Build(scene, board.Transform, "later", "later", new Vector3(210, -240, 0), AnswerLook, rating.maybelater);
+        // The gentlest answer is the one a key or a pad's button gives without aiming.
+        later.autoFocus = true;
+        later.cancel = true;
 
         board.SetActive(false);
         return board;

@@ -66,6 +66,8 @@ public class RatingScriptStarts : Component
 
     private void Answer(int countdown)
     {
+        // Time runs again at once, so the stars' short display and the board's removal happen.
+        GetComponent<PauseWhileShown>()?.Release();
         PlayerScript playerScript = LinkedComponent<PlayerScript>(player);
         playerScript.lives = countdown;
         try
@@ -90,7 +92,7 @@ public class RatingScriptStarts : Component
         {
             Services.Urls.Open("market://details?id=" + id);
         }
-        else if (!string.IsNullOrEmpty(page))
+        else if (IsWebPage(page))
         {
             Services.Urls.Open(page);
         }
@@ -99,4 +101,8 @@ public class RatingScriptStarts : Component
             Log.Info("no store page to open for this build; the rating is saved");
         }
     }
+
+    // The page comes from the player's settings file: only a web address is ever handed on.
+    private static bool IsWebPage([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? page) =>
+        Uri.TryCreate(page, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 }

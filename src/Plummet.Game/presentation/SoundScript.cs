@@ -3,7 +3,7 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>The sound on/off button; its icon always shows the current state of the switch.</summary>
-public class SoundScript : Component
+public class SoundScript : Component, IUpdate
 {
     /// <summary>Picture shown while sound is off.</summary>
     public string OffSpriteSound = "sound_off";
@@ -12,6 +12,8 @@ public class SoundScript : Component
     public string OnSpriteSound = "sound_on";
 
     public Button? bt;
+
+    private int shown;
 
     protected override void Awake()
     {
@@ -25,9 +27,19 @@ public class SoundScript : Component
         ShowState();
     }
 
+    // The host's pause menu flips the switch too; the icon follows it.
+    public void Update()
+    {
+        if (shown != GlobalScript.sound)
+        {
+            ShowState();
+        }
+    }
+
     // The switch lives in memory only, so a reloaded scene must read it back rather than assume "on".
     private void ShowState()
     {
+        shown = GlobalScript.sound;
         Image? picture = GetComponent<Image>();
         if (picture != null)
         {

@@ -54,6 +54,9 @@ internal static class BallSelectionScene
         score.AddComponent<ScoreBagScript>();
         Button play = TextButtonBuilder.Build(s, canvas, "PlayButton", "play", new Vector3(0, -780, 0), PlayLook);
         play.onClick = play.gameObject.AddComponent<BackScriptButton>().goBack;
+        // The way back answers the Back key and a pad's B, and has the focus to begin with.
+        play.cancel = true;
+        play.autoFocus = true;
     }
 
     // An item: the ball (its first child, as the column expects), the block it lands on and a

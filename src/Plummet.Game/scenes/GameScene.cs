@@ -68,6 +68,8 @@ internal static class GameScene
         GameObject restartButton = restartPress.gameObject;
         restart restartAction = restartButton.AddComponent(new restart { player = ball.Ball });
         restartPress.onClick = restartAction.RestartGame;
+        // Enter or a pad's A restarts at once after a loss.
+        restartPress.autoFocus = true;
 
         Button rankingPress = TextButton(s, canvas, "RankingButton", "RANKING", new Vector3(215, -420, 0), new Vector2(390, 150), SecondButtonColor);
         GameObject rankingButton = rankingPress.gameObject;

@@ -58,6 +58,9 @@ internal static class RankingScene
 
         Button backButton = TextButton(s, canvas, "BackButton", "back", new Vector3(0, -800, 0), null);
         backButton.onClick = backButton.gameObject.AddComponent<BackScriptButton>().goBack;
+        // The way back answers the Back key and a pad's B, and has the focus to begin with.
+        backButton.cancel = true;
+        backButton.autoFocus = true;
     }
 
     private static Text Label(Scene s, Transform parent, string name, string text, Vector3 at, float fontSize, Vector2 size)

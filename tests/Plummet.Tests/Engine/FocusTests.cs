@@ -110,4 +110,21 @@ public class FocusTests
         Assert.Null(run.Engine.Scene.FocusedButton);
         Assert.Equal(0, buttons["b"].clickCount);
     }
+
+    [Fact]
+    public void An_auto_focus_button_takes_the_focus_when_it_comes_into_view()
+    {
+        (_, HeadlessRunner run, Dictionary<string, Button> buttons) = Rig();
+        buttons["b"].autoFocus = true;
+        buttons["b"].gameObject.SetActive(false);
+        run.Frame();
+        Press(run, Key.Tab);
+        Assert.True(buttons["a"].focused);
+
+        buttons["b"].gameObject.SetActive(true);
+        run.Frame();
+
+        Assert.True(buttons["b"].focused);
+        Assert.False(buttons["a"].focused);
+    }
 }

@@ -93,3 +93,26 @@ public class FirstRunTests
         Assert.False(label.ActiveInHierarchy);
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public class GameOverKeyTests
+{
+    public GameOverKeyTests() => GlobalScript.ResetForTests();
+
+    [Fact]
+    public void After_a_loss_the_restart_button_takes_the_focus_and_enter_restarts()
+    {
+        var rig = new PlayRig();
+        rig.Die();
+        Button restart = rig.Named("RestartButton").GetComponent<Button>()!;
+        Assert.True(rig.Run.Until(() => restart.isActiveAndEnabled, 600));
+        rig.Run.Frame();
+        Assert.Same(restart, rig.Scene.FocusedButton);
+
+        int loads = rig.LoadCount;
+        rig.Run.Input.SetKey(Key.Enter, true);
+        rig.Run.Frame();
+
+        Assert.Equal(loads + 1, rig.LoadCount);
+    }
+}

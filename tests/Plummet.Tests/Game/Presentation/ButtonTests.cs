@@ -52,6 +52,24 @@ public class ButtonTests
     }
 
     [Fact]
+    public void The_icon_follows_the_switch_when_something_else_flips_it()
+    {
+        Button? button = null;
+        (_, HeadlessRunner run) = Start(s => button = SoundButton(s));
+        run.Frame();
+        Image icon = button!.gameObject.GetComponent<Image>()!;
+
+        // As the host's pause menu does.
+        GlobalScript.sound = -1;
+        run.Frame();
+        Assert.Equal("sound_off", icon.sprite);
+
+        GlobalScript.sound = 1;
+        run.Frame();
+        Assert.Equal("sound_on", icon.sprite);
+    }
+
+    [Fact]
     public void A_game_reloaded_with_sound_off_shows_the_off_icon()
     {
         Button? button = null;

@@ -151,6 +151,19 @@ public class BallSelectionTests
         Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
     }
 
+    [Theory]
+    [InlineData(Key.Back)]
+    [InlineData(Key.Enter)]
+    public void The_back_key_or_enter_on_the_focused_play_button_returns_to_the_game(Key key)
+    {
+        Selection sel = Open();
+        Assert.Same(Find(sel.Engine.Scene, "PlayButton").GetComponent<Button>(), sel.Engine.Scene.FocusedButton);
+        sel.Run.Input.SetKey(key, true);
+        sel.Run.Frame();
+        sel.Run.Input.ClearKeys();
+        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -94,6 +94,18 @@ public class RankingMenuTests
     };
 
     [Fact]
+    public void The_back_key_leaves_the_ranking_screen_for_the_game()
+    {
+        Screen screen = Open(SignedIn());
+        Assert.Same(screen.Button("BackButton").GetComponent<Button>(), screen.Engine.Scene.FocusedButton);
+
+        screen.Run.Input.SetKey(Key.Back, true);
+        screen.Run.Frame();
+
+        Assert.Equal(PlummetGame.GameScene, screen.Engine.Scene.BuildIndex);
+    }
+
+    [Fact]
     public void Opening_the_screen_while_signed_in_shows_the_player_at_once_without_a_new_sign_in()
     {
         Screen screen = Open(SignedIn());

@@ -87,6 +87,89 @@ public class RatingBoardTests
         Assert.Equal(70, SystemSave.loadData()!.lives);
     }
 
+    [Theory]
+    [InlineData("org.example.game", null, "Star3", "market://details?id=org.example.game")]
+    [InlineData(null, "https://example.org/p", "Star4", "https://example.org/p")]
+    [InlineData(null, null, "Star5", null)]
+    [InlineData(null, "https://example.org/p", "Star2", null)]
+    [InlineData("", "", "Star5", null)]
+    [InlineData(null, "file:///etc/passwd", "Star5", null)]
+    [InlineData(null, "example.org/p", "Star5", null)]
+    public void A_good_rating_links_to_the_store_page_or_else_the_project_page_and_never_to_a_made_up_one(string? appIdentifier, string? projectPage, string button, string? opened)
+    {
+        GameSettings.projectPage = projectPage;
+        (GameEngine engine, HeadlessRunner run, GameObject board, _) = ShowBoard(appIdentifier);
+
+        Tap(run, Find(board, button)!);
+
+        Assert.Equal(opened == null ? [] : new[] { opened }, ((RecordingUrlOpener)engine.Services.Urls).Opened);
+        Assert.Equal(10000, SystemSave.loadData()!.lives);
+    }
+
+    [Fact]
+    public void While_the_board_shows_game_time_stands_still_and_later_lets_it_run_in_the_same_frame()
+    {
+        (GameEngine engine, HeadlessRunner run, GameObject board, _) = ShowBoard();
+        Assert.True(engine.Time.timeStopped);
+        double time = engine.Time.time;
+        run.Frames(50);
+        Assert.Equal(time, engine.Time.time);
+
+        Tap(run, Find(board, "later")!);
+
+        Assert.True(board.IsDestroyed);
+        Assert.False(engine.Time.timeStopped);
+        run.Frame();
+        Assert.True(engine.Time.time > time);
+    }
+
+    [Fact]
+    public void A_star_answer_lets_time_run_at_once_and_the_board_goes_a_fifth_of_a_second_later()
+    {
+        (GameEngine engine, HeadlessRunner run, GameObject board, _) = ShowBoard();
+
+        Tap(run, Find(board, "Star3")!);
+        Assert.False(engine.Time.timeStopped);
+        Assert.False(board.IsDestroyed);
+        run.Seconds(0.2f);
+
+        Assert.True(board.IsDestroyed);
+        Assert.Equal(10000, SystemSave.loadData()!.lives);
+    }
+
+    [Fact]
+    public void Keys_answer_the_board_later_by_default_and_the_arrows_reach_the_stars()
+    {
+        (GameEngine engine, HeadlessRunner run, GameObject board, PlayerScript player) = ShowBoard();
+        Assert.Same(Find(board, "later")!.GetComponent<Button>(), engine.Scene.FocusedButton);
+
+        foreach (Key k in new[] { Key.Up, Key.Right })
+        {
+            run.Input.SetKey(k, true);
+            run.Frame();
+            run.Input.ClearKeys();
+            run.Frame();
+        }
+        Assert.StartsWith("Star", engine.Scene.FocusedButton!.gameObject.Name);
+
+        run.Input.SetKey(Key.Back, true);
+        run.Frame();
+        Assert.True(board.IsDestroyed);
+        Assert.Equal(70, player.lives);
+    }
+
+    [Fact]
+    public void The_board_sits_clear_of_the_game_over_buttons()
+    {
+        var rig = new Plummet.Tests.Game.Play.PlayRig();
+        (float _, float boardTop, float _, float boardHeight) = rig.Named("RateBoard").GetComponent<Image>()!.ScreenRect;
+        foreach (string name in new[] { "RestartButton", "RankingButton", "BagButton" })
+        {
+            (float _, float top, float _, float _) = rig.Named(name).GetComponent<UiElement>()!.ScreenRect;
+            Assert.True(top > boardTop + boardHeight, name + " is under the board");
+        }
+    }
+
     [Fact]
     public void The_board_keeps_the_rest_of_the_save_record()
     {
