@@ -22,6 +22,9 @@ internal sealed class DesktopOptions
 
     public bool Version { get; set; }
 
+    /// <summary>For window tests: the bot writes the steering key it would hold to this file, and a script presses it.</summary>
+    public string? AdviseKeys { get; set; }
+
     /// <summary>One of the alternative steering components to try in the demo scene.</summary>
     public string? Steering { get; set; }
 
@@ -68,6 +71,7 @@ internal static class CommandLine
           --steering NAME       try one of the other steering styles in the demo scene:
                                 TouchScript, swipeDetector, swipeTest, SwipeScript, DragDropScript, keyMove, ClickMove, CylinderRotatScript
           --check-screenshot FILE  check that FILE shows the game (size, score text, block colours), then exit
+          --advise-keys FILE    for window tests: the bot writes the steering key it would hold to FILE (left/right/none)
           --verbose             print every log line to the terminal too (they always go to plummet.log in the data folder)
           --version             print the version
           --help                show this help
@@ -80,7 +84,7 @@ internal static class CommandLine
         ["TouchScript", "swipeDetector", "swipeTest", "SwipeScript", "DragDropScript", "keyMove", "ClickMove", "CylinderRotatScript"];
 
     // Options that only mean something with a window.
-    private static readonly string[] WindowOnly = ["--screenshot", "--size", "--fullscreen", "--windowed", "--demo", "--autoplay", "--steering"];
+    private static readonly string[] WindowOnly = ["--screenshot", "--size", "--fullscreen", "--windowed", "--demo", "--autoplay", "--steering", "--advise-keys"];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -225,6 +229,14 @@ internal static class CommandLine
                     if (string.IsNullOrWhiteSpace(o.Screenshot))
                     {
                         error = "--screenshot needs a file name";
+                        return o;
+                    }
+                    break;
+                case "--advise-keys":
+                    o.AdviseKeys = Value();
+                    if (string.IsNullOrWhiteSpace(o.AdviseKeys))
+                    {
+                        error = "--advise-keys needs a file name";
                         return o;
                     }
                     break;

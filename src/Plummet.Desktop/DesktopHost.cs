@@ -86,6 +86,7 @@ internal sealed class DesktopHost : IDisposable
 
         // Attract mode: the bot's drag replaces the mouse.
         AutoPlayer? bot = options.Autoplay ? new AutoPlayer(engine) : null;
+        using KeyAdvisor? advisor = options.AdviseKeys != null ? new KeyAdvisor(engine, options.AdviseKeys) : null;
         var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
@@ -106,6 +107,7 @@ internal sealed class DesktopHost : IDisposable
             }
             if (!blocked)
             {
+                advisor?.Frame();
                 engine.Frame(dt, frame);
             }
             sound.PlayPending(engine.Audio);
@@ -433,7 +435,7 @@ internal sealed class DesktopHost : IDisposable
     private void DrawPauseMenu(float k)
     {
         var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
-        DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 225));
+        DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
         CentredText("paused", PauseMenu.PanelY + 72, 64, k, Color.White);
         for (int i = 0; i < PauseMenu.Items.Length; i++)
         {

@@ -60,7 +60,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             if (button != null && button.focused)
             {
-                FocusRing(rect);
+                FocusRing(rect, (e as Image)?.cornerRadius ?? 0);
             }
             if (tilted)
             {
@@ -73,14 +73,16 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static readonly Color RingColour = new(255, 209, 102, 255);
 
     /// <summary>The ring round the button the keyboard or gamepad would press.</summary>
-    public void FocusRing(Rectangle r)
+    public void FocusRing(Rectangle r, float cornerRadius)
     {
         float pad = 10 * Scale;
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float shortSide = MathF.Max(1, MathF.Min(ring.Width, ring.Height));
+        // The ring follows the button's own corners (a pill gets a pill), a little wider.
+        float roundness = Math.Clamp(2 * (MathF.Max(cornerRadius, 20) * Scale + pad) / shortSide, 0, 1);
         float thick = MathF.Max(2, 7 * Scale);
-        DrawRectangleRoundedLinesEx(ring, Math.Clamp(40 * Scale / shortSide, 0, 1), 12, thick, new Color(0, 0, 0, 140));
-        DrawRectangleRoundedLinesEx(ring, Math.Clamp(40 * Scale / shortSide, 0, 1), 12, thick * 0.6f, RingColour);
+        DrawRectangleRoundedLinesEx(ring, roundness, 16, thick, new Color(0, 0, 0, 140));
+        DrawRectangleRoundedLinesEx(ring, roundness, 16, thick * 0.6f, RingColour);
     }
 
     // The in-plane angle of a canvas element, in degrees.
