@@ -259,6 +259,10 @@ internal sealed class DesktopHost : IDisposable
                 Pointer: box.WindowToVirtual(GetMousePosition()),
                 Click: IsMouseButtonPressed(MouseButton.Left));
             Apply(menu.Step(step));
+            if (!menu.Open)
+            {
+                input.IgnoreHeldPresses();
+            }
         }
         else if (pausePressed)
         {

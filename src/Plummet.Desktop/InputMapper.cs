@@ -27,7 +27,15 @@ internal sealed class InputMapper
     // One delegate for the whole run: the per-frame read allocates nothing.
     private static readonly Func<KeyboardKey, bool> KeyHeld = k => IsKeyDown(k);
 
+    private bool holdOff;
+
     public InputFrame Frame { get; } = new();
+
+    /// <summary>
+    /// Keeps the press keys (Enter, Back, the pad's A and B) up for the game until they are let go:
+    /// the key that closed the pause menu must not also press a button of the game.
+    /// </summary>
+    public void IgnoreHeldPresses() => holdOff = true;
 
     /// <summary>
     /// Fills <see cref="Frame"/>; with <paramref name="blocked"/> (pause, advert card) the game sees
@@ -77,6 +85,18 @@ internal sealed class InputMapper
             Or(f, Key.Down, pad.Down);
             Or(f, Key.Back, pad.B || pad.Back);
             enter |= pad.A;
+        }
+        if (holdOff)
+        {
+            if (enter || f.IsKeyDown(Key.Back))
+            {
+                enter = false;
+                f.SetKey(Key.Back, false);
+            }
+            else
+            {
+                holdOff = false;
+            }
         }
         f.SetKey(Key.Enter, enter || extraEnter);
         f.Horizontal = bindings.Horizontal(KeyHeld, pad);
