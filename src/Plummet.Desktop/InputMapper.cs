@@ -32,8 +32,8 @@ internal sealed class InputMapper
     public InputFrame Frame { get; } = new();
 
     /// <summary>
-    /// Keeps the press keys (Enter, Back, the pad's A and B) up for the game until they are let go:
-    /// the key that closed the pause menu must not also press a button of the game.
+    /// Keeps the press keys (Enter, Back, the pad's A and B) and the mouse button up for the game
+    /// until they are let go: what closed the pause menu must not also press a button of the game.
     /// </summary>
     public void IgnoreHeldPresses() => holdOff = true;
 
@@ -48,7 +48,9 @@ internal sealed class InputMapper
         f.ClearTouches();
         Vector2 mouse = box.WindowToVirtual(GetMousePosition());
         f.MousePosition = mouse;
-        f.MouseButton = !blocked && IsMouseButtonDown(MouseButton.Left);
+        bool mouseHeld = IsMouseButtonDown(MouseButton.Left);
+        // The click that closed the pause menu stays out of the game until the button is let go.
+        f.MouseButton = !blocked && mouseHeld && !holdOff;
         if (!blocked)
         {
             int touches = GetTouchPointCount();
@@ -88,7 +90,7 @@ internal sealed class InputMapper
         }
         if (holdOff)
         {
-            if (enter || f.IsKeyDown(Key.Back))
+            if (enter || f.IsKeyDown(Key.Back) || mouseHeld)
             {
                 enter = false;
                 f.SetKey(Key.Back, false);
