@@ -104,7 +104,7 @@ internal static unsafe class ScreenshotCheck
         }
         for (int i = 0; i < e.Blocks.Count; i++)
         {
-            float share = ColourShare(p, play, e.Blocks[i]);
+            float share = ColourShare(p, play, e.Blocks[i], e.Wall);
             parts.Add($"block colour {i + 1} {Percent(share)}");
             if (share < MinBlockShare)
             {
@@ -192,22 +192,36 @@ internal static unsafe class ScreenshotCheck
         return (text / n, dark / n);
     }
 
-    /// <summary>Share of the area whose pixels are the colour under the scene's light: a brighter or darker copy of it.</summary>
-    internal static float ColourShare(in Picture p, ScreenRect r, Rgb colour)
+    /// <summary>
+    /// Share of the area whose pixels are the colour under the scene's light: a brighter or darker
+    /// copy of it. Pixels nearer the wall's colour than the block's do not count (a grey wall is
+    /// a shaded copy of every pale colour).
+    /// </summary>
+    internal static float ColourShare(in Picture p, ScreenRect r, Rgb colour, Rgb? wall = null)
     {
+        Rgb w = wall ?? default;
+        bool skipWall = wall != null && Cosine(w.R, w.G, w.B, colour) < 0.9995f;
         int match = 0, total = 0;
         for (int y = r.Y; y < r.Y + r.Height; y += 2)
         {
             for (int x = r.X; x < r.X + r.Width; x += 2)
             {
                 total++;
-                if (Lit(p[x, y], colour))
+                Color c = p[x, y];
+                if (Lit(c, colour) && !(skipWall && Cosine(c.R, c.G, c.B, w) >= Cosine(c.R, c.G, c.B, colour)))
                 {
                     match++;
                 }
             }
         }
         return total == 0 ? 0 : match / (float)total;
+    }
+
+    // The cosine of the angle between two colours seen as directions in RGB space.
+    private static float Cosine(int r, int g, int b, Rgb o)
+    {
+        float l = MathF.Sqrt(r * r + g * g + b * b) * MathF.Sqrt(o.R * o.R + o.G * o.G + o.B * o.B);
+        return l < 1 ? 1 : (r * o.R + g * o.G + b * o.B) / l;
     }
 
     // Lighting scales a surface's colour: the pixel is k times the base for one k (0.3 … 1.3,

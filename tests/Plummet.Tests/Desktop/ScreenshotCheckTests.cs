@@ -147,4 +147,24 @@ public sealed class ScreenshotCheckTests : IDisposable
         Assert.True(ScreenshotCheck.Lit(new Color(20, 22, 25, 255), new Rgb(0, 0, 0)));
         Assert.False(ScreenshotCheck.Lit(new Color(90, 90, 90, 255), new Rgb(0, 0, 0)));
     }
+
+    [Fact]
+    public void A_grey_wall_does_not_pass_for_a_pale_block_colour()
+    {
+        var pale = new Rgb(178, 219, 191);
+        var wall = new Rgb(111, 111, 111);
+        Image img = GenImageColor(W, H, C(wall));
+        try
+        {
+            Assert.True(ScreenshotCheck.Lit(C(wall), pale), "grey is a shaded copy of the pale colour");
+            var play = new ScreenRect(0, 0, W, H);
+            Assert.Equal(0, ScreenshotCheck.Check(img, new ScreenshotExpectations { Width = W, Height = H, Play = play, Blocks = [pale], Wall = wall }, out _) == null ? 1 : 0);
+            ImageDrawRectangle(ref img, 0, 0, W, H / 5, C(pale, 0.8f));
+            Assert.Null(ScreenshotCheck.Check(img, new ScreenshotExpectations { Width = W, Height = H, Play = play, Blocks = [pale], Wall = wall }, out _));
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
+    }
 }
