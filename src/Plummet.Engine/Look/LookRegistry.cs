@@ -18,6 +18,9 @@ public sealed class LookRegistry
     private Button? pressedButton;
     private GameObject? pressedObject;
     private readonly Dictionary<UiElement, long> uiOrder = new(ReferenceEqualityComparer.Instance);
+    private readonly ButtonFocus focus;
+
+    public LookRegistry() => focus = new ButtonFocus(ui);
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
 
@@ -30,7 +33,7 @@ public sealed class LookRegistry
     public IReadOnlyList<Animator> Animators => animators.Items;
 
     /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
-    public Button? FocusedButton { get; private set; }
+    public Button? FocusedButton => focus.Focused;
 
     /// <summary>Live UI elements in drawing order (bottom first).</summary>
     public IReadOnlyList<UiElement> Ui => ui;
@@ -169,188 +172,7 @@ public sealed class LookRegistry
                 }
             }
         }
-        HandleFocus(input);
-    }
-
-    /// <summary>
-    /// Keyboard and gamepad reach the buttons: Tab and Shift+Tab walk them in reading order, the
-    /// arrows move to the nearest one that way, Enter clicks the focused one, Back the cancel one.
-    /// </summary>
-    private void HandleFocus(InputState input)
-    {
-        Button? focus = FocusedButton;
-        if (focus != null && !IsFocusable(focus))
-        {
-            SetFocus(null);
-        }
-        Button? appeared = AppearedAutoFocus();
-        if (appeared != null)
-        {
-            SetFocus(appeared);
-        }
-        else if (FocusedButton == null)
-        {
-            SetFocus(FirstAutoFocus());
-        }
-
-        if (input.GetKeyDown(Key.Tab))
-        {
-            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            SetFocus(NextInReadingOrder(FocusedButton, back) ?? FocusedButton);
-        }
-        else if (FocusedButton != null)
-        {
-            Vector2 direction = input.GetKeyDown(Key.Left) ? new Vector2(-1, 0)
-                : input.GetKeyDown(Key.Right) ? new Vector2(1, 0)
-                : input.GetKeyDown(Key.Up) ? new Vector2(0, -1)
-                : input.GetKeyDown(Key.Down) ? new Vector2(0, 1)
-                : Vector2.Zero;
-            if (direction != Vector2.Zero)
-            {
-                SetFocus(NearestTowards(FocusedButton, direction) ?? FocusedButton);
-            }
-        }
-
-        if (input.GetKeyDown(Key.Enter) && FocusedButton != null)
-        {
-            FocusedButton.Click();
-        }
-        else if (input.GetKeyDown(Key.Back))
-        {
-            TopmostCancel()?.Click();
-        }
-    }
-
-    private void SetFocus(Button? b)
-    {
-        if (FocusedButton != null)
-        {
-            FocusedButton.focused = false;
-        }
-        FocusedButton = b;
-        if (b != null)
-        {
-            b.focused = true;
-        }
-    }
-
-    private static bool IsFocusable(Button b) => b.isActiveAndEnabled && b.interactable && !b.IsRemoved && b.Target is UiElement t && t.isActiveAndEnabled;
-
-    // A button counts once, through the element that is its hit area.
-    private static Button? FocusableAt(UiElement e)
-    {
-        Button? b = e.gameObject.GetComponent<Button>();
-        return b != null && b.Target == e && IsFocusable(b) ? b : null;
-    }
-
-    private Button? FirstAutoFocus()
-    {
-        for (int i = ui.Count - 1; i >= 0; i--)
-        {
-            Button? b = FocusableAt(ui[i]);
-            if (b != null && b.autoFocus)
-            {
-                return b;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The topmost auto-focus button that came into view since the last pass; clears every button's mark.</summary>
-    private Button? AppearedAutoFocus()
-    {
-        Button? found = null;
-        for (int i = ui.Count - 1; i >= 0; i--)
-        {
-            Button? b = ui[i].gameObject.GetComponent<Button>();
-            if (b == null || !b.appeared || b.Target != ui[i])
-            {
-                continue;
-            }
-            b.appeared = false;
-            if (found == null && b.autoFocus && FocusableAt(ui[i]) == b)
-            {
-                found = b;
-            }
-        }
-        return found;
-    }
-
-    private Button? TopmostCancel()
-    {
-        for (int i = ui.Count - 1; i >= 0; i--)
-        {
-            Button? b = FocusableAt(ui[i]);
-            if (b != null && b.cancel)
-            {
-                return b;
-            }
-        }
-        return null;
-    }
-
-    private static Vector2 Centre(Button b)
-    {
-        (float x, float y, float w, float h) = b.Target!.ScreenRect;
-        return new Vector2(x + w / 2, y + h / 2);
-    }
-
-    // Reading order: top to bottom, then left to right (screen y grows downwards).
-    private static bool ReadsBefore(Vector2 a, Vector2 b) => a.Y < b.Y - 0.5f || (MathF.Abs(a.Y - b.Y) <= 0.5f && a.X < b.X);
-
-    /// <summary>The next (or previous) button in reading order after <paramref name="from"/>, wrapping round; the first (or last) when nothing has focus.</summary>
-    private Button? NextInReadingOrder(Button? from, bool backwards)
-    {
-        Vector2 at = from != null ? Centre(from) : Vector2.Zero;
-        Button? best = null, wrap = null;
-        Vector2 bestAt = default, wrapAt = default;
-        for (int i = 0; i < ui.Count; i++)
-        {
-            Button? b = FocusableAt(ui[i]);
-            if (b == null || b == from)
-            {
-                continue;
-            }
-            Vector2 c = Centre(b);
-            bool after = from == null || (backwards ? ReadsBefore(c, at) : ReadsBefore(at, c));
-            // Forwards: the earliest button after the focus; backwards: the latest before it.
-            if (after && (best == null || (backwards ? ReadsBefore(bestAt, c) : ReadsBefore(c, bestAt))))
-            {
-                best = b;
-                bestAt = c;
-            }
-            if (wrap == null || (backwards ? ReadsBefore(wrapAt, c) : ReadsBefore(c, wrapAt)))
-            {
-                wrap = b;
-                wrapAt = c;
-            }
-        }
-        return best ?? wrap;
-    }
-
-    /// <summary>The nearest button whose centre lies within 45° of <paramref name="direction"/> from the focused one.</summary>
-    private Button? NearestTowards(Button from, Vector2 direction)
-    {
-        Vector2 at = Centre(from);
-        Button? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < ui.Count; i++)
-        {
-            Button? b = FocusableAt(ui[i]);
-            if (b == null || b == from)
-            {
-                continue;
-            }
-            Vector2 d = Centre(b) - at;
-            float along = Vector2.Dot(d, direction);
-            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            if (along > 0 && across <= along && d.Length() < bestDistance)
-            {
-                best = b;
-                bestDistance = d.Length();
-            }
-        }
-        return best;
+        focus.Handle(input);
     }
 
     private static void NotifyPointer(GameObject go, bool drag)

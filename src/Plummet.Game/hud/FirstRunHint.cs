@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -6,10 +7,11 @@ namespace Plummet.Game;
 /// On a fresh profile the first level waits, with a line on how to steer, until the player
 /// first touches the screen or steers; every later run starts at once.
 /// </summary>
-public class FirstRunHint : Component, IUpdate
+public class FirstRunHint : Component, IUpdate, ILateUpdate
 {
     public GameObject? hint;
     public RigidBody? rb;
+    public GameObject? sphere;
     private bool waiting;
 
     protected override void Start()
@@ -34,5 +36,14 @@ public class FirstRunHint : Component, IUpdate
         Link(hint).SetActive(false);
         // Once is enough: reloads of the scene in this session start at once too.
         GameSettings.firstRunHint = false;
+    }
+
+    // Held still, the hop's squash would show the flattened top of a jump the whole time.
+    public void LateUpdate()
+    {
+        if (waiting && sphere != null)
+        {
+            sphere.Transform.LocalScale = Vector3.One;
+        }
     }
 }

@@ -9,9 +9,10 @@ public static class RatingBoardBuilder
     // Drawn above the rest of the game-over screen.
     private const int BoardOrder = 50;
 
-    // In the upper half of the screen: clear of the game-over buttons below the middle and of the ball.
-    private static readonly Vector3 BoardCentre = new(0, 360, 0);
-    private static readonly Vector2 BoardSize = new(900, 760);
+    // In the upper half of the screen, over the whole live score: clear of the ball and of the
+    // game-over buttons below the middle.
+    private static readonly Vector3 BoardCentre = new(0, 400, 0);
+    private static readonly Vector2 BoardSize = new(900, 840);
 
     private const float StarsWidth = 700;
     private const float StarsHeight = 140;
@@ -25,7 +26,7 @@ public static class RatingBoardBuilder
 
         GameObject board = scene.CreateObject("RateBoard", canvas);
         board.Transform.LocalPosition = BoardCentre;
-        board.AddComponent(new Image { size = BoardSize, color = new Color(0.12f, 0.13f, 0.18f, 0.96f), cornerRadius = 40, sortOrder = BoardOrder });
+        board.AddComponent(new Image { size = BoardSize, color = new Color(0.12f, 0.13f, 0.18f), cornerRadius = 40, sortOrder = BoardOrder });
         RatingScriptStarts rating = board.AddComponent<RatingScriptStarts>();
         board.AddComponent<PauseWhileShown>();
 

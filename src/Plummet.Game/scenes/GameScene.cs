@@ -87,7 +87,7 @@ internal static class GameScene
         bag.player = ball.Ball;
 
         BuildSoundButton(s, canvas);
-        BuildFirstRunHint(s, canvas, ball.Body);
+        BuildFirstRunHint(s, canvas, ball);
 
         s.CreateObject("AdsManger").AddComponent<AdsManger>();
         s.CreateObject("ColorTheme").AddComponent(new colorTest
@@ -262,12 +262,12 @@ internal static class GameScene
     }
 
     /// <summary>The line a new player sees under the waiting ball; hidden unless the profile is fresh.</summary>
-    private static void BuildFirstRunHint(Scene s, Transform canvas, RigidBody ballBody)
+    private static void BuildFirstRunHint(Scene s, Transform canvas, BallObjects ball)
     {
         GameObject hint = s.CreateObject("FirstRunHint", canvas);
         hint.Transform.LocalPosition = new Vector3(0, -330, 0);
         hint.AddComponent(new Text { text = "hold and drag, or use ← →", fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
-        s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ballBody });
+        s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ball.Body, sphere = ball.Sphere });
     }
 
     // The game's buttons are pills: fully rounded ends, the label as wide as the plate.

@@ -30,6 +30,8 @@ public class FirstRunTests
         rig.Run.Frames(100);
         Assert.Equal(y, rig.Ball.Transform.Position.Y);
         Assert.True(hint.ActiveInHierarchy);
+        // Round while it waits, not squashed as at the top of a hop.
+        Assert.Equal(Vector3.One, rig.Named("Sphere").Transform.LocalScale);
 
         if (how == Start.Key)
         {
