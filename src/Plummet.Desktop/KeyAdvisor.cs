@@ -11,8 +11,8 @@ namespace Plummet.Desktop;
 /// </summary>
 internal sealed class KeyAdvisor : IDisposable
 {
-    /// <summary>How far from its target the ball may be before a key is wanted, in world units.</summary>
-    public const float Slack = 0.2f;
+    /// <summary>How far from its target the ball may be before a key is wanted, in world units: a quarter of a column, more than the ball moves while a key press is on its way (a frame or two).</summary>
+    public const float Slack = 0.5f;
 
     private readonly GameEngine engine;
     private readonly AutoPlayer bot;
