@@ -39,6 +39,9 @@ internal sealed class ScreenshotExpectations
 
     public bool Hint { get; set; }
 
+    /// <summary>The sound switch at that frame (its icon is in the picture).</summary>
+    public bool Sound { get; set; }
+
     public static string PathFor(string screenshot) => screenshot + ".json";
 
     /// <summary>Reads the expectations off the scene the picture shows.</summary>
@@ -49,6 +52,7 @@ internal sealed class ScreenshotExpectations
             Width = width,
             Height = height,
             Play = new ScreenRect((int)MathF.Round(box.X), (int)MathF.Round(box.Y), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height)),
+            Sound = GlobalScript.sound == 1,
         };
         var ui = scene.Look.Ui;
         for (int i = 0; i < ui.Count; i++)
@@ -140,6 +144,7 @@ internal sealed class ScreenshotExpectations
                 WriteColour(w, "wall", wall);
             }
             w.WriteBoolean("hint", Hint);
+            w.WriteBoolean("sound", Sound);
             w.WriteEndObject();
         }
         AtomicFile.Write(path, buffer.ToArray());
@@ -164,6 +169,7 @@ internal sealed class ScreenshotExpectations
                 Height = r.GetProperty("height").GetInt32(),
                 Play = ReadRect(r.GetProperty("play")),
                 Hint = r.GetProperty("hint").GetBoolean(),
+                Sound = r.TryGetProperty("sound", out JsonElement on) && on.GetBoolean(),
             };
             if (r.TryGetProperty("score", out JsonElement s))
             {
