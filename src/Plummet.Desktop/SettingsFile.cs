@@ -30,7 +30,7 @@ internal static class SettingsFile
             }
             if (new FileInfo(path).Length > MaxBytes)
             {
-                log($"settings file {path} unreadable (larger than {MaxBytes / 1024} KB), using defaults");
+                log($"settings file {path} unreadable (larger than {MaxBytes / 1024} KB), using defaults{SetAside(path)}");
                 return s;
             }
             bytes = File.ReadAllBytes(path);
@@ -40,7 +40,30 @@ internal static class SettingsFile
             log($"settings file {path} unreadable ({e.Message}), using defaults");
             return s;
         }
-        return Parse(bytes, path, log);
+        bool unreadable = false;
+        DesktopSettings parsed = Parse(bytes, path, line =>
+        {
+            unreadable |= line.EndsWith("using defaults", StringComparison.Ordinal);
+            log(unreadable ? line + SetAside(path) : line);
+        });
+        return parsed;
+    }
+
+    public const string SetAsideSuffix = ".unreadable";
+
+    // A file the game cannot read is moved aside before the game writes its own, so nothing the
+    // player wrote by hand is lost. Returns the words for the log line.
+    private static string SetAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + SetAsideSuffix, overwrite: true);
+            return $" (the old file is kept as {Path.GetFileName(path)}{SetAsideSuffix})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     public static DesktopSettings Parse(ReadOnlySpan<byte> bytes, string path, Action<string> log)

@@ -91,8 +91,10 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(DesktopSettings.DefaultVolume, s.Volume);
         string line = Assert.Single(log);
         Assert.Contains("unreadable", line, StringComparison.Ordinal);
-        Assert.EndsWith("using defaults", line, StringComparison.Ordinal);
+        Assert.Contains("using defaults (the old file is kept as settings.json.unreadable)", line, StringComparison.Ordinal);
         Assert.Contains(PathOf, line, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(PathOf + SettingsFile.SetAsideSuffix));
+        Assert.False(File.Exists(PathOf));
     }
 
     [Theory]
