@@ -5,18 +5,28 @@ namespace Plummet.Desktop;
 /// <summary>What the player (or a script) asked for on the command line.</summary>
 internal sealed class DesktopOptions
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
-
     public string? DataDir { get; set; }
 
     public ulong? Seed { get; set; }
 
-    public bool Fullscreen { get; set; }
+    /// <summary>True for --fullscreen, false for --windowed, null when neither was given (the saved state holds).</summary>
+    public bool? Fullscreen { get; set; }
 
-    public int Width { get; set; } = DefaultWidth;
+    /// <summary>The window size asked for with --size; null when not given (the saved or fitted size holds).</summary>
+    public int? Width { get; set; }
 
-    public int Height { get; set; } = DefaultHeight;
+    public int? Height { get; set; }
+
+    /// <summary>Every log line to the terminal too.</summary>
+    public bool Verbose { get; set; }
+
+    public bool Version { get; set; }
+
+    /// <summary>For window tests: the bot writes the steering key it would hold to this file, and a script presses it.</summary>
+    public string? AdviseKeys { get; set; }
+
+    /// <summary>One of the alternative steering components to try in the demo scene.</summary>
+    public string? Steering { get; set; }
 
     /// <summary>Quit after this many frames (0 = run until the window closes).</summary>
     public int Frames { get; set; }
@@ -57,9 +67,9 @@ internal static class CommandLine
                plummet save show [--data-dir DIR]   print the save files of a data folder
           --data-dir DIR        keep saves in DIR instead of the per-user data folder
           --seed N              seed the game's random numbers (a whole number)
-          --windowed            start in a window (the default)
-          --fullscreen          start full screen (F11 or Alt+Enter toggles)
-          --size WxH            window size in pixels, e.g. 540x960
+          --windowed            start in a window (also after a session that ended full screen)
+          --fullscreen          start full screen (F11 or Alt+Enter toggles; the window remembers its last state)
+          --size WxH            window size in pixels for this run, e.g. 540x960 (default: the last size, or fitted to the screen)
           --frames N            quit after N frames
           --screenshot FILE     save the last frame as a PNG picture
           --demo                show the built-in demo scene
@@ -69,16 +79,30 @@ internal static class CommandLine
           --levels N            with --headless: stop after N finished levels (with --frames: whichever comes first)
           --replay FILE         play a recorded run: in the window (Esc or Space pauses, 1 2 3 4 play at
                                 0.5x 1x 2x 4x, R restarts), or with --headless print its figures and check them
-          --check-screenshot FILE  check that FILE is a PNG with more than one colour, then exit
+          --steering NAME       try one of the other steering styles in the demo scene:
+                                TouchScript, swipeDetector, swipeTest, SwipeScript, DragDropScript, keyMove, ClickMove, CylinderRotatScript
+          --check-screenshot FILE  check that FILE shows the game (size, score text, block colours), then exit
+          --advise-keys FILE    for window tests: the bot writes the steering key it would hold to FILE (left/right/none)
+          --verbose             print every log line to the terminal too (they always go to plummet.log in the data folder)
+          --version             print the version
           --help                show this help
-        replays of the last 20 runs and the best run are kept in the data folder's replays folder.
-        keys: Esc pauses and resumes, F11 or Alt+Enter toggles full screen; hold the left mouse button and drag to steer.
+        replays of the last 20 runs and the best run of each mode are kept in the data folder's replays folder.
+        keys: arrows or A/D steer, Esc or P pauses (menu), F11 or Alt+Enter toggles full screen, Tab/arrows and Enter
+        reach the buttons; or hold the left mouse button and drag. Keys can be changed in settings.json in the data folder.
         """;
+
+    /// <summary>The steering styles --steering accepts, by their component names.</summary>
+    public static readonly string[] SteeringNames =
+        ["TouchScript", "swipeDetector", "swipeTest", "SwipeScript", "DragDropScript", "keyMove", "ClickMove", "CylinderRotatScript"];
+
+    // Options that only mean something with a window.
+    private static readonly string[] WindowOnly = ["--screenshot", "--size", "--fullscreen", "--windowed", "--demo", "--autoplay", "--steering", "--advise-keys"];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions();
         bool windowed = false;
+        string? windowOption = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -90,6 +114,10 @@ internal static class CommandLine
                     return null;
                 }
                 return args[++i];
+            }
+            if (windowOption == null && Array.IndexOf(WindowOnly, a) >= 0)
+            {
+                windowOption = a;
             }
             switch (a)
             {
@@ -103,6 +131,29 @@ internal static class CommandLine
                 case "--fullscreen":
                     o.Fullscreen = true;
                     break;
+                case "--verbose":
+                    o.Verbose = true;
+                    break;
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--steering":
+                    {
+                        string? v = Value();
+                        if (v == null)
+                        {
+                            error = "--steering needs a value (one of: " + string.Join(", ", SteeringNames) + ")";
+                            return o;
+                        }
+                        if (Array.IndexOf(SteeringNames, v) < 0)
+                        {
+                            error = $"unknown steering '{v}'; one of: " + string.Join(", ", SteeringNames);
+                            return o;
+                        }
+                        o.Steering = v;
+                        o.Demo = true;
+                        break;
+                    }
                 case "--demo":
                     o.Demo = true;
                     break;
@@ -126,9 +177,14 @@ internal static class CommandLine
                 case "--levels":
                     {
                         string? v = Value();
-                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        if (v == null)
                         {
-                            error = $"--levels needs a positive whole number, got '{v ?? ""}'";
+                            error = "--levels needs a value (a positive whole number)";
+                            return o;
+                        }
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--levels needs a positive whole number, got '{v}'";
                             return o;
                         }
                         o.Levels = n;
@@ -145,9 +201,14 @@ internal static class CommandLine
                 case "--seed":
                     {
                         string? v = Value();
-                        if (v == null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        if (v == null)
                         {
-                            error = $"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v ?? ""}'";
+                            error = "--seed needs a value (a whole number)";
+                            return o;
+                        }
+                        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        {
+                            error = $"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v}'";
                             return o;
                         }
                         o.Seed = seed;
@@ -156,9 +217,14 @@ internal static class CommandLine
                 case "--size":
                     {
                         string? v = Value();
+                        if (v == null)
+                        {
+                            error = "--size needs a value (WIDTHxHEIGHT, e.g. 540x960)";
+                            return o;
+                        }
                         if (!TryParseSize(v, out int w, out int h))
                         {
-                            error = $"--size needs WIDTHxHEIGHT between 100 and 16384, e.g. 540x960, got '{v ?? ""}'";
+                            error = $"--size needs WIDTHxHEIGHT between 180 and 16384, e.g. 540x960, got '{v}'";
                             return o;
                         }
                         o.Width = w;
@@ -168,9 +234,14 @@ internal static class CommandLine
                 case "--frames":
                     {
                         string? v = Value();
-                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        if (v == null)
                         {
-                            error = $"--frames needs a positive whole number, got '{v ?? ""}'";
+                            error = "--frames needs a value (a positive whole number)";
+                            return o;
+                        }
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--frames needs a positive whole number, got '{v}'";
                             return o;
                         }
                         o.Frames = n;
@@ -192,6 +263,14 @@ internal static class CommandLine
                         return o;
                     }
                     break;
+                case "--advise-keys":
+                    o.AdviseKeys = Value();
+                    if (string.IsNullOrWhiteSpace(o.AdviseKeys))
+                    {
+                        error = "--advise-keys needs a file name";
+                        return o;
+                    }
+                    break;
                 case "--check-screenshot":
                     o.CheckScreenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.CheckScreenshot))
@@ -205,13 +284,17 @@ internal static class CommandLine
                     return o;
             }
         }
-        if (windowed && o.Fullscreen)
+        if (windowed && o.Fullscreen == true)
         {
             error = "--windowed and --fullscreen cannot be used together";
         }
         else if (o.Replay != null && (o.Autoplay || o.Demo || o.Levels > 0 || o.Seed != null))
         {
             error = "--replay plays a recorded run: it takes no --autoplay, --demo, --levels or --seed";
+        }
+        else if (o.Headless && windowOption != null)
+        {
+            error = $"{windowOption} needs a window; it cannot be used with --headless";
         }
         else if (o.Headless && o.Replay == null && o.Frames == 0 && o.Levels == 0)
         {
@@ -229,6 +312,10 @@ internal static class CommandLine
         {
             error = "--demo and --mode endless cannot be used together";
         }
+        if (windowed)
+        {
+            o.Fullscreen = false;
+        }
         return o;
     }
 
@@ -243,6 +330,6 @@ internal static class CommandLine
         return x > 0
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 100 and <= 16384 && h is >= 100 and <= 16384;
+            && w is >= DesktopSettings.MinWindowSide and <= DesktopSettings.MaxWindowSide && h is >= DesktopSettings.MinWindowSide and <= DesktopSettings.MaxWindowSide;
     }
 }

@@ -12,6 +12,9 @@ internal sealed class DemoBall : Component, IContactStart, IFixedUpdate
 
     public int hops { get; private set; }
 
+    /// <summary>Follows the finger sideways; off when another steering component has the ball.</summary>
+    public bool steer { get; set; } = true;
+
     protected override void Awake() => body = Require<RigidBody>();
 
     public void OnContactStart(GameObject other)
@@ -30,6 +33,10 @@ internal sealed class DemoBall : Component, IContactStart, IFixedUpdate
 
     public void FixedUpdate()
     {
+        if (!steer)
+        {
+            return;
+        }
         Vector3 v = body.velocity;
         float target = 0;
         if (Input.touchCount > 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
@@ -11,9 +12,9 @@ internal static class DemoScene
 {
     public const int BuildIndex = 900;
 
-    public static void Register(GameEngine engine) => engine.RegisterScene(BuildIndex, Build);
+    public static void Register(GameEngine engine, string? steering = null) => engine.RegisterScene(BuildIndex, scene => Build(scene, steering));
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, string? steering)
     {
         scene.Physics.Gravity = new Vector3(0, Plummet.Game.Board.Gravity, 0);
 
@@ -29,6 +30,8 @@ internal static class DemoScene
         var mid = new Material("block2", Color.FromHex("#A8DADC"));
         var deadly = new Material("deadly", Color.FromHex("#E63946"));
         var glow = new Material("glow", Color.FromHex("#FFD166")) { Emission = 0.4f };
+        var handle = new Material("handle", Color.FromHex("#FF8C42")) { Emission = 0.2f };
+        GameObject? handleBlock = null;
         for (int row = 0; row < 8; row++)
         {
             for (int col = 0; col < 8; col++)
@@ -36,9 +39,14 @@ internal static class DemoScene
                 GameObject b = scene.CreateObject($"block {row},{col}");
                 b.Transform.Position = new Vector3(col - 3.5f, -row * 2f, 0);
                 b.Transform.LocalScale = new Vector3(0.95f, 0.5f, 1.2f);
-                Material m = row == 0 ? top : (row + col) % 5 == 0 ? deadly : (row + col) % 7 == 0 ? glow : mid;
+                bool isHandle = steering != null && row == 0 && col == HandleColumn;
+                Material m = isHandle ? handle : row == 0 ? top : (row + col) % 5 == 0 ? deadly : (row + col) % 7 == 0 ? glow : mid;
                 b.AddComponent(new MeshRenderer(Mesh.Cube, m));
                 b.AddComponent<BoxCollider>();
+                if (isHandle)
+                {
+                    handleBlock = b;
+                }
             }
         }
 
@@ -51,7 +59,15 @@ internal static class DemoScene
         GameObject canvas = scene.CreateObject("Canvas");
         Text counter = AddText(scene, canvas, "SCORE 0", new Vector2(0, 700), 90);
         AddText(scene, canvas, "PLUMMET DEMO", new Vector2(0, 820), 64).color = Color.FromHex("#FFD166");
-        AddText(scene, canvas, "hold the left button and drag", new Vector2(0, -820), 44).alignment = TextAlign.Center;
+        if (steering == null)
+        {
+            AddText(scene, canvas, "hold the left button and drag", new Vector2(0, -820), 44);
+        }
+        else
+        {
+            AddText(scene, canvas, steering, new Vector2(0, -770), 48).color = Color.FromHex("#FFD166");
+            AddText(scene, canvas, SteeringHelp(steering), new Vector2(0, -840), 40);
+        }
 
         GameObject ball = scene.CreateObject("Player");
         ball.Tag = "Player";
@@ -70,7 +86,14 @@ internal static class DemoScene
         sparks.endColor = Color.FromHex("#E63946").WithAlpha(0);
         sparks.rate = 30;
         sparks.drift = new Vector3(0, 0.8f, 0);
-        ball.AddComponent<DemoBall>().counter = counter;
+        DemoBall demoBall = ball.AddComponent<DemoBall>();
+        demoBall.counter = counter;
+        if (steering != null)
+        {
+            // The chosen component steers; the demo's own finger-following stops.
+            demoBall.steer = false;
+            AddSteering(steering, ball, handleBlock!, camera);
+        }
 
         string[] sprites = ["sound_on", "star", "restart", "ranking", "bag"];
         for (int i = 0; i < sprites.Length; i++)
@@ -95,6 +118,54 @@ internal static class DemoScene
         fill.color = Color.FromHex("#06D6A0");
         fill.fillAmount = 0.6f;
     }
+
+    // The top-row block the drag and turn styles act on.
+    private const int HandleColumn = 5;
+
+    private static void AddSteering(string name, GameObject ball, GameObject block, Camera camera)
+    {
+        switch (name)
+        {
+            case "TouchScript":
+                ball.AddComponent(new TouchScript { sensorCam = camera });
+                break;
+            case "swipeDetector":
+                ball.AddComponent(new swipeDetector { cam = camera });
+                break;
+            case "swipeTest":
+                ball.AddComponent(new swipeTest { cam = camera });
+                break;
+            case "SwipeScript":
+                ball.AddComponent<SwipeScript>();
+                break;
+            case "keyMove":
+                ball.AddComponent<keyMove>();
+                break;
+            case "ClickMove":
+                ball.AddComponent<ClickMove>();
+                break;
+            case "DragDropScript":
+                block.AddComponent<DragDropScript>();
+                break;
+            case "CylinderRotatScript":
+                block.AddComponent(new CylinderRotatScript { cam = camera });
+                break;
+            default:
+                throw new ArgumentException($"no steering style '{name}'", nameof(name));
+        }
+    }
+
+    private static string SteeringHelp(string name) => name switch
+    {
+        "TouchScript" => "hold the button: the ball runs to the pointer",
+        "swipeDetector" => "drag sideways: the ball moves with the pointer",
+        "swipeTest" => "drag sideways: the ball follows",
+        "SwipeScript" => "hold left or right of the middle",
+        "keyMove" => "tap \u2192: each release nudges the ball",
+        "ClickMove" => "click: the ball steps right, then left",
+        "DragDropScript" => "press the orange block and drag",
+        _ => "drag sideways: the orange block turns",
+    };
 
     private static Text AddText(Scene scene, GameObject canvas, string text, Vector2 at, float size)
     {

@@ -10,7 +10,7 @@ namespace Plummet.Desktop;
 /// <summary>
 /// The window and its loop: feeds the engine real frame times and the player's input, draws the
 /// scene into a portrait picture letterboxed into the window, plays the sounds, and handles
-/// pause, full screen and the advert card.
+/// pause, full screen and the advert card; keeps the player's settings.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -21,13 +21,23 @@ internal sealed class DesktopHost : IDisposable
     private readonly HouseAdverts adverts = new();
     private readonly InputMapper input = new();
     private readonly FrameClock clock = new();
+    private readonly PauseMenu menu = new();
+    private DesktopLog log = null!;
+    private DesktopSettings settings = null!;
+    private string settingsPath = "";
+    private bool saveWindow;
+    private ScreenRect windowRect;
+    private int lastSound;
+    private bool quit;
+    private KeyAdvisor? advisor;
     private GameEngine engine = null!;
     private SceneRenderer scene = null!;
     private UiRenderer ui = null!;
     private SoundPlayer sound = null!;
     private RenderTexture2D target;
     private bool windowOpen;
-    private bool paused;
+    // A replay's own pause (Esc or Space); the game's pause is the menu.
+    private bool replayPaused;
     private bool wasFocused;
     private string? crashMessage;
     private RunRecorder? recorder;
@@ -42,19 +52,19 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(options.Width, options.Height, "Plummet");
-        windowOpen = true;
-        SetWindowMinSize(180, 320);
-        // Esc belongs to the game (pause), not to raylib's "close the window".
-        SetExitKey(KeyboardKey.Null);
-        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
-        if (options.Fullscreen)
-        {
-            ToggleBorderlessWindowed();
-        }
+        log = new DesktopLog(dataFolder, options.Verbose, Console.Error, Console.Out);
+        log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
+        settingsPath = SettingsFile.PathIn(dataFolder);
+        settings = SettingsFile.Load(settingsPath, log.Warning);
+        // A size or mode given on the command line is for this run only: the saved window stays.
+        // A replay leaves the player's settings as they are.
+        saveWindow = options.Width == null && options.Fullscreen == null && options.Replay == null;
+        ApplySettings();
+        adverts.Log = log.Info;
+
+        RaylibLog.Install(log);
+        OpenWindow();
+
 
         AutoPlayer? bot = null;
         try
@@ -73,23 +83,37 @@ internal sealed class DesktopHost : IDisposable
                     Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
                 });
             }
-            engine.Log.Sink = Print;
+            engine.Log.Sink = log.Engine;
             scene = new SceneRenderer();
             ui = new UiRenderer(engine.Log);
-            sound = new SoundPlayer(engine.Log);
+            if (!options.Verbose)
+            {
+                AlsaQuiet.Install();
+            }
+            sound = new SoundPlayer(log.Notice);
+            if (AlsaQuiet.Silenced > 0)
+            {
+                log.Info($"silenced {AlsaQuiet.Silenced} lines of the ALSA sound library");
+            }
+            if (sound.Ready)
+            {
+                SetMasterVolume(settings.Volume);
+            }
             sound.Preload(SoundBank.All);
             if (replay == null)
             {
                 PlummetGame.Install(engine);
-                DemoScene.Register(engine);
+                DemoScene.Register(engine, options.Steering);
                 if (!options.Demo)
                 {
                     recorder = new RunRecorder(engine, KeepReplay);
                 }
                 engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             }
+            lastSound = GlobalScript.sound;
             // Attract mode: the bot's drag replaces the mouse.
             bot = options.Autoplay ? new AutoPlayer(engine) : null;
+            advisor = options.AdviseKeys != null ? new KeyAdvisor(engine, options.AdviseKeys) : null;
         }
         catch (Exception e)
         {
@@ -100,7 +124,7 @@ internal sealed class DesktopHost : IDisposable
         var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
-        while (!WindowShouldClose())
+        while (!WindowShouldClose() && !quit)
         {
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
@@ -109,7 +133,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 if (!DrawCrash(shot))
                 {
-                    return 1;
+                    return Finish(1);
                 }
             }
             else
@@ -118,7 +142,7 @@ internal sealed class DesktopHost : IDisposable
                 {
                     if (!GameFrame(bot, botInput, shot))
                     {
-                        return 1;
+                        return Finish(1);
                     }
                 }
                 catch (Exception e)
@@ -128,6 +152,7 @@ internal sealed class DesktopHost : IDisposable
                     continue;
                 }
             }
+            log.Flush();
             if (last)
             {
                 captured = true;
@@ -141,25 +166,27 @@ internal sealed class DesktopHost : IDisposable
         if (!captured && options.Screenshot != null && crashMessage == null)
         {
             var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
-            return DrawFrame(box, options.Screenshot) ? 0 : 1;
+            return Finish(DrawFrame(box, options.Screenshot) ? 0 : 1);
         }
-        return crashMessage == null ? 0 : 1;
+        return Finish(crashMessage == null ? 0 : 1);
     }
 
     /// <summary>One frame of the game: input, the engine, sound and the picture. False when a screenshot could not be saved.</summary>
     private bool GameFrame(AutoPlayer? bot, InputFrame botInput, string? screenshot)
     {
         float dt = clock.Next(GetFrameTime());
-        HandleWindowKeys();
+        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         if (replay != null)
         {
+            HandleReplayWindowKeys();
             return ReplayFrame(dt, screenshot);
         }
-        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+        PadState pad = GamepadInput.Read();
+        bool startPresses = HandleWindowKeys(box, pad);
         adverts.Tick(dt);
         HandleAdvertClose(box);
-        bool blocked = paused || adverts.Showing;
-        InputFrame frame = input.Read(box, blocked);
+        bool blocked = menu.Open || adverts.Showing;
+        InputFrame frame = input.Read(box, blocked, settings.Keys, pad, startPresses);
         if (bot != null && !blocked)
         {
             bot.Frame(botInput);
@@ -167,25 +194,27 @@ internal sealed class DesktopHost : IDisposable
         }
         if (!blocked)
         {
+            advisor?.Frame();
             engine.Frame(dt, frame);
         }
         sound.PlayPending(engine.Audio);
+        WatchSettings();
         return DrawFrame(box, screenshot);
     }
 
     /// <summary>One window frame of a replay: its keys, the recorded frames due, sound and the picture.</summary>
     private bool ReplayFrame(float dt, string? screenshot)
     {
-        if (IsKeyPressed(KeyboardKey.Space))
+        if (IsKeyPressed(KeyboardKey.Space) || AnyPressed(settings.Keys.Pause))
         {
-            paused = !paused;
+            replayPaused = !replayPaused;
         }
         if (replay!.HandleKeys())
         {
             engine = replay.Engine;
-            engine.Log.Sink = Print;
+            engine.Log.Sink = log.Engine;
         }
-        if (!paused)
+        if (!replayPaused)
         {
             replay.Advance(dt);
         }
@@ -206,7 +235,7 @@ internal sealed class DesktopHost : IDisposable
             if (!replayWriteFailed)
             {
                 replayWriteFailed = true;
-                engine.Log.Error("could not keep the replay: " + e.Message);
+                log.Error("could not keep the replay: " + e.Message);
             }
         }
     }
@@ -215,7 +244,7 @@ internal sealed class DesktopHost : IDisposable
     {
         string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
         crashMessage = CrashReport.Message(e, report);
-        Console.Error.WriteLine("plummet: " + crashMessage);
+        log.Error(crashMessage);
         if (IsRenderTextureValid(target) && target.Id != 0)
         {
             // A frame may have stopped half-way through drawing into the picture.
@@ -256,7 +285,7 @@ internal sealed class DesktopHost : IDisposable
             }
             y += size * 1.4f;
         }
-        bool ok = screenshot == null || SaveScreenshot(screenshot);
+        bool ok = screenshot == null || SaveScreenshot(screenshot, new Letterbox(w, h, w, h));
         EndDrawing();
         return ok;
     }
@@ -283,44 +312,223 @@ internal sealed class DesktopHost : IDisposable
         return lines;
     }
 
-    private static void Print(LogLevel level, string text)
+    // The player's saved choices, as the game and this host read them at launch.
+    private void ApplySettings()
     {
-        if (level == LogLevel.Error)
+        GlobalScript.sound = settings.Sound ? 1 : -1;
+        GameSettings.steerSpeed = settings.SteeringSpeed;
+        GameSettings.reducedMotion = settings.ReducedMotion;
+        GameSettings.projectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
+        // The bot and the demo never wait for a first touch.
+        GameSettings.firstRunHint = !options.Autoplay && !options.Demo;
+        adverts.Enabled = settings.HouseAdverts;
+    }
+
+    private void OpenWindow()
+    {
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        (int Width, int Height)? asked = options.Width is int w && options.Height is int h ? (w, h)
+            : settings.WindowWidth is int sw && settings.WindowHeight is int sh ? (sw, sh) : null;
+        InitWindow(asked?.Width ?? 540, asked?.Height ?? 960, "Plummet");
+        windowOpen = true;
+        SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
+        WindowIcon.Apply();
+        // Esc belongs to the game (pause), not to raylib's "close the window".
+        SetExitKey(KeyboardKey.Null);
+        int count = GetMonitorCount();
+        var monitors = new List<ScreenRect>(count);
+        for (int i = 0; i < count; i++)
         {
-            Console.Error.WriteLine("plummet: " + text);
+            Vector2 at = GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
         }
-        else
+        (int X, int Y)? corner = settings.WindowX is int x && settings.WindowY is int y ? (x, y) : null;
+        ScreenRect place = WindowPlacement.Place(asked, corner, monitors, GetCurrentMonitor());
+        SetWindowSize(place.Width, place.Height);
+        SetWindowPosition(place.X, place.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        // Some window managers forget the position of a window that was hidden; say it again.
+        SetWindowPosition(place.X, place.Y);
+        windowRect = place;
+        log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y} on {count} monitor(s)");
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(hz > 0 ? hz : 60);
+        if (options.Fullscreen ?? settings.Fullscreen)
         {
-            Console.WriteLine("plummet: " + text);
+            ToggleBorderlessWindowed();
         }
     }
 
-    private void HandleWindowKeys()
+    // Saves the settings the player changes while playing: the sound switch (the game flips it
+    // directly), and the window's size and place (remembered each frame while windowed).
+    private void WatchSettings()
     {
-        if (IsKeyPressed(KeyboardKey.Escape))
+        if (GlobalScript.sound != lastSound)
         {
-            if (adverts.Showing)
+            lastSound = GlobalScript.sound;
+            settings.Sound = lastSound == 1;
+            SaveSettings();
+        }
+        if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowState(ConfigFlags.MinimizedWindow))
+        {
+            Vector2 at = GetWindowPosition();
+            windowRect = new ScreenRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    private void SaveSettings()
+    {
+        if (options.Replay != null)
+        {
+            return;
+        }
+        try
+        {
+            SettingsFile.Save(settingsPath, settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not save the settings to {settingsPath}: {e.Message}");
+        }
+    }
+
+    private int Finish(int code)
+    {
+        if (saveWindow && windowRect.Width > 0)
+        {
+            settings.WindowWidth = Math.Clamp(windowRect.Width, DesktopSettings.MinWindowSide, DesktopSettings.MaxWindowSide);
+            settings.WindowHeight = Math.Clamp(windowRect.Height, DesktopSettings.MinWindowSide, DesktopSettings.MaxWindowSide);
+            settings.WindowX = windowRect.X;
+            settings.WindowY = windowRect.Y;
+            settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
+        SaveSettings();
+        log.Flush();
+        return code;
+    }
+
+    // Pause, full screen and the pause menu. True when the pad's Start should press the focused
+    // button this frame (the game-over screen's restart) instead of pausing.
+    private bool HandleWindowKeys(in Letterbox box, in PadState pad)
+    {
+        KeyBindings keys = settings.Keys;
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (AnyPressed(keys.Fullscreen) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleFullscreen();
+        }
+        bool pausePressed = AnyPressed(keys.Pause);
+        bool startPresses = false;
+        if (adverts.Showing)
+        {
+            if (pausePressed || pad.BPressed)
             {
                 adverts.Close();
             }
-            else
+        }
+        else if (menu.Open)
+        {
+            bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+            bool tab = IsKeyPressed(KeyboardKey.Tab);
+            var step = new PauseInput(
+                Up: IsKeyPressed(KeyboardKey.Up) || pad.UpPressed,
+                Down: IsKeyPressed(KeyboardKey.Down) || pad.DownPressed,
+                Left: IsKeyPressed(KeyboardKey.Left) || pad.LeftPressed,
+                Right: IsKeyPressed(KeyboardKey.Right) || pad.RightPressed,
+                Next: tab && !shift,
+                Previous: tab && shift,
+                Enter: (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))) || IsKeyPressed(KeyboardKey.Space) || pad.APressed,
+                Back: pausePressed || IsKeyPressed(KeyboardKey.Backspace) || pad.BPressed || pad.StartPressed,
+                Pointer: box.WindowToVirtual(GetMousePosition()),
+                Click: IsMouseButtonPressed(MouseButton.Left));
+            Apply(menu.Step(step));
+            if (!menu.Open)
             {
-                paused = !paused;
+                input.IgnoreHeldPresses();
             }
         }
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        else if (pausePressed)
         {
-            // Borderless full-window is what behaves the same everywhere (true full screen
-            // changes the video mode and reports mismatched sizes on some systems).
-            ToggleBorderlessWindowed();
+            menu.Show();
+        }
+        else if (pad.StartPressed)
+        {
+            if (engine.HasScene && engine.Scene.FocusedButton != null)
+            {
+                startPresses = true;
+            }
+            else
+            {
+                menu.Show();
+            }
         }
         bool focused = IsWindowFocused();
-        if (wasFocused && !focused)
+        if (wasFocused && !focused && !menu.Open)
         {
-            paused = true;
+            menu.Show();
         }
         wasFocused = focused;
+        return startPresses;
+    }
+
+    private static bool AnyPressed(KeyboardKey[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (IsKeyPressed(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Apply(PauseCommand c)
+    {
+        switch (c)
+        {
+            case PauseCommand.ToggleSound:
+                // The game's own sound button reads the same flag and shows the change.
+                GlobalScript.sound = -GlobalScript.sound;
+                break;
+            case PauseCommand.VolumeDown:
+            case PauseCommand.VolumeUp:
+                settings.Volume = PauseMenu.Nudge(settings.Volume, c == PauseCommand.VolumeUp ? 1 : -1);
+                if (sound.Ready)
+                {
+                    SetMasterVolume(settings.Volume);
+                }
+                SaveSettings();
+                break;
+            case PauseCommand.ToggleFullscreen:
+                ToggleFullscreen();
+                break;
+            case PauseCommand.Quit:
+                quit = true;
+                break;
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless full-window is what behaves the same everywhere (true full screen
+        // changes the video mode and reports mismatched sizes on some systems).
+        ToggleBorderlessWindowed();
+        if (saveWindow)
+        {
+            settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+            SaveSettings();
+        }
+    }
+
+    // A replay has no menu: Esc and Space pause it (see ReplayFrame); full screen works as in play.
+    private void HandleReplayWindowKeys()
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (AnyPressed(settings.Keys.Fullscreen) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleFullscreen();
+        }
     }
 
     private void HandleAdvertClose(in Letterbox box)
@@ -369,9 +577,9 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawAdvert(k);
         }
-        else if (paused)
+        else if (menu.Open)
         {
-            DrawPaused(k);
+            DrawPauseMenu(k);
         }
         EndTextureMode();
 
@@ -379,24 +587,35 @@ internal sealed class DesktopHost : IDisposable
         ClearBackground(Bars);
         // Render textures are stored bottom-up: a negative source height shows them upright.
         DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        bool ok = screenshot == null || SaveScreenshot(screenshot);
+        bool ok = screenshot == null || SaveScreenshot(screenshot, box);
         EndDrawing();
         return ok;
     }
 
-    private static bool SaveScreenshot(string screenshot)
+    private bool SaveScreenshot(string screenshot, in Letterbox box)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image img = LoadImageFromScreen();
         bool ok = ExportImage(img, screenshot);
+        if (ok && engine.HasScene && crashMessage == null)
+        {
+            try
+            {
+                ScreenshotExpectations.Of(engine.Scene, box, img.Width, img.Height).Save(ScreenshotExpectations.PathFor(screenshot));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"could not save the screenshot's description: {e.Message}");
+            }
+        }
         UnloadImage(img);
         if (ok)
         {
-            Console.WriteLine("plummet: saved screenshot " + screenshot);
+            log.Notice("saved screenshot " + screenshot);
         }
         else
         {
-            Console.Error.WriteLine($"plummet: could not save the screenshot to '{screenshot}'");
+            log.Error($"could not save the screenshot to '{screenshot}'");
         }
         return ok;
     }
@@ -415,19 +634,33 @@ internal sealed class DesktopHost : IDisposable
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
-    private void DrawPaused(float k)
+    // The menu's panel only: the rest of the picture, the ball included, stays in sight.
+    private void DrawPauseMenu(float k)
     {
-        int w = target.Texture.Width, h = target.Texture.Height;
-        DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 150));
-        CentredText("paused", 960, 130, k, Color.White);
-        CentredText("press Esc to resume", 1100, 50, k, new Color(220, 220, 220, 255));
+        var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
+        DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
+        CentredText("paused", PauseMenu.PanelY + 72, 64, k, Color.White);
+        for (int i = 0; i < PauseMenu.Items.Length; i++)
+        {
+            (float x, float y, float w, float h) = PauseMenu.ItemRect(i);
+            var r = Scaled(new Rectangle(x, y, w, h), k);
+            bool focus = i == menu.Focus;
+            DrawRectangleRounded(r, 0.4f, 8, focus ? new Color(255, 209, 102, 255) : new Color(255, 255, 255, 40));
+            Color ink = focus ? new Color(29, 53, 87, 255) : Color.White;
+            CentredText(PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume), y + h / 2, 44, k, ink);
+            if (PauseMenu.IsVolume(i))
+            {
+                ui.Text("-", new Vector2(r.X + 24 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);
+                ui.Text("+", new Vector2(r.X + r.Width - 52 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);
+            }
+        }
     }
 
     private void DrawReplayStatus(float k)
     {
         int w = target.Texture.Width;
         DrawRectangle(0, (int)(1780 * k), w, (int)(140 * k), new Color(0, 0, 0, 150));
-        CentredText(replay!.StatusLine(paused), 1850, 44, k, Color.White);
+        CentredText(replay!.StatusLine(replayPaused), 1850, 44, k, Color.White);
     }
 
     private void DrawAdvert(float k)
@@ -479,6 +712,8 @@ internal sealed class DesktopHost : IDisposable
         sound?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
+        advisor?.Dispose();
         CloseWindow();
+        log?.Dispose();
     }
 }

@@ -10,6 +10,12 @@ internal static class FontLoader
 {
     public const int BaseSize = 96;
 
+    /// <summary>The arrows the first-run hint names the keys with.</summary>
+    public const char LeftArrow = '\u2190', RightArrow = '\u2192';
+
+    // Printable ASCII and the two arrows (asked for with no list, the font loader makes ASCII only).
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), LeftArrow, RightArrow];
+
     private static readonly string[] KnownFiles =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -26,7 +32,7 @@ internal static class FontLoader
         string? path = FcMatch("DejaVu Sans:bold") ?? FcMatch("sans-serif:bold") ?? KnownFiles.FirstOrDefault(File.Exists);
         if (path != null && File.Exists(path))
         {
-            Font f = LoadFontEx(path, BaseSize, null, 0);
+            Font f = LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
             if (IsFontValid(f) && f.Texture.Id != 0)
             {
                 SetTextureFilter(f.Texture, TextureFilter.Bilinear);

@@ -6,31 +6,51 @@ using static Raylib_cs.Raylib;
 namespace Plummet.Desktop;
 
 /// <summary>
-/// Reads mouse, touch and keyboard once per frame into the engine's input frame, in the game's
-/// virtual pixels. A held left button is one finger, because the desktop reports no touches for
-/// the mouse; real touch points are used when the platform reports any.
+/// Reads mouse, touch, keyboard and gamepad once per frame into the engine's input frame, in the
+/// game's virtual pixels. A held left button is one finger, because the desktop reports no touches
+/// for the mouse; real touch points are used when the platform reports any. The bound steering
+/// keys, the d-pad and the stick become the sideways axis; the d-pad and the pad's A and B also
+/// move and press the focused button.
 /// </summary>
 internal sealed class InputMapper
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
-        (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space),
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.M, KeyboardKey.M), (Key.P, KeyboardKey.P),
         (Key.R, KeyboardKey.R), (Key.S, KeyboardKey.S), (Key.F1, KeyboardKey.F1), (Key.F11, KeyboardKey.F11),
-        (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.Tab, KeyboardKey.Tab),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift), (Key.Back, KeyboardKey.Backspace),
     ];
+
+    // One delegate for the whole run: the per-frame read allocates nothing.
+    private static readonly Func<KeyboardKey, bool> KeyHeld = k => IsKeyDown(k);
+
+    private bool holdOff;
 
     public InputFrame Frame { get; } = new();
 
-    /// <summary>Fills <see cref="Frame"/>; with <paramref name="blocked"/> (pause, advert card) the game sees no pointer.</summary>
-    public InputFrame Read(in Letterbox box, bool blocked)
+    /// <summary>
+    /// Keeps the press keys (Enter, Back, the pad's A and B) and the mouse button up for the game
+    /// until they are let go: what closed the pause menu must not also press a button of the game.
+    /// </summary>
+    public void IgnoreHeldPresses() => holdOff = true;
+
+    /// <summary>
+    /// Fills <see cref="Frame"/>; with <paramref name="blocked"/> (pause, advert card) the game sees
+    /// no pointer and no keys. <paramref name="extraEnter"/> presses Enter this frame (the pad's
+    /// Start on a focused button).
+    /// </summary>
+    public InputFrame Read(in Letterbox box, bool blocked, KeyBindings bindings, in PadState pad, bool extraEnter)
     {
         InputFrame f = Frame;
         f.ClearTouches();
         Vector2 mouse = box.WindowToVirtual(GetMousePosition());
         f.MousePosition = mouse;
-        f.MouseButton = !blocked && IsMouseButtonDown(MouseButton.Left);
+        bool mouseHeld = IsMouseButtonDown(MouseButton.Left);
+        // The click that closed the pause menu stays out of the game until the button is let go.
+        f.MouseButton = !blocked && mouseHeld && !holdOff;
         if (!blocked)
         {
             int touches = GetTouchPointCount();
@@ -46,10 +66,44 @@ internal sealed class InputMapper
                 f.AddTouch(0, mouse);
             }
         }
+        if (blocked)
+        {
+            f.ClearKeys();
+            f.Horizontal = 0;
+            return f;
+        }
         for (int i = 0; i < Keys.Length; i++)
         {
-            f.SetKey(Keys[i].Key, !blocked && IsKeyDown(Keys[i].Raylib));
+            f.SetKey(Keys[i].Key, IsKeyDown(Keys[i].Raylib));
         }
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        // Alt+Enter is the full-screen key, not a button press.
+        bool enter = !alt && (IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter));
+        if (pad.Present)
+        {
+            Or(f, Key.Left, pad.Left);
+            Or(f, Key.Right, pad.Right);
+            Or(f, Key.Up, pad.Up);
+            Or(f, Key.Down, pad.Down);
+            Or(f, Key.Back, pad.B || pad.Back);
+            enter |= pad.A;
+        }
+        if (holdOff)
+        {
+            if (enter || f.IsKeyDown(Key.Back) || mouseHeld)
+            {
+                enter = false;
+                f.SetKey(Key.Back, false);
+            }
+            else
+            {
+                holdOff = false;
+            }
+        }
+        f.SetKey(Key.Enter, enter || extraEnter);
+        f.Horizontal = bindings.Horizontal(KeyHeld, pad);
         return f;
     }
+
+    private static void Or(InputFrame f, Key key, bool down) => f.SetKey(key, f.IsKeyDown(key) || down);
 }

@@ -37,6 +37,11 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Version)
+        {
+            output.WriteLine("plummet " + AppVersion.Text);
+            return 0;
+        }
         if (o.Headless && o.Replay != null)
         {
             // Plays in a scratch folder of its own: the player's saves are never read or written.
@@ -48,8 +53,8 @@ public static class Program
         }
         if (o.CheckScreenshot != null)
         {
-            string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out int w, out int h, out int colours);
-            output.WriteLine(bad ?? $"screenshot ok: {w}x{h}, {(colours >= 4096 ? "4096+" : colours.ToString(System.Globalization.CultureInfo.InvariantCulture))} colours");
+            string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out string summary);
+            output.WriteLine(bad == null ? "screenshot ok: " + summary : $"screenshot bad: {bad}{(summary.Length > 0 ? " (" + summary + ")" : "")}");
             return bad == null ? 0 : 1;
         }
         if (o.Replay != null)
@@ -67,7 +72,7 @@ public static class Program
         string? noDisplay = DisplayCheck.Problem();
         if (noDisplay != null)
         {
-            errors.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a plummet {string.Join(' ', args)}".TrimEnd());
+            errors.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a dotnet run --project src/Plummet.Desktop -- {string.Join(' ', args)}".TrimEnd());
             return 1;
         }
         string? dataFolder = PrepareDataFolder(DesktopPaths.DataFolderOrNull(o.DataDir), errors);

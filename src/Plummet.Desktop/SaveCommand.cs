@@ -23,8 +23,13 @@ internal static class SaveCommand
         }
         for (int i = 2; i < args.Count; i++)
         {
-            if (args[i] == "--data-dir" && i + 1 < args.Count)
+            if (args[i] == "--data-dir")
             {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
+                {
+                    Console.Error.WriteLine("plummet: --data-dir needs a folder");
+                    return 2;
+                }
                 dir = args[++i];
             }
             else

@@ -15,13 +15,16 @@ internal sealed unsafe class SoundPlayer : IDisposable
     private readonly Dictionary<AudioClip, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly bool ready;
 
-    public SoundPlayer(DebugLog log)
+    public const string NoSoundCard = "no sound card found; playing without sound";
+
+    /// <param name="notice">Told once, in words for the player, when there is no sound.</param>
+    public SoundPlayer(Action<string> notice)
     {
         InitAudioDevice();
         ready = IsAudioDeviceReady();
         if (!ready)
         {
-            log.Info("no audio device: playing without sound");
+            notice(NoSoundCard);
         }
     }
 

@@ -19,6 +19,14 @@ internal static class SpriteShapes
             case "star":
                 Star(centre, s * 0.5f, c);
                 return true;
+            case "stars":
+                // Five stars side by side; a partial fill clips them from the left.
+                float step = r.Width / 5, radius = MathF.Min(r.Height, step) * 0.45f;
+                for (int i = 0; i < 5; i++)
+                {
+                    Star(new Vector2(r.X + step * (i + 0.5f), centre.Y), radius, c);
+                }
+                return true;
             case "sound_on":
                 Speaker(centre, s, c);
                 DrawRing(centre + new Vector2(s * 0.05f, 0), s * 0.2f, s * 0.26f, -50, 50, 16, c);

@@ -58,12 +58,31 @@ internal sealed unsafe class UiRenderer : IDisposable
                     DrawImage(img, rect, Tint(img.color, button));
                     break;
             }
+            if (button != null && button.focused)
+            {
+                FocusRing(rect, (e as Image)?.cornerRadius ?? 0);
+            }
             if (tilted)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.PopMatrix();
             }
         }
+    }
+
+    private static readonly Color RingColour = new(255, 209, 102, 255);
+
+    /// <summary>The ring round the button the keyboard or gamepad would press.</summary>
+    public void FocusRing(Rectangle r, float cornerRadius)
+    {
+        float pad = 10 * Scale;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float shortSide = MathF.Max(1, MathF.Min(ring.Width, ring.Height));
+        // The ring follows the button's own corners (a pill gets a pill), a little wider.
+        float roundness = Math.Clamp(2 * (MathF.Max(cornerRadius, 20) * Scale + pad) / shortSide, 0, 1);
+        float thick = MathF.Max(2, 7 * Scale);
+        DrawRectangleRoundedLinesEx(ring, roundness, 16, thick, new Color(0, 0, 0, 140));
+        DrawRectangleRoundedLinesEx(ring, roundness, 16, thick * 0.6f, RingColour);
     }
 
     // The in-plane angle of a canvas element, in degrees.
@@ -124,6 +143,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public Vector2 Measure(string text, float size)
     {
+        text = Printable(text);
         fixed (byte* p = utf8.Get(text))
         {
             return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
@@ -132,10 +152,21 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Text(string text, Vector2 at, float size, Color c)
     {
+        text = Printable(text);
         fixed (byte* p = utf8.Get(text))
         {
             DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), c);
         }
+    }
+
+    // The built-in fall-back font has no arrows: spell them.
+    private string Printable(string text)
+    {
+        if (!defaultFont || text.AsSpan().IndexOfAny(FontLoader.LeftArrow, FontLoader.RightArrow) < 0)
+        {
+            return text;
+        }
+        return text.Replace(FontLoader.LeftArrow.ToString(), "<-", StringComparison.Ordinal).Replace(FontLoader.RightArrow.ToString(), "->", StringComparison.Ordinal);
     }
 
     private void DrawImage(Image img, Rectangle r, EngineColor ec)

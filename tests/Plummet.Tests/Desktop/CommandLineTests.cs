@@ -16,20 +16,20 @@ public class CommandLineTests
         Assert.Equal("saves", o.DataDir);
         Assert.Equal(42UL, o.Seed);
         Assert.True(o.Fullscreen);
-        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal((720, 1280), (o.Width!.Value, o.Height!.Value));
         Assert.Equal(120, o.Frames);
         Assert.Equal("a.png", o.Screenshot);
         Assert.True(o.Demo);
     }
 
     [Fact]
-    public void No_options_give_a_portrait_window_and_a_fresh_seed()
+    public void No_options_leave_the_window_to_the_saved_settings_and_give_a_fresh_seed()
     {
         DesktopOptions o = CommandLine.Parse([], out string? error);
 
         Assert.Null(error);
-        Assert.Equal((540, 960), (o.Width, o.Height));
-        Assert.False(o.Fullscreen);
+        Assert.Null(o.Width);
+        Assert.Null(o.Fullscreen);
         Assert.Null(o.Seed);
         Assert.Equal(0, o.Frames);
     }
@@ -37,7 +37,19 @@ public class CommandLineTests
     [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("unknown option 'play'", "play")]
-    [InlineData("--seed needs", "--seed")]
+    [InlineData("--seed needs a value (a whole number)", "--seed")]
+    [InlineData("--seed needs a value", "--seed", "--demo")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--size needs a value", "--size")]
+    [InlineData("--levels needs a value", "--headless", "--levels")]
+    [InlineData("--steering needs a value", "--steering")]
+    [InlineData("unknown steering 'touch'; one of: TouchScript, swipeDetector", "--steering", "touch")]
+    [InlineData("--size needs a window; it cannot be used with --headless", "--headless", "--frames", "9", "--size", "540x960")]
+    [InlineData("--size needs a window; it cannot be used with --headless", "--size", "540x960", "--frames", "9", "--headless")]
+    [InlineData("--screenshot needs a window", "--headless", "--levels", "1", "--screenshot", "a.png")]
+    [InlineData("--fullscreen needs a window", "--fullscreen", "--headless", "--levels", "1")]
+    [InlineData("--windowed needs a window", "--headless", "--windowed", "--levels", "1")]
+    [InlineData("--demo needs a window", "--headless", "--levels", "1", "--demo")]
     [InlineData("--seed needs", "--seed", "-3")]
     [InlineData("--seed needs", "--seed", "abc")]
     [InlineData("--size needs", "--size", "540")]
@@ -45,7 +57,8 @@ public class CommandLineTests
     [InlineData("--size needs", "--size", "540x960x2")]
     [InlineData("--size needs", "--size", "99999x960")]
     [InlineData("--frames needs", "--frames", "0")]
-    [InlineData("--frames needs", "--frames", "--demo")]
+    [InlineData("--frames needs a value", "--frames", "--demo")]
+    [InlineData("--size needs", "--size", "179x960")]
     [InlineData("--screenshot needs", "--screenshot")]
     [InlineData("--data-dir needs", "--data-dir", "--seed", "1")]
     [InlineData("cannot be used together", "--windowed", "--fullscreen")]
@@ -59,5 +72,26 @@ public class CommandLineTests
         Assert.NotNull(error);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void Windowed_overrides_a_saved_full_screen_and_steering_opens_the_demo()
+    {
+        Assert.False(CommandLine.Parse(["--windowed"], out _).Fullscreen);
+
+        DesktopOptions o = CommandLine.Parse(["--steering", "CylinderRotatScript", "--verbose"], out string? error);
+
+        Assert.Null(error);
+        Assert.True(o.Demo);
+        Assert.True(o.Verbose);
+        Assert.Equal("CylinderRotatScript", o.Steering);
+    }
+
+    [Fact]
+    public void The_version_comes_from_the_build()
+    {
+        Assert.True(CommandLine.Parse(["--version"], out _).Version);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", AppVersion.Text);
+        Assert.NotEqual("0.0.0", AppVersion.Text);
     }
 }

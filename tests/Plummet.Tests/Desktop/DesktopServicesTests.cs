@@ -61,9 +61,29 @@ public class DesktopServicesTests
     }
 
     [Fact]
+    public void Adverts_are_only_recorded_unless_the_house_card_is_switched_on()
+    {
+        var logged = new List<string>();
+        var ads = new HouseAdverts { Log = logged.Add };
+
+        ads.CacheInterstitial();
+        ads.ShowInterstitial();
+        ads.Tick(0.1f);
+
+        Assert.False(ads.Showing);
+        Assert.Equal(["cache interstitial", "show interstitial"], ads.Requests);
+        Assert.Equal(2, logged.Count);
+        for (int i = 0; i < 100; i++)
+        {
+            ads.ShowRewardedVideo();
+        }
+        Assert.Equal(HouseAdverts.MaxRecorded, ads.Requests.Count);
+    }
+
+    [Fact]
     public void House_advert_shows_for_three_seconds_unless_closed()
     {
-        var ads = new HouseAdverts();
+        var ads = new HouseAdverts { Enabled = true };
         ads.CacheInterstitial();
         Assert.False(ads.Showing);
 

@@ -13,7 +13,7 @@ public class AutoplayCommandLineTests
     [InlineData("--headless", true, false, 0, 0, "--headless needs --frames N or --levels N")]
     [InlineData("--levels 2", false, false, 0, 2, "--levels only works with --headless")]
     [InlineData("--headless --levels 0", true, false, 0, 0, "--levels needs a positive whole number, got '0'")]
-    [InlineData("--headless --levels", true, false, 0, 0, "--levels needs a positive whole number, got ''")]
+    [InlineData("--headless --levels", true, false, 0, 0, "--levels needs a value (a positive whole number)")]
     public void Autoplay_and_headless_options(string line, bool headless, bool autoplay, int frames, int levels, string? error)
     {
         DesktopOptions o = CommandLine.Parse(line.Split(' '), out string? problem);

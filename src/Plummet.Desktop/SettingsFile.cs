@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Plummet.Desktop;
+
+/// <summary>
+/// Reads and writes settings.json in the data folder. Every key is read on its own: a file that is
+/// damaged, foreign or too large gives all the defaults, a bad value gives that key's default, and
+/// each problem is one log line; unknown keys are ignored. Nothing here throws on bad input.
+/// </summary>
+internal static class SettingsFile
+{
+    public const string FileName = "settings.json";
+    public const int MaxBytes = 64 * 1024;
+    public const int Version = 1;
+
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    /// <summary>The settings in the file, or the defaults when there is no usable file.</summary>
+    public static DesktopSettings Load(string path, Action<string> log)
+    {
+        var s = new DesktopSettings();
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return s;
+            }
+            if (new FileInfo(path).Length > MaxBytes)
+            {
+                log($"settings file {path} unreadable (larger than {MaxBytes / 1024} KB), using defaults{SetAside(path)}");
+                return s;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"settings file {path} unreadable ({e.Message}), using defaults");
+            return s;
+        }
+        bool unreadable = false;
+        DesktopSettings parsed = Parse(bytes, path, line =>
+        {
+            unreadable |= line.EndsWith("using defaults", StringComparison.Ordinal);
+            log(unreadable ? line + SetAside(path) : line);
+        });
+        return parsed;
+    }
+
+    public const string SetAsideSuffix = ".unreadable";
+
+    // A file the game cannot read is moved aside before the game writes its own, so nothing the
+    // player wrote by hand is lost. Returns the words for the log line.
+    private static string SetAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + SetAsideSuffix, overwrite: true);
+            return $" (the old file is kept as {Path.GetFileName(path)}{SetAsideSuffix})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    public static DesktopSettings Parse(ReadOnlySpan<byte> bytes, string path, Action<string> log)
+    {
+        var s = new DesktopSettings();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException)
+        {
+            log($"settings file {path} unreadable (not JSON), using defaults");
+            return s;
+        }
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                log($"settings file {path} unreadable (not a JSON object), using defaults");
+                return s;
+            }
+            var r = new Reader(root, path, log);
+            s.Sound = r.Bool("sound", s.Sound);
+            s.Volume = r.Number("volume", s.Volume, 0, 1);
+            s.SteeringSpeed = r.Number("steeringSpeed", s.SteeringSpeed, DesktopSettings.MinSteeringSpeed, DesktopSettings.MaxSteeringSpeed);
+            s.ReducedMotion = r.Bool("reducedMotion", s.ReducedMotion);
+            s.HouseAdverts = r.Bool("houseAdverts", s.HouseAdverts);
+            s.ProjectPage = r.Text("projectPage", s.ProjectPage);
+            if (r.Object("window") is JsonElement w)
+            {
+                var wr = new Reader(w, path, log, "window.");
+                s.WindowWidth = wr.Int("width", DesktopSettings.MinWindowSide, DesktopSettings.MaxWindowSide);
+                s.WindowHeight = wr.Int("height", DesktopSettings.MinWindowSide, DesktopSettings.MaxWindowSide);
+                s.WindowX = wr.Int("x", int.MinValue, int.MaxValue);
+                s.WindowY = wr.Int("y", int.MinValue, int.MaxValue);
+                s.Fullscreen = wr.Bool("fullscreen", s.Fullscreen);
+                if (s.WindowWidth == null || s.WindowHeight == null)
+                {
+                    s.WindowWidth = s.WindowHeight = null;
+                }
+            }
+            if (r.Object("keys") is JsonElement k)
+            {
+                var kr = new Reader(k, path, log, "keys.");
+                s.Keys.Left = kr.Keys("left", s.Keys.Left);
+                s.Keys.Right = kr.Keys("right", s.Keys.Right);
+                s.Keys.Pause = kr.Keys("pause", s.Keys.Pause);
+                s.Keys.Fullscreen = kr.Keys("fullscreen", s.Keys.Fullscreen);
+            }
+        }
+        return s;
+    }
+
+    /// <summary>Writes the settings in one step (the old file stays whole if the write fails).</summary>
+    public static void Save(string path, DesktopSettings s) => AtomicFile.Write(path, ToJson(s));
+
+    public static byte[] ToJson(DesktopSettings s)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteBoolean("sound", s.Sound);
+            w.WriteNumber("volume", Math.Round(s.Volume, 3));
+            w.WriteStartObject("window");
+            if (s.WindowWidth is int ww && s.WindowHeight is int wh)
+            {
+                w.WriteNumber("width", ww);
+                w.WriteNumber("height", wh);
+            }
+            if (s.WindowX is int x && s.WindowY is int y)
+            {
+                w.WriteNumber("x", x);
+                w.WriteNumber("y", y);
+            }
+            w.WriteBoolean("fullscreen", s.Fullscreen);
+            w.WriteEndObject();
+            w.WriteStartObject("keys");
+            WriteKeys(w, "left", s.Keys.Left);
+            WriteKeys(w, "right", s.Keys.Right);
+            WriteKeys(w, "pause", s.Keys.Pause);
+            WriteKeys(w, "fullscreen", s.Keys.Fullscreen);
+            w.WriteEndObject();
+            w.WriteNumber("steeringSpeed", Math.Round(s.SteeringSpeed, 2));
+            w.WriteBoolean("reducedMotion", s.ReducedMotion);
+            w.WriteBoolean("houseAdverts", s.HouseAdverts);
+            w.WriteString("projectPage", s.ProjectPage);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void WriteKeys(Utf8JsonWriter w, string name, KeyboardKey[] keys)
+    {
+        w.WriteStartArray(name);
+        foreach (KeyboardKey k in keys)
+        {
+            w.WriteStringValue(k.ToString());
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>Reads one key of an object at a time; a wrong value logs and gives the default.</summary>
+    private readonly struct Reader(JsonElement obj, string path, Action<string> log, string prefix = "")
+    {
+        private JsonElement? Get(string name) => obj.TryGetProperty(name, out JsonElement v) ? v : null;
+
+        private void Bad(string name, JsonElement v, string wanted)
+        {
+            string shown = v.GetRawText();
+            if (shown.Length > 40)
+            {
+                shown = shown[..40] + "…";
+            }
+            log($"settings file {path}: {prefix}{name} should be {wanted}, got {shown}; using the default");
+        }
+
+        public bool Bool(string name, bool fallback)
+        {
+            if (Get(name) is not JsonElement v)
+            {
+                return fallback;
+            }
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                return v.GetBoolean();
+            }
+            Bad(name, v, "true or false");
+            return fallback;
+        }
+
+        public float Number(string name, float fallback, float min, float max)
+        {
+            if (Get(name) is not JsonElement v)
+            {
+                return fallback;
+            }
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && d >= min && d <= max)
+            {
+                return (float)d;
+            }
+            Bad(name, v, $"a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+            return fallback;
+        }
+
+        public int? Int(string name, int min, int max)
+        {
+            if (Get(name) is not JsonElement v || v.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= min && n <= max)
+            {
+                return n;
+            }
+            Bad(name, v, min == int.MinValue ? "a whole number" : $"a whole number from {min} to {max}");
+            return null;
+        }
+
+        public string Text(string name, string fallback)
+        {
+            if (Get(name) is not JsonElement v)
+            {
+                return fallback;
+            }
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is string t && t.Length <= 2048)
+            {
+                return t;
+            }
+            Bad(name, v, "a short text");
+            return fallback;
+        }
+
+        public JsonElement? Object(string name)
+        {
+            if (Get(name) is not JsonElement v)
+            {
+                return null;
+            }
+            if (v.ValueKind == JsonValueKind.Object)
+            {
+                return v;
+            }
+            Bad(name, v, "an object");
+            return null;
+        }
+
+        public KeyboardKey[] Keys(string name, KeyboardKey[] fallback)
+        {
+            if (Get(name) is not JsonElement v)
+            {
+                return fallback;
+            }
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                return KeyBindings.Parse(v.GetString()) is KeyboardKey one ? [one] : BadKeys(name, v, fallback);
+            }
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is 0 or > KeyBindings.MaxKeysPerAction)
+            {
+                return BadKeys(name, v, fallback);
+            }
+            var keys = new List<KeyboardKey>();
+            foreach (JsonElement e in v.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String || KeyBindings.Parse(e.GetString()) is not KeyboardKey k)
+                {
+                    return BadKeys(name, v, fallback);
+                }
+                if (!keys.Contains(k))
+                {
+                    keys.Add(k);
+                }
+            }
+            return [.. keys];
+        }
+
+        private KeyboardKey[] BadKeys(string name, JsonElement v, KeyboardKey[] fallback)
+        {
+            Bad(name, v, "a list of key names such as [\"Left\", \"A\"]");
+            return fallback;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Plummet.Desktop;
+using Xunit;
+
+namespace Plummet.Tests.Desktop;
+
+public class PauseMenuTests
+{
+    private static Vector2 Centre(int item)
+    {
+        (float x, float y, float w, float h) = PauseMenu.ItemRect(item);
+        return new Vector2(x + w / 2, y + h / 2);
+    }
+
+    [Fact]
+    public void Resume_by_click_and_by_back_both_close_the_menu()
+    {
+        var menu = new PauseMenu();
+        menu.Show();
+        Assert.Equal(PauseCommand.Resume, menu.Step(new PauseInput(Pointer: Centre(0), Click: true)));
+        Assert.False(menu.Open);
+
+        menu.Show();
+        Assert.Equal(PauseCommand.None, menu.Step(new PauseInput(Pointer: Centre(0))));
+        Assert.True(menu.Open);
+        Assert.Equal(PauseCommand.Resume, menu.Step(new PauseInput(Back: true)));
+        Assert.False(menu.Open);
+        Assert.Equal(PauseCommand.None, menu.Step(new PauseInput(Enter: true)));
+    }
+
+    [Fact]
+    public void Keys_move_the_focus_round_the_items_and_enter_picks_one()
+    {
+        var menu = new PauseMenu();
+        menu.Show();
+
+        menu.Step(new PauseInput(Up: true));
+        Assert.Equal(PauseMenu.Items.Length - 1, menu.Focus);
+        Assert.Equal(PauseCommand.Quit, menu.Step(new PauseInput(Enter: true)));
+        menu.Step(new PauseInput(Next: true));
+        Assert.Equal(0, menu.Focus);
+        menu.Step(new PauseInput(Down: true));
+        Assert.Equal(PauseCommand.ToggleSound, menu.Step(new PauseInput(Enter: true)));
+        Assert.True(menu.Open);
+        menu.Step(new PauseInput(Previous: true));
+        Assert.Equal(0, menu.Focus);
+    }
+
+    [Fact]
+    public void Volume_moves_by_tenths_within_its_range_by_keys_and_by_its_two_halves()
+    {
+        var menu = new PauseMenu();
+        menu.Show();
+        menu.Step(new PauseInput(Down: true));
+        menu.Step(new PauseInput(Down: true));
+        Assert.True(PauseMenu.IsVolume(menu.Focus));
+        Assert.Equal(PauseCommand.VolumeDown, menu.Step(new PauseInput(Left: true)));
+        Assert.Equal(PauseCommand.VolumeUp, menu.Step(new PauseInput(Right: true)));
+        (float x, float y, float w, _) = PauseMenu.ItemRect(menu.Focus);
+        Assert.Equal(PauseCommand.VolumeDown, menu.Step(new PauseInput(Pointer: new Vector2(x + 5, y + 5), Click: true)));
+        Assert.Equal(PauseCommand.VolumeUp, menu.Step(new PauseInput(Pointer: new Vector2(x + w - 5, y + 5), Click: true)));
+
+        Assert.Equal(0.9f, PauseMenu.Nudge(0.8f, 1), 4);
+        Assert.Equal(1f, PauseMenu.Nudge(1f, 1));
+        Assert.Equal(0f, PauseMenu.Nudge(0.04f, -1));
+        Assert.Equal("volume 80%", PauseMenu.Label(menu.Focus, true, 0.8f));
+        Assert.Equal("sound: off", PauseMenu.Label(1, false, 0.8f));
+    }
+
+    [Fact]
+    public void The_panel_stays_in_the_top_part_of_the_play_area()
+    {
+        (_, float lastY, _, float h) = PauseMenu.ItemRect(PauseMenu.Items.Length - 1);
+        Assert.True(lastY + h <= PauseMenu.PanelY + PauseMenu.PanelHeight);
+        Assert.True(PauseMenu.PanelY + PauseMenu.PanelHeight <= 800);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Text;
+using Plummet.Desktop;
+using Raylib_cs;
+using Xunit;
+
+namespace Plummet.Tests.Desktop;
+
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("plummet-settings-").FullName;
+    private readonly List<string> log = [];
+
+    private string PathOf => SettingsFile.PathIn(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Every_setting_survives_a_save_and_load()
+    {
+        var s = new DesktopSettings
+        {
+            Sound = false,
+            Volume = 0.3f,
+            WindowWidth = 600,
+            WindowHeight = 1000,
+            WindowX = -1500,
+            WindowY = 20,
+            Fullscreen = true,
+            SteeringSpeed = 12.5f,
+            ReducedMotion = true,
+            HouseAdverts = true,
+            ProjectPage = "https://example.org/plummet",
+        };
+        s.Keys.Left = [KeyboardKey.J, KeyboardKey.Kp4];
+        s.Keys.Right = [KeyboardKey.L];
+        s.Keys.Pause = [KeyboardKey.Space];
+        s.Keys.Fullscreen = [KeyboardKey.F];
+
+        SettingsFile.Save(PathOf, s);
+        DesktopSettings back = SettingsFile.Load(PathOf, log.Add);
+
+        Assert.Empty(log);
+        Assert.False(back.Sound);
+        Assert.Equal(0.3f, back.Volume, 3);
+        Assert.Equal((600, 1000, -1500, 20), (back.WindowWidth, back.WindowHeight, back.WindowX, back.WindowY));
+        Assert.True(back.Fullscreen);
+        Assert.Equal(12.5f, back.SteeringSpeed, 2);
+        Assert.True(back.ReducedMotion);
+        Assert.True(back.HouseAdverts);
+        Assert.Equal("https://example.org/plummet", back.ProjectPage);
+        Assert.Equal([KeyboardKey.J, KeyboardKey.Kp4], back.Keys.Left);
+        Assert.Equal([KeyboardKey.L], back.Keys.Right);
+        Assert.Equal([KeyboardKey.Space], back.Keys.Pause);
+        Assert.Equal([KeyboardKey.F], back.Keys.Fullscreen);
+    }
+
+    [Fact]
+    public void No_file_gives_the_defaults_quietly()
+    {
+        DesktopSettings s = SettingsFile.Load(PathOf, log.Add);
+
+        Assert.Empty(log);
+        Assert.True(s.Sound);
+        Assert.Equal(DesktopSettings.DefaultVolume, s.Volume);
+        Assert.Null(s.WindowWidth);
+        Assert.False(s.HouseAdverts);
+        Assert.Equal([KeyboardKey.Left, KeyboardKey.A], s.Keys.Left);
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "empty", [] },
+        { "cut short", "{"u8.ToArray() },
+        { "a list", "[]"u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+        { "a number", "42"u8.ToArray() },
+        { "binary junk", [0x00, 0xFF, 0xFE, 0x7B, 0x01, 0x80, 0x22] },
+        { "too large", Encoding.UTF8.GetBytes("{\"sound\":false,\"projectPage\":\"" + new string('x', 100_000) + "\"}") },
+        { "too deep", Encoding.UTF8.GetBytes(new string('[', 5000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_damaged_or_foreign_file_gives_all_defaults_and_one_line(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(PathOf, bytes);
+
+        DesktopSettings s = SettingsFile.Load(PathOf, log.Add);
+
+        Assert.True(s.Sound, what);
+        Assert.Equal(DesktopSettings.DefaultVolume, s.Volume);
+        string line = Assert.Single(log);
+        Assert.Contains("unreadable", line, StringComparison.Ordinal);
+        Assert.Contains("using defaults (the old file is kept as settings.json.unreadable)", line, StringComparison.Ordinal);
+        Assert.Contains(PathOf, line, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(PathOf + SettingsFile.SetAsideSuffix));
+        Assert.False(File.Exists(PathOf));
+    }
+
+    [Theory]
+    [InlineData("""{"sound":"yes","volume":0.5}""", "sound")]
+    [InlineData("""{"volume":7,"sound":false}""", "volume")]
+    [InlineData("""{"volume":-0.1,"sound":false}""", "volume")]
+    [InlineData("""{"steeringSpeed":1000,"sound":false,"volume":0.5}""", "steeringSpeed")]
+    [InlineData("""{"keys":{"left":["Foo"],"right":["L"]},"sound":false}""", "keys.left")]
+    [InlineData("""{"keys":{"left":["65"],"right":["L"]},"sound":false}""", "keys.left")]
+    [InlineData("""{"keys":{"left":[],"right":["L"]},"sound":false}""", "keys.left")]
+    [InlineData("""{"window":{"width":50,"height":900},"sound":false}""", "window.width")]
+    [InlineData("""{"window":"big","sound":false}""", "window")]
+    public void A_bad_value_gives_that_setting_its_default_and_keeps_the_rest(string json, string key)
+    {
+        File.WriteAllText(PathOf, json);
+
+        DesktopSettings s = SettingsFile.Load(PathOf, log.Add);
+
+        string line = Assert.Single(log);
+        Assert.Contains(": " + key + " should be", line, StringComparison.Ordinal);
+        var d = new DesktopSettings();
+        switch (key)
+        {
+            case "sound":
+                Assert.True(s.Sound);
+                Assert.Equal(0.5f, s.Volume);
+                break;
+            case "volume":
+                Assert.Equal(d.Volume, s.Volume);
+                Assert.False(s.Sound);
+                break;
+            case "steeringSpeed":
+                Assert.Equal(d.SteeringSpeed, s.SteeringSpeed);
+                Assert.Equal(0.5f, s.Volume);
+                break;
+            case "keys.left":
+                Assert.Equal(d.Keys.Left, s.Keys.Left);
+                Assert.Equal([KeyboardKey.L], s.Keys.Right);
+                break;
+            default:
+                Assert.Null(s.WindowWidth);
+                Assert.Null(s.WindowHeight);
+                Assert.False(s.Sound);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Key_names_ignore_case_and_unknown_settings_are_ignored()
+    {
+        File.WriteAllText(PathOf, """{"keys":{"left":"j","pause":["escape","SPACE"]},"colour":"blue","version":99}""");
+
+        DesktopSettings s = SettingsFile.Load(PathOf, log.Add);
+
+        Assert.Empty(log);
+        Assert.Equal([KeyboardKey.J], s.Keys.Left);
+        Assert.Equal([KeyboardKey.Escape, KeyboardKey.Space], s.Keys.Pause);
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_the_old_file_whole()
+    {
+        SettingsFile.Save(PathOf, new DesktopSettings { Volume = 0.2f });
+        byte[] before = File.ReadAllBytes(PathOf);
+        // A folder where the temporary file would go makes the write fail before the swap.
+        Directory.CreateDirectory(PathOf + ".tmp");
+
+        Exception? e = Record.Exception(() => SettingsFile.Save(PathOf, new DesktopSettings { Volume = 0.9f }));
+
+        Assert.True(e is IOException or UnauthorizedAccessException, e?.ToString());
+        Assert.Equal(before, File.ReadAllBytes(PathOf));
+        Assert.Equal(0.2f, SettingsFile.Load(PathOf, log.Add).Volume, 3);
+    }
+}
