@@ -113,7 +113,7 @@ public sealed class PhysicsWorld : IDisposable
             body.Placeholder = new SphereShape(0.01f);
             jb.AddShape(body.Placeholder, MassInertiaUpdateMode.Update);
         }
-        jb.MotionType = r.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.SetMotionType(r.isKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         jb.SetMassInertia(Math.Max(1e-4f, r.mass));
         r.ApplySettings();
         r.ApplyPendingMotion();
@@ -137,7 +137,7 @@ public sealed class PhysicsWorld : IDisposable
         RemovePlaceholder(body);
         if (body.Body.IsValid)
         {
-            body.Body.MotionType = MotionType.Static;
+            body.SetMotionType(MotionType.Static);
         }
         ReleaseIfEmpty(body);
     }
@@ -228,9 +228,17 @@ public sealed class PhysicsWorld : IDisposable
         dirty.Clear();
 
         triggerSeen.Clear();
+        MatchGravityToThisStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
         StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            if (moving[i].Body.IsActive)
+            {
+                moving[i].GravityQueued = moving[i].HasGravity;
+            }
+        }
 
         for (int i = 0; i < moving.Count; i++)
         {
@@ -261,6 +269,26 @@ public sealed class PhysicsWorld : IDisposable
             if (triggerNow.Add(key) && !triggerBefore.Contains(key))
             {
                 pending.Add(Order(a, b));
+            }
+        }
+    }
+
+    // Jitter applies in each step the gravity it worked out at the end of the one before, so a body
+    // made (or turned dynamic, or given gravity) since then would miss a step of it, and one whose
+    // gravity was switched off would still get one. Every awake body falls in a step exactly when
+    // it has gravity as the step begins; a sleeping one is not moved at all.
+    private void MatchGravityToThisStep(float dt)
+    {
+        JVector pull = world.Gravity * dt;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            PhysicsBody b = moving[i];
+            bool falls = b.HasGravity;
+            if (b.Body.IsActive && falls != b.GravityQueued && b.Body.AllowedMotion != MotionAxes.None)
+            {
+                ref RigidBodyData data = ref b.Body.Data;
+                data.DeltaVelocity += falls ? pull : -pull;
+                b.GravityQueued = falls;
             }
         }
     }
