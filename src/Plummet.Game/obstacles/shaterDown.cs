@@ -30,8 +30,7 @@ public class shaterDown : Component
         GameObject? debris = ChooseDebris();
         if (debris != null)
         {
-            GameObject burst = Instantiate(debris, pos, Quaternion.Identity);
-            Destroy(burst, 1.5f);
+            DebrisPool.Spawn(this, debris, pos, 1.5f);
         }
         Destroy(gameObject);
     }

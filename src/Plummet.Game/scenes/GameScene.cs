@@ -42,9 +42,10 @@ internal static class GameScene
         obsFile.AddComponent<Level>();
         GameObject finish = BuildFinishLine(s);
         generator.finishLine = finish;
+        DebrisPool.Build(s);
 
         BallObjects ball = BallBuilder.BuildBall(s, BallStart);
-        // Debris fragments share this group: they fly past the ball instead of knocking it off course.
+        // Its own group, so that nothing put in it knocks the ball off course.
         ball.Body.collisionGroup = DebrisTemplates.DebrisGroup;
         ball.Ball.AddComponent(new vibrateExplode { enabled = false });
         // A bright, slightly glowing ball reads against every theme.
