@@ -22,6 +22,7 @@ public class DebrisBurst : Component, IUpdate
 
     private DebrisPiece[] pieces = [];
     private MeshRenderer?[] looks = [];
+    private Transform[] places = [];
     private int count;
     private float left;
 
@@ -46,7 +47,7 @@ public class DebrisBurst : Component, IUpdate
         Bind();
         for (int i = 0; i < count; i++)
         {
-            pieces[i] = DebrisMotion.Fling(transform.GetChild(i).LocalPosition, Engine.EffectsRandom);
+            pieces[i] = DebrisMotion.Fling(places[i].LocalPosition, Engine.EffectsRandom);
         }
         left = lifetime;
         Flying = true;
@@ -60,9 +61,13 @@ public class DebrisBurst : Component, IUpdate
         count = transform.ChildCount;
         pieces = new DebrisPiece[count];
         looks = new MeshRenderer?[count];
-        for (int i = 0; i < count; i++)
+        places = new Transform[count];
+        int i = 0;
+        foreach (Transform child in transform.Children)
         {
-            looks[i] = transform.GetChild(i).GameObject.GetComponent<MeshRenderer>();
+            places[i] = child;
+            looks[i] = child.GameObject.GetComponent<MeshRenderer>();
+            i++;
         }
     }
 
@@ -127,7 +132,7 @@ public class DebrisBurst : Component, IUpdate
     {
         for (int i = 0; i < count; i++)
         {
-            Transform piece = transform.GetChild(i);
+            Transform piece = places[i];
             piece.LocalPosition = pieces[i].Position;
             piece.LocalRotation = pieces[i].Rotation;
         }
