@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -301,7 +302,11 @@ public sealed class PhysicsWorld : IDisposable
         pending.Clear();
         // Jitter reports new contacts in an order that can differ between processes; sort by the
         // bodies' creation order so that a seed replays the same game everywhere.
-        dispatching.Sort(PairOrder.Instance);
+        // (Sorting the span with a cached comparison: List.Sort with a comparer makes a delegate each time.)
+        if (dispatching.Count > 1)
+        {
+            CollectionsMarshal.AsSpan(dispatching).Sort(PairOrder.Comparison);
+        }
         LastContactCount = dispatching.Count;
         for (int i = 0; i < dispatching.Count; i++)
         {
@@ -389,11 +394,11 @@ public sealed class PhysicsWorld : IDisposable
 
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    private sealed class PairOrder : IComparer<(PhysicsBody A, PhysicsBody B)>
+    private static class PairOrder
     {
-        public static readonly PairOrder Instance = new();
+        public static readonly Comparison<(PhysicsBody A, PhysicsBody B)> Comparison = Compare;
 
-        public int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
+        private static int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
         {
             int c = x.A.Id.CompareTo(y.A.Id);
             return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);

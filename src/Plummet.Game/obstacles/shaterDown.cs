@@ -15,6 +15,19 @@ public class shaterDown : Component
     private GameObject? cubesFire;
     public Vector3 pos;
 
+    /// <summary>
+    /// A shatter request. A block already asked to shatter keeps its one request: only the first
+    /// ever runs, so a second would do nothing but cost a component each frame the rule holds.
+    /// </summary>
+    public static void Request(GameObject block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.GetComponent<shaterDown>() == null)
+        {
+            block.AddComponent<shaterDown>();
+        }
+    }
+
     protected override void Awake()
     {
         cubes = LoadTemplate("cubes");

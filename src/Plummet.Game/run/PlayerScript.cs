@@ -102,7 +102,7 @@ public class PlayerScript : Component, IContactStart
         string tag = other.Tag;
         if (tag == "obs1")
         {
-            other.AddComponent<shaterDown>();
+            shaterDown.Request(other);
             return;
         }
         if (tag == "Finish")
@@ -124,7 +124,7 @@ public class PlayerScript : Component, IContactStart
         if (GlobalScript.onFire)
         {
             other.Name = "Fire";
-            other.AddComponent<shaterDown>();
+            shaterDown.Request(other);
             shakeCam();
             return;
         }
@@ -132,7 +132,7 @@ public class PlayerScript : Component, IContactStart
         {
             if (other.Transform.Position.Y > transform.Position.Y)
             {
-                other.AddComponent<shaterDown>();
+                shaterDown.Request(other);
             }
             return;
         }
@@ -140,7 +140,7 @@ public class PlayerScript : Component, IContactStart
         {
             if (other.Transform.Position.Y > transform.Position.Y - 0.1f)
             {
-                other.AddComponent<shaterDown>();
+                shaterDown.Request(other);
                 return;
             }
             Services.Vibration.Vibrate(20);
