@@ -11,6 +11,12 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = new(64);
 
+    // Scratch for Instantiate. A copy made while another is being made (a component's Awake
+    // copying a template, which waits for the batch) finds it taken and brings its own.
+    private readonly CloneMap cloneScratch = new();
+    private readonly List<Component> componentScratch = new();
+    private bool scratchInUse;
+
     internal Scene(GameEngine engine, int buildIndex)
     {
         Engine = engine;
@@ -105,12 +111,14 @@ public sealed class Scene
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var map = new CloneMap();
+        bool ownScratch = !scratchInUse;
+        scratchInUse = true;
+        CloneMap map = ownScratch ? cloneScratch : new CloneMap();
+        List<Component> copies = ownScratch ? componentScratch : new List<Component>();
         Lifecycle.BeginBatch();
         try
         {
             GameObject copy = CloneTree(original, map);
-            var copies = new List<Component>();
             CollectComponents(copy, copies);
             foreach (Component c in copies)
             {
@@ -125,6 +133,12 @@ public sealed class Scene
         }
         finally
         {
+            if (ownScratch)
+            {
+                cloneScratch.Clear();
+                componentScratch.Clear();
+                scratchInUse = false;
+            }
             Lifecycle.EndBatch();
         }
     }
