@@ -106,9 +106,10 @@ public sealed class Scene
     /// <summary>
     /// Copies a template (or any object) with all its children and components, at a world position
     /// and rotation, optionally under a parent. Links inside the original point to the copy's own
-    /// objects; links outside stay.
+    /// objects; links outside stay. A copy made switched off (<paramref name="active"/> false)
+    /// wakes nothing until it is switched on: no calls, no physics body, nothing drawn.
     /// </summary>
-    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(original);
         bool ownScratch = !scratchInUse;
@@ -119,6 +120,10 @@ public sealed class Scene
         try
         {
             GameObject copy = CloneTree(original, map);
+            if (!active)
+            {
+                copy.SetActive(false);
+            }
             CollectComponents(copy, copies);
             foreach (Component c in copies)
             {
