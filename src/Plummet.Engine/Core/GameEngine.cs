@@ -199,6 +199,7 @@ public sealed class GameEngine
 
     private void BuildScene(int buildIndex)
     {
+        Physics.ContactWarmUp.Run(this);
         scene?.Unload();
         var next = new Scene(this, buildIndex);
         scene = next;
