@@ -64,6 +64,7 @@ public class ReplayFileTests
 
     [Theory]
     [InlineData("newer", "newer version of the game")]
+    [InlineData("older", "older version of the game (format 1, this one reads 2)")]
     [InlineData("foreign", "not a replay file")]
     [InlineData("huge", "the body is 4294967295, more than")]
     public void A_newer_foreign_or_lying_file_is_named_for_what_it_is(string kind, string said)
@@ -74,6 +75,9 @@ public class ReplayFileTests
         {
             case "newer":
                 bytes[tag] = ReplayFile.FormatVersion + 1;
+                break;
+            case "older":
+                bytes[tag] = ReplayFile.FormatVersion - 1;
                 break;
             case "foreign":
                 bytes = "{\"seed\":7}"u8.ToArray();
