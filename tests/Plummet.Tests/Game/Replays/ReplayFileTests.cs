@@ -105,6 +105,35 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void A_session_of_ten_thousand_frames_of_mouse_drags_stays_under_4_KB_a_minute_and_reads_back_exactly()
+    {
+        (float[] dts, InputFrame[] inputs) = HumanDragSession.Make(10_000, 21);
+        var writer = new FrameStreamWriter();
+        writer.Start(new InputFrame());
+        for (int i = 0; i < dts.Length; i++)
+        {
+            writer.Append(dts[i], false, inputs[i]);
+        }
+        ReplayFile small = SmallRun();
+        var run = new ReplayFile(small.Start, small.Outcome with { Frames = dts.Length }, writer.Bytes.ToArray());
+        byte[] file = run.Encode();
+        double minutes = dts.Sum(d => (double)d) / 60;
+        output.WriteLine($"{dts.Length} frames, {minutes * 60:F1} s, stream {run.Frames.Length} bytes, file {file.Length} bytes = {file.Length / minutes:F0} bytes a minute");
+        Assert.True(file.Length / minutes < 4096, $"{file.Length / minutes:F0} bytes a minute");
+
+        FrameStreamReader reader = ReplayFile.Decode(file).OpenFrames();
+        for (int i = 0; i < dts.Length; i++)
+        {
+            Assert.True(reader.Next());
+            Assert.Equal(BitConverter.SingleToUInt32Bits(dts[i]), BitConverter.SingleToUInt32Bits(reader.FrameTime));
+            Assert.True(inputs[i].MousePosition == reader.Input.MousePosition, $"frame {i}: pointer {reader.Input.MousePosition}, wanted {inputs[i].MousePosition}");
+            Assert.Equal(inputs[i].TouchCount, reader.Input.TouchCount);
+            Assert.Equal(inputs[i].MouseButton, reader.Input.MouseButton);
+        }
+        Assert.False(reader.Next());
+    }
+
+    [Fact]
     public void The_folder_keeps_the_last_20_runs_and_the_best_and_lists_them()
     {
         string data = Path.Combine(Path.GetTempPath(), "plummet-replays-" + Guid.NewGuid().ToString("N"));
