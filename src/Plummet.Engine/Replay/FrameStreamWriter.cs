@@ -12,7 +12,7 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class FrameStreamWriter
 {
-    /// <summary>Room for about an hour of frames that change every time.</summary>
+    /// <summary>Each column's room: about half an hour of frames that change every time, before a buffer grows.</summary>
     public const int DefaultCapacity = 256 * 1024;
 
     private readonly ByteWriter[] columns = new ByteWriter[FrameRecord.Columns];
