@@ -25,6 +25,8 @@ internal sealed class DesktopHost : IDisposable
     private UiRenderer ui = null!;
     private SoundPlayer sound = null!;
     private RenderTexture2D target;
+    private (int Width, int Height) picture;
+    private bool drawingDirect;
     private bool windowOpen;
     private bool paused;
     private bool wasFocused;
@@ -150,7 +152,12 @@ internal sealed class DesktopHost : IDisposable
         string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
         crashMessage = CrashReport.Message(e, report);
         Console.Error.WriteLine("plummet: " + crashMessage);
-        if (IsRenderTextureValid(target) && target.Id != 0)
+        if (drawingDirect)
+        {
+            DirectPresent.Abandon();
+            drawingDirect = false;
+        }
+        else if (IsRenderTextureValid(target) && target.Id != 0)
         {
             // A frame may have stopped half-way through drawing into the picture.
             EndTextureMode();
@@ -282,9 +289,19 @@ internal sealed class DesktopHost : IDisposable
     private bool DrawFrame(in Letterbox box, string? screenshot)
     {
         (int rw, int rh) = box.RenderSize();
-        EnsureTarget(rw, rh);
+        picture = (rw, rh);
         float k = rh / (float)engine.Screen.Height;
-        BeginTextureMode(target);
+        drawingDirect = box.FillsWindow;
+        if (drawingDirect)
+        {
+            FreeTarget();
+            BeginDrawing();
+        }
+        else
+        {
+            EnsureTarget(rw, rh);
+            BeginTextureMode(target);
+        }
         if (engine.HasScene)
         {
             scene.Draw(engine.Scene);
@@ -303,14 +320,23 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawPaused(k);
         }
-        EndTextureMode();
-
-        BeginDrawing();
-        ClearBackground(Bars);
-        // Render textures are stored bottom-up: a negative source height shows them upright.
-        DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+        if (!drawingDirect)
+        {
+            EndTextureMode();
+            BeginDrawing();
+            ClearBackground(Bars);
+            // Render textures are stored bottom-up: a negative source height shows them upright.
+            // The picture is copied, not blended: see-through effects lowered its alpha, and
+            // blending would darken them against the bars' black, unlike a frame drawn directly.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         bool ok = screenshot == null || SaveScreenshot(screenshot);
         EndDrawing();
+        drawingDirect = false;
         return ok;
     }
 
@@ -337,17 +363,23 @@ internal sealed class DesktopHost : IDisposable
         {
             return;
         }
-        if (target.Id != 0)
-        {
-            UnloadRenderTexture(target);
-        }
+        FreeTarget();
         target = LoadRenderTexture(w, h);
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
+    private void FreeTarget()
+    {
+        if (target.Id != 0)
+        {
+            UnloadRenderTexture(target);
+            target = default;
+        }
+    }
+
     private void DrawPaused(float k)
     {
-        int w = target.Texture.Width, h = target.Texture.Height;
+        (int w, int h) = picture;
         DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 150));
         CentredText("paused", 960, 130, k, Color.White);
         CentredText("press Esc to resume", 1100, 50, k, new Color(220, 220, 220, 255));
@@ -355,7 +387,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void DrawAdvert(float k)
     {
-        int w = target.Texture.Width, h = target.Texture.Height;
+        (int w, int h) = picture;
         DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 170));
         Rectangle c = AdvertCard();
         DrawRectangleRounded(Scaled(c, k), 0.08f, 8, new Color(255, 209, 102, 255));
@@ -385,10 +417,7 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         windowOpen = false;
-        if (target.Id != 0)
-        {
-            UnloadRenderTexture(target);
-        }
+        FreeTarget();
         sound?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
