@@ -41,8 +41,18 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game loads while the window opens. Nothing else touches the engine or the sound
+        // until the load is joined, so the engine still runs on one thread at a time.
+        Task loading = Task.Run(LoadGame);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, "Plummet");
+        if (!IsWindowReady())
+        {
+            // Drawing without a window would crash the process: say why and stop.
+            Console.Error.WriteLine("plummet: could not open a window on this display");
+            loading.ContinueWith(t => t.Exception, TaskScheduler.Default).Wait();
+            return 1;
+        }
         windowOpen = true;
         SetWindowMinSize(180, 320);
         // Esc belongs to the game (pause), not to raylib's "close the window".
@@ -57,19 +67,16 @@ internal sealed class DesktopHost : IDisposable
         AutoPlayer? bot = null;
         try
         {
-            engine = new GameEngine(new EngineSettings
-            {
-                Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
-            });
-            engine.Log.Sink = Print;
             scene = new SceneRenderer();
-            ui = new UiRenderer(engine.Log);
-            sound = new SoundPlayer(engine.Log);
-            sound.Preload(SoundBank.All);
-            PlummetGame.Install(engine);
-            DemoScene.Register(engine);
-            engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
+            try
+            {
+                loading.GetAwaiter().GetResult();
+            }
+            finally
+            {
+                // Made even when the load failed, so the crash screen has its font.
+                ui = new UiRenderer(engine?.Log ?? new DebugLog());
+            }
             // Attract mode: the bot's drag replaces the mouse.
             bot = options.Autoplay ? new AutoPlayer(engine) : null;
         }
@@ -122,6 +129,21 @@ internal sealed class DesktopHost : IDisposable
             return DrawFrame(box, options.Screenshot) ? 0 : 1;
         }
         return crashMessage == null ? 0 : 1;
+    }
+
+    private void LoadGame()
+    {
+        engine = new GameEngine(new EngineSettings
+        {
+            Seed = options.Seed ?? (ulong)Environment.TickCount64,
+            Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
+        });
+        engine.Log.Sink = Print;
+        sound = new SoundPlayer(engine.Log);
+        sound.Preload(SoundBank.All);
+        PlummetGame.Install(engine);
+        DemoScene.Register(engine);
+        engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
     }
 
     /// <summary>One frame of the game: input, the engine, sound and the picture. False when a screenshot could not be saved.</summary>
