@@ -44,6 +44,7 @@ internal sealed class DesktopHost : IDisposable
         // The game loads while the window opens. Nothing else touches the engine or the sound
         // until the load is joined, so the engine still runs on one thread at a time.
         Task loading = Task.Run(LoadGame);
+        FontLoader.FindInBackground();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, "Plummet");
         if (!IsWindowReady())
