@@ -47,13 +47,6 @@ internal sealed class DesktopHost : IDisposable
         FontLoader.FindInBackground();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, "Plummet");
-        if (!IsWindowReady())
-        {
-            // Drawing without a window would crash the process: say why and stop.
-            Console.Error.WriteLine("plummet: could not open a window on this display");
-            loading.ContinueWith(t => t.Exception, TaskScheduler.Default).Wait();
-            return 1;
-        }
         windowOpen = true;
         SetWindowMinSize(180, 320);
         // Esc belongs to the game (pause), not to raylib's "close the window".
