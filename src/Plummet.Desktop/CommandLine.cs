@@ -37,6 +37,9 @@ internal sealed class DesktopOptions
     /// <summary>With --headless: stop after this many finished levels (0 = no level limit).</summary>
     public int Levels { get; set; }
 
+    /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
+    public string? Replay { get; set; }
+
     /// <summary>Only check a saved screenshot (used by CI) and exit.</summary>
     public string? CheckScreenshot { get; set; }
 }
@@ -58,8 +61,11 @@ internal static class CommandLine
           --autoplay            let the bot play in the window (attract mode)
           --headless            no window: the bot plays as fast as possible, then one JSON line of figures
           --levels N            with --headless: stop after N finished levels (with --frames: whichever comes first)
+          --replay FILE         play a recorded run: in the window (Esc or Space pauses, 1 2 3 4 play at
+                                0.5x 1x 2x 4x, R restarts), or with --headless print its figures and check them
           --check-screenshot FILE  check that FILE is a PNG with more than one colour, then exit
           --help                show this help
+        replays of the last 20 runs and the best run are kept in the data folder's replays folder.
         keys: Esc pauses and resumes, F11 or Alt+Enter toggles full screen; hold the left mouse button and drag to steer.
         """;
 
@@ -161,6 +167,14 @@ internal static class CommandLine
                         return o;
                     }
                     break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrWhiteSpace(o.Replay))
+                    {
+                        error = "--replay needs a replay file";
+                        return o;
+                    }
+                    break;
                 case "--check-screenshot":
                     o.CheckScreenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.CheckScreenshot))
@@ -178,7 +192,11 @@ internal static class CommandLine
         {
             error = "--windowed and --fullscreen cannot be used together";
         }
-        else if (o.Headless && o.Frames == 0 && o.Levels == 0)
+        else if (o.Replay != null && (o.Autoplay || o.Demo || o.Levels > 0 || o.Seed != null))
+        {
+            error = "--replay plays a recorded run: it takes no --autoplay, --demo, --levels or --seed";
+        }
+        else if (o.Headless && o.Replay == null && o.Frames == 0 && o.Levels == 0)
         {
             error = "--headless needs --frames N or --levels N";
         }

@@ -20,6 +20,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly string dataFolder;
     private readonly HouseAdverts adverts = new();
     private readonly InputMapper input = new();
+    private readonly FrameClock clock = new();
     private GameEngine engine = null!;
     private SceneRenderer scene = null!;
     private UiRenderer ui = null!;
@@ -29,6 +30,9 @@ internal sealed class DesktopHost : IDisposable
     private bool paused;
     private bool wasFocused;
     private string? crashMessage;
+    private RunRecorder? recorder;
+    private ReplayControls? replay;
+    private bool replayWriteFailed;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -55,19 +59,35 @@ internal sealed class DesktopHost : IDisposable
         AutoPlayer? bot = null;
         try
         {
-            engine = new GameEngine(new EngineSettings
+            if (options.Replay != null)
             {
-                Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
-            });
+                // Read and checked by the launch before the window opened.
+                replay = new ReplayControls(ReplayFile.Read(options.Replay));
+                engine = replay.Engine;
+            }
+            else
+            {
+                engine = new GameEngine(new EngineSettings
+                {
+                    Seed = options.Seed ?? (ulong)Environment.TickCount64,
+                    Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
+                });
+            }
             engine.Log.Sink = Print;
             scene = new SceneRenderer();
             ui = new UiRenderer(engine.Log);
             sound = new SoundPlayer(engine.Log);
             sound.Preload(SoundBank.All);
-            PlummetGame.Install(engine);
-            DemoScene.Register(engine);
-            engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
+            if (replay == null)
+            {
+                PlummetGame.Install(engine);
+                DemoScene.Register(engine);
+                if (!options.Demo)
+                {
+                    recorder = new RunRecorder(engine, KeepReplay);
+                }
+                engine.LoadScene(options.Demo ? DemoScene.BuildIndex : PlummetGame.GameScene);
+            }
             // Attract mode: the bot's drag replaces the mouse.
             bot = options.Autoplay ? new AutoPlayer(engine) : null;
         }
@@ -113,6 +133,10 @@ internal sealed class DesktopHost : IDisposable
                 captured = true;
                 break;
             }
+            if (replay?.Over == true)
+            {
+                break;
+            }
         }
         if (!captured && options.Screenshot != null && crashMessage == null)
         {
@@ -125,8 +149,12 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>One frame of the game: input, the engine, sound and the picture. False when a screenshot could not be saved.</summary>
     private bool GameFrame(AutoPlayer? bot, InputFrame botInput, string? screenshot)
     {
-        float dt = MathF.Min(GetFrameTime(), 0.1f);
+        float dt = clock.Next(GetFrameTime());
         HandleWindowKeys();
+        if (replay != null)
+        {
+            return ReplayFrame(dt, screenshot);
+        }
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         adverts.Tick(dt);
         HandleAdvertClose(box);
@@ -143,6 +171,44 @@ internal sealed class DesktopHost : IDisposable
         }
         sound.PlayPending(engine.Audio);
         return DrawFrame(box, screenshot);
+    }
+
+    /// <summary>One window frame of a replay: its keys, the recorded frames due, sound and the picture.</summary>
+    private bool ReplayFrame(float dt, string? screenshot)
+    {
+        if (IsKeyPressed(KeyboardKey.Space))
+        {
+            paused = !paused;
+        }
+        if (replay!.HandleKeys())
+        {
+            engine = replay.Engine;
+            engine.Log.Sink = Print;
+        }
+        if (!paused)
+        {
+            replay.Advance(dt);
+        }
+        sound.PlayPending(engine.Audio);
+        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+        return DrawFrame(box, screenshot);
+    }
+
+    /// <summary>Keeps a finished run in the replays folder; a folder that takes no files is said once and play goes on.</summary>
+    private void KeepReplay(ReplayFile run)
+    {
+        try
+        {
+            new ReplayLibrary(dataFolder).Keep(run);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!replayWriteFailed)
+            {
+                replayWriteFailed = true;
+                engine.Log.Error("could not keep the replay: " + e.Message);
+            }
+        }
     }
 
     private void Crash(Exception e)
@@ -295,7 +361,11 @@ internal sealed class DesktopHost : IDisposable
         {
             ClearBackground(Bars);
         }
-        if (adverts.Showing)
+        if (replay != null)
+        {
+            DrawReplayStatus(k);
+        }
+        else if (adverts.Showing)
         {
             DrawAdvert(k);
         }
@@ -353,6 +423,13 @@ internal sealed class DesktopHost : IDisposable
         CentredText("press Esc to resume", 1100, 50, k, new Color(220, 220, 220, 255));
     }
 
+    private void DrawReplayStatus(float k)
+    {
+        int w = target.Texture.Width;
+        DrawRectangle(0, (int)(1780 * k), w, (int)(140 * k), new Color(0, 0, 0, 150));
+        CentredText(replay!.StatusLine(paused), 1850, 44, k, Color.White);
+    }
+
     private void DrawAdvert(float k)
     {
         int w = target.Texture.Width, h = target.Texture.Height;
@@ -380,6 +457,16 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        try
+        {
+            // The window closing ends the run being played.
+            recorder?.End();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("plummet: could not keep the last run's replay: " + e.Message);
+        }
+        replay?.Dispose();
         if (!windowOpen)
         {
             return;

@@ -1,3 +1,6 @@
+using Plummet.Engine;
+using Plummet.Game;
+
 namespace Plummet.Desktop;
 
 /// <summary>The game's desktop executable: reads the command line and opens the window.</summary>
@@ -34,6 +37,11 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Headless && o.Replay != null)
+        {
+            // Plays in a scratch folder of its own: the player's saves are never read or written.
+            return ReplayReport.Run(o.Replay, output, errors);
+        }
         if (o.Headless)
         {
             return RunHeadless(o, errors, output, headless);
@@ -43,6 +51,18 @@ public static class Program
             string? bad = ScreenshotCheck.Problem(o.CheckScreenshot, out int w, out int h, out int colours);
             output.WriteLine(bad ?? $"screenshot ok: {w}x{h}, {(colours >= 4096 ? "4096+" : colours.ToString(System.Globalization.CultureInfo.InvariantCulture))} colours");
             return bad == null ? 0 : 1;
+        }
+        if (o.Replay != null)
+        {
+            try
+            {
+                ReplayFile.Read(o.Replay);
+            }
+            catch (ReplayFormatException e)
+            {
+                errors.WriteLine($"plummet: {o.Replay}: {e.Message}");
+                return 2;
+            }
         }
         string? noDisplay = DisplayCheck.Problem();
         if (noDisplay != null)
@@ -54,6 +74,12 @@ public static class Program
         if (dataFolder == null)
         {
             return 2;
+        }
+        if (o.Replay != null)
+        {
+            // A replay plays in a scratch folder of its own, so it needs no hold on the player's.
+            using var player = new DesktopHost(o, dataFolder);
+            return player.Run();
         }
         if (!DataFolderLock.TryTake(dataFolder, out DataFolderLock? held, out string? busy))
         {

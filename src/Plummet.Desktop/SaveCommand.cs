@@ -35,6 +35,7 @@ internal static class SaveCommand
         }
         string folder = DesktopPaths.DataFolder(dir);
         Console.WriteLine(SaveInspector.Describe(folder, out bool allSound));
-        return allSound ? 0 : 1;
+        Console.WriteLine(new ReplayLibrary(folder).Describe(out bool replaysSound));
+        return allSound && replaysSound ? 0 : 1;
     }
 }

@@ -19,4 +19,10 @@ public sealed class FrameTime
     public long stepCount { get; internal set; }
 
     public float timeSinceStart => (float)time;
+
+    /// <summary>
+    /// Stops game time: frames still read input and click buttons, but no physics step, frame
+    /// callback, delayed call or animation runs. A new scene starts with time running.
+    /// </summary>
+    public bool timeStopped { get; set; }
 }

@@ -79,6 +79,36 @@ public sealed class GameEngine
 
     public int? RequestedScene => requestedScene;
 
+    /// <summary>Sees every frame's time and input before the frame runs (a replay recorder).</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
+    /// <summary>Raised with the build index when a scene is about to be built, before the old one goes.</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>The random sources and the clock as they stand, for a recording to start from.</summary>
+    public EngineStartState CaptureStart() =>
+        new(Random.State, EffectsRandom.State, Time.time, Time.frameCount, Time.stepCount);
+
+    /// <summary>
+    /// Puts the random sources, the clock and the last sampled input back as a recording found
+    /// them, before its first scene is loaded here.
+    /// </summary>
+    public void RestoreStart(EngineStartState start, InputFrame lastInput)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(lastInput);
+        if (scene != null)
+        {
+            throw new InvalidOperationException("a recording starts in an engine with no scene loaded");
+        }
+        Random.State = start.Random;
+        EffectsRandom.State = start.EffectsRandom;
+        Time.time = start.Time;
+        Time.frameCount = start.FrameCount;
+        Time.stepCount = start.StepCount;
+        Input.Sample(lastInput);
+    }
+
     public void RegisterScene(int buildIndex, Action<Scene> builder) => sceneBuilders[buildIndex] = builder;
 
     /// <summary>Loads a scene by build index: at once when none is loaded, else after the current frame.</summary>
@@ -134,6 +164,7 @@ public sealed class GameEngine
     private void RunFrame(float dt, InputFrame? input)
     {
         Scene s = Scene;
+        Recorder?.RecordFrame(dt, Time.timeStopped, input ?? noInput);
         Time.frameCount++;
         Time.frameDelta = dt;
         Time.time += dt;
@@ -190,6 +221,7 @@ public sealed class GameEngine
 
     private void BuildScene(int buildIndex)
     {
+        SceneBuilding?.Invoke(buildIndex);
         scene?.Unload();
         var next = new Scene(this, buildIndex);
         scene = next;

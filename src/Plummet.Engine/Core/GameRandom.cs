@@ -37,6 +37,20 @@ public sealed class GameRandom : IRandomSource
         }
     }
 
+    /// <summary>The generator's whole state: setting it back repeats the same draws from there on.</summary>
+    public RandomState State
+    {
+        get => new(s0, s1, s2, s3);
+        set
+        {
+            if ((value.S0 | value.S1 | value.S2 | value.S3) == 0)
+            {
+                throw new ArgumentException("an all-zero state draws only zeros", nameof(value));
+            }
+            (s0, s1, s2, s3) = (value.S0, value.S1, value.S2, value.S3);
+        }
+    }
+
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
@@ -96,3 +110,6 @@ public sealed class GameRandom : IRandomSource
         return z ^ (z >> 31);
     }
 }
+
+/// <summary>The four words of a <see cref="GameRandom"/>'s state.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);

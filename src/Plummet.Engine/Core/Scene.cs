@@ -39,6 +39,9 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> RootObjects => roots;
 
+    /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
+    public Button? FocusedButton => Look.FocusedButton;
+
     /// <summary>Objects alive in the scene (children included).</summary>
     public int ObjectCount { get; private set; }
 

@@ -21,6 +21,9 @@ public sealed class InputFrame
     /// <summary>The primary (left) pointer button is held.</summary>
     public bool MouseButton { get; set; }
 
+    /// <summary>Sideways steering from held keys, the d-pad and the stick: −1 full left … 1 full right.</summary>
+    public float Horizontal { get; set; }
+
     public void ClearTouches() => TouchCount = 0;
 
     public void AddTouch(int id, Vector2 position)
@@ -81,6 +84,10 @@ public enum Key
     F11,
     LeftAlt,
     RightAlt,
+    Tab,
+    LeftShift,
+    RightShift,
+    Back,
     Count,
 }
 

@@ -24,6 +24,9 @@ public sealed class InputState
 
     public bool mouseReleased => !mouseHeld && mouseBefore;
 
+    /// <summary>Sideways steering this frame, −1 … 1 (0 when the host sent nothing usable).</summary>
+    public float horizontal { get; private set; }
+
     public Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)touchCount)
@@ -57,6 +60,8 @@ public sealed class InputState
         mouseHeld = frame.MouseButton;
         mouseDelta = frame.MousePosition - mousePosition;
         mousePosition = frame.MousePosition;
+        float h = frame.Horizontal;
+        horizontal = float.IsNaN(h) ? 0 : Math.Clamp(h, -1, 1);
         Array.Copy(keys, keysBefore, keys.Length);
         for (int k = 0; k < keys.Length; k++)
         {

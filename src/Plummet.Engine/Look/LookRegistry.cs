@@ -29,6 +29,9 @@ public sealed class LookRegistry
 
     public IReadOnlyList<Animator> Animators => animators.Items;
 
+    /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
+    public Button? FocusedButton { get; private set; }
+
     /// <summary>Live UI elements in drawing order (bottom first).</summary>
     public IReadOnlyList<UiElement> Ui => ui;
 

@@ -13,8 +13,8 @@ public sealed class EngineServices
 
     public required IUrlOpener Urls { get; init; }
 
-    /// <summary>The app's identifier (package name), used for the store link.</summary>
-    public string AppIdentifier { get; init; } = "com.plummet.game";
+    /// <summary>The app's identifier (package name) in a store, for the store link; null when the build is in no store.</summary>
+    public string? AppIdentifier { get; init; }
 
     /// <summary>Services that touch nothing outside the given folder (a fresh temporary one when null).</summary>
     public static EngineServices Headless(string? dataFolder = null) => new()

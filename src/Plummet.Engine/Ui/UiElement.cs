@@ -104,6 +104,15 @@ public sealed class Button : Component
 
     public int clickCount { get; private set; }
 
+    /// <summary>Has the keyboard and gamepad focus: Enter clicks it; the host draws a ring round it.</summary>
+    public bool focused { get; internal set; }
+
+    /// <summary>Takes the focus when it appears and no other button has it.</summary>
+    public bool autoFocus { get; set; }
+
+    /// <summary>The Back key clicks this button (a screen's way out).</summary>
+    public bool cancel { get; set; }
+
     /// <summary>The element whose rectangle is the button's hit area.</summary>
     public UiElement? Target => gameObject.GetComponent<UiElement>();
 
@@ -120,7 +129,7 @@ public sealed class Button : Component
 
     protected internal override void OnCloned()
     {
-        hovered = pressed = false;
+        hovered = pressed = focused = false;
         clickCount = 0;
     }
 }

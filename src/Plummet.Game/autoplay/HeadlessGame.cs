@@ -22,6 +22,9 @@ public sealed class HeadlessOptions
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>When set, every run is recorded and handed here as it ends (the last one at <see cref="HeadlessGame.Finish"/>).</summary>
+    public Action<ReplayFile>? RunRecorded { get; init; }
+
     /// <summary>With only a level limit, a run that never gets there still stops after this many frames per level.</summary>
     public const int FramesPerLevelLimit = 30_000;
 }
@@ -44,6 +47,7 @@ public sealed class HeadlessGame : IDisposable
     private readonly GameEngine engine;
     private readonly AutoPlayer bot;
     private readonly InputFrame input = new();
+    private readonly RunRecorder? recorder;
 
     private HeadlessGame(HeadlessOptions options, long maxFrames, string folder)
     {
@@ -54,6 +58,10 @@ public sealed class HeadlessGame : IDisposable
         GlobalScript.ResetToLaunchValues();
         engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
+        if (options.RunRecorded != null)
+        {
+            recorder = new RunRecorder(engine, options.RunRecorded, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        }
         engine.LoadScene(PlummetGame.GameScene);
         bot = new AutoPlayer(engine);
     }
@@ -115,6 +123,7 @@ public sealed class HeadlessGame : IDisposable
     {
         // The bot counts a finish or a loss as it sees it, one frame late: let it look once more.
         bot.Frame(input);
+        recorder?.End();
         return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time);
     }
 

@@ -73,5 +73,23 @@ public class RatingScriptStarts : Component
         playerScript.TrySave();
     }
 
-    private void OpenStorePage() => Services.Urls.Open("market://details?id=" + Services.AppIdentifier);
+    // A build in a store links to its page there; one in no store links to the project's own page
+    // when the player's settings name one, and to nothing rather than to a page that does not exist.
+    private void OpenStorePage()
+    {
+        string? id = Services.AppIdentifier;
+        string? page = GameSettings.projectPage;
+        if (!string.IsNullOrEmpty(id))
+        {
+            Services.Urls.Open("market://details?id=" + id);
+        }
+        else if (!string.IsNullOrEmpty(page))
+        {
+            Services.Urls.Open(page);
+        }
+        else
+        {
+            Log.Info("no store page to open for this build; the rating is saved");
+        }
+    }
 }

@@ -59,8 +59,12 @@ public class GlobalScript : Component
         lives = 4;
     }
 
-    /// <summary>Puts back the values of a fresh launch; only tests call this, between cases.</summary>
-    internal static void ResetForTests() => SetLaunchValues();
+    /// <summary>Puts back the values of a fresh launch (and the player's default settings); only tests call this, between cases.</summary>
+    internal static void ResetForTests()
+    {
+        SetLaunchValues();
+        GameSettings.ResetForTests();
+    }
 
     /// <summary>Puts back the values of a fresh launch at the start of a headless run.</summary>
     internal static void ResetToLaunchValues() => SetLaunchValues();

@@ -95,9 +95,11 @@ public static class SystemSave
     /// the rename replaces whatever entry holds the save's name, a link included, without
     /// following it.
     /// </summary>
-    private static void Write(string file, byte[] bytes)
+    private static void Write(string file, byte[] bytes) => WriteAtomically(PathOf(file), bytes);
+
+    /// <inheritdoc cref="Write"/>
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
-        string path = PathOf(file);
         string temporary = path + ".tmp";
         // A leftover from a crash, or anything planted there: deleting a link removes the link only.
         TryDelete(temporary);

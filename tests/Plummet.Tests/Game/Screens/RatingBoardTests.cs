@@ -13,8 +13,10 @@ public class RatingBoardTests
     public RatingBoardTests() => GlobalScript.ResetForTests();
 
     /// <summary>A game scene with the ball (and its player record) and the rating board, shown as the player component would.</summary>
-    private static (GameEngine Engine, HeadlessRunner Run, GameObject Board, PlayerScript Player) ShowBoard()
+    private static (GameEngine Engine, HeadlessRunner Run, GameObject Board, PlayerScript Player) ShowBoard(string? appIdentifier = "com.plummet.game")
     {
+        EngineServices services = EngineServices.Headless();
+        services = new EngineServices { Storage = services.Storage, Ads = services.Ads, Vibration = services.Vibration, Ranking = services.Ranking, Urls = services.Urls, AppIdentifier = appIdentifier };
         GameObject? board = null;
         PlayerScript? player = null;
         (GameEngine engine, HeadlessRunner run) = Start(s =>
@@ -23,7 +25,7 @@ public class RatingBoardTests
             ball.Tag = "Player";
             player = ball.AddComponent<PlayerScript>();
             board = RatingBoardBuilder.Build(s, s.CreateObject("Canvas").Transform);
-        });
+        }, services: services);
         run.Frame();
         Assert.False(board!.ActiveSelf);
         board.SetActive(true);

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Plummet.Engine;
+using Plummet.Game;
+
+namespace Plummet.Desktop;
+
+/// <summary>
+/// `--headless --replay FILE`: plays a recorded run as fast as the machine goes and prints its
+/// figures as one JSON line, the headless run's fields plus how the run ended and the hash of
+/// every object's pose and velocity at its end. Exit 0 when the run plays back as recorded, 1
+/// (with a line saying what differs) when it does not, 2 when the file cannot be read as a replay.
+/// </summary>
+internal static class ReplayReport
+{
+    public static int Run(string path, TextWriter output, TextWriter errors)
+    {
+        ReplayFile replay;
+        try
+        {
+            replay = ReplayFile.Read(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            errors.WriteLine($"plummet: {path}: {e.Message}");
+            return 2;
+        }
+        if (replay.Start.GameVersion != RunStart.CurrentGameVersion)
+        {
+            errors.WriteLine($"plummet: {path} was recorded by game version {replay.Start.GameVersion}, this is {RunStart.CurrentGameVersion}");
+        }
+        using var playback = new ReplayPlayback(replay);
+        var frameMicros = new List<double>(replay.Outcome.Frames);
+        double ticksPerMicro = Stopwatch.Frequency / 1e6;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long wall0 = Stopwatch.GetTimestamp();
+        try
+        {
+            while (true)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (!playback.Step())
+                {
+                    break;
+                }
+                frameMicros.Add((Stopwatch.GetTimestamp() - t0) / ticksPerMicro);
+            }
+        }
+        catch (ReplayFormatException e)
+        {
+            errors.WriteLine($"plummet: {path}: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (playback.Engine.Faulted)
+        {
+            errors.WriteLine($"plummet: {path}: the replay stopped at a fault in frame {playback.Played + 1}: {e.Message}");
+            return 1;
+        }
+        double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        RunOutcome got = playback.Replayed ?? new RunOutcome(0, 0, false, playback.Played, 0);
+        frameMicros.Sort();
+        using Process self = Process.GetCurrentProcess();
+        output.WriteLine(Json(replay, got, playback, wall, frameMicros, bytes, self.PeakWorkingSet64));
+        string? differs = playback.Disagreement();
+        if (differs != null)
+        {
+            errors.WriteLine($"plummet: {path}: {differs}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static string Json(ReplayFile replay, RunOutcome got, ReplayPlayback playback, double wall, List<double> micros, long bytes, long peak)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seed", replay.Start.Seed);
+            w.WriteString("mode", replay.Start.Mode);
+            w.WriteNumber("startLevel", replay.Start.Level);
+            w.WriteNumber("frames", got.Frames);
+            w.WriteNumber("levels", got.Levels);
+            w.WriteNumber("losses", got.Lost ? 1 : 0);
+            w.WriteNumber("score", got.Score);
+            w.WriteNumber("best", playback.BestScore());
+            w.WriteNumber("simSeconds", Math.Round(playback.Engine.Time.time - replay.Start.Engine.Time, 3));
+            w.WriteNumber("wallSeconds", Math.Round(wall, 3));
+            w.WriteNumber("frameMedianMs", Math.Round(Percentile(micros, 0.5) / 1000, 4));
+            w.WriteNumber("frameP99Ms", Math.Round(Percentile(micros, 0.99) / 1000, 4));
+            w.WriteNumber("bytesPerFrame", micros.Count == 0 ? 0 : Math.Round((double)bytes / micros.Count, 1));
+            w.WriteNumber("peakWorkingSetBytes", peak);
+            w.WriteString("ending", got.Ending);
+            w.WriteString("stateHash", got.StateHash.ToString("x16", CultureInfo.InvariantCulture));
+            w.WriteBoolean("asRecorded", playback.Disagreement() == null);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static double Percentile(List<double> sorted, double q) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+}

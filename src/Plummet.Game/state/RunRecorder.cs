@@ -1,0 +1,101 @@
+using Plummet.Engine;
+
+namespace Plummet.Game;
+
+/// <summary>
+/// Records every run played in an engine. A run starts when the game scene is built for
+/// anything but the next level (a fresh launch, a restart after a loss, a return from another
+/// screen), goes on through every level it finishes, and ends at the next such build, at a
+/// change to another screen, or when the host stops (<see cref="End"/>). Each finished run is
+/// handed over as a <see cref="ReplayFile"/>.
+/// </summary>
+public sealed class RunRecorder : IFrameRecorder
+{
+    private readonly GameEngine engine;
+    private readonly Action<ReplayFile> finished;
+    private readonly string mode;
+    private readonly Func<DateTime> clock;
+    private readonly FrameStreamWriter stream = new();
+    private readonly InputFrame lastInput = new();
+    private RunStart? start;
+    private int score;
+    private int levels;
+    private bool lost;
+
+    public RunRecorder(GameEngine engine, Action<ReplayFile> finished, string mode = RunStart.LevelsMode, Func<DateTime>? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(finished);
+        this.engine = engine;
+        this.finished = finished;
+        this.mode = mode;
+        this.clock = clock ?? (() => DateTime.UtcNow);
+        engine.Recorder = this;
+        engine.SceneBuilding += OnSceneBuilding;
+    }
+
+    public bool Recording => start != null;
+
+    /// <summary>Frames of the run being recorded so far.</summary>
+    public int Frames => stream.FrameCount;
+
+    public void RecordFrame(float dt, bool timeStopped, InputFrame input)
+    {
+        // The input last sampled is where the next run's first frame is measured from.
+        FrameStreamWriter.Copy(input, lastInput);
+        if (start == null)
+        {
+            return;
+        }
+        Observe();
+        stream.Append(dt, timeStopped, input);
+    }
+
+    /// <summary>Ends the run being recorded, if any, as it stands (the window closing, the host stopping).</summary>
+    public void End()
+    {
+        if (start == null)
+        {
+            return;
+        }
+        Observe();
+        RunStart s = start;
+        start = null;
+        if (stream.FrameCount == 0)
+        {
+            return;
+        }
+        ulong hash = engine.HasScene ? SceneHash.Of(engine.Scene) : 0;
+        finished(new ReplayFile(s, new RunOutcome(score, levels, lost, stream.FrameCount, hash), stream.Bytes.ToArray()));
+    }
+
+    private void OnSceneBuilding(int buildIndex)
+    {
+        if (start != null && buildIndex == PlummetGame.GameScene && GlobalScript.finished && !GlobalScript.lost)
+        {
+            levels++;
+            return;
+        }
+        End();
+        if (buildIndex == PlummetGame.GameScene)
+        {
+            start = RunStart.Capture(engine, mode, clock());
+            stream.Start(lastInput);
+            score = GlobalScript.score;
+            levels = 0;
+            lost = false;
+        }
+    }
+
+    // The score only grows in a run until a loss's count-up clears it, so the run's score is the
+    // most it reached. Until the run's first frame has run, the flags still tell of the level before.
+    private void Observe()
+    {
+        if (stream.FrameCount == 0)
+        {
+            return;
+        }
+        score = Math.Max(score, GlobalScript.score);
+        lost |= GlobalScript.lost;
+    }
+}
