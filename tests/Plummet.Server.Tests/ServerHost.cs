@@ -70,6 +70,9 @@ internal sealed class ServerHost : IAsyncDisposable
 
     public IServiceProvider Services => factory.Services;
 
+    /// <summary>Calls that reach the server in this process, for a client under test.</summary>
+    public HttpMessageHandler Handler() => factory.Server.CreateHandler();
+
     /// <summary>A new account, signed in on a client of its own.</summary>
     public async Task<Player> NewPlayer(string? name = null)
     {

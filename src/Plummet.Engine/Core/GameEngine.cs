@@ -165,6 +165,7 @@ public sealed class GameEngine
     {
         Scene s = Scene;
         Recorder?.RecordFrame(dt, Time.timeStopped, input ?? noInput);
+        Services.Ranking.DeliverResults();
         Time.frameCount++;
         Time.frameDelta = dt;
         Time.time += dt;
