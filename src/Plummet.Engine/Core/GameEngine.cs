@@ -87,7 +87,7 @@ public sealed class GameEngine
 
     /// <summary>The random sources and the clock as they stand, for a recording to start from.</summary>
     public EngineStartState CaptureStart() =>
-        new(Random.State, EffectsRandom.State, Time.time, Time.frameCount, Time.stepCount);
+        new(Random.State, EffectsRandom.State, Time.time, Time.frameDelta, Time.frameCount, Time.stepCount);
 
     /// <summary>
     /// Puts the random sources, the clock and the last sampled input back as a recording found
@@ -104,6 +104,7 @@ public sealed class GameEngine
         Random.State = start.Random;
         EffectsRandom.State = start.EffectsRandom;
         Time.time = start.Time;
+        Time.frameDelta = start.FrameDelta;
         Time.frameCount = start.FrameCount;
         Time.stepCount = start.StepCount;
         Input.Sample(lastInput);

@@ -66,6 +66,12 @@ public sealed class HeadlessGame : IDisposable
         bot = new AutoPlayer(engine);
     }
 
+    /// <summary>The engine the run plays in.</summary>
+    public GameEngine Engine => engine;
+
+    /// <summary>Puts the game's process-wide state back to a fresh launch's, as every headless run starts from.</summary>
+    public static void ResetGameState() => GlobalScript.ResetToLaunchValues();
+
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 

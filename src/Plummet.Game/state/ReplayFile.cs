@@ -38,6 +38,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         WriteRandom(body, s.Engine.Random);
         WriteRandom(body, s.Engine.EffectsRandom);
         body.WriteDouble(s.Engine.Time);
+        body.WriteSingle(s.Engine.FrameDelta);
         body.WriteVarInt(s.Engine.FrameCount);
         body.WriteVarInt(s.Engine.StepCount);
         foreach (int v in (int[])[s.Level, s.HighScore, s.PreHighScore, s.Score, s.Lvl, s.Sound, s.Difficulty, s.LevelLength, s.MaxDiff, s.Lives])
@@ -123,6 +124,11 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         {
             throw new ReplayFormatException("the start time is out of range");
         }
+        float frameDelta = c.ReadSingle();
+        if (!(frameDelta >= 0) || float.IsInfinity(frameDelta))
+        {
+            throw new ReplayFormatException("the start frame time is out of range");
+        }
         long frameCount = c.ReadVarInt();
         long stepCount = c.ReadVarInt();
         int[] ints = new int[10];
@@ -147,7 +153,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
             Mode = mode,
             StartedUtc = new DateTime(ticks, DateTimeKind.Utc),
             Seed = seed,
-            Engine = new EngineStartState(random, effects, time, frameCount, stepCount),
+            Engine = new EngineStartState(random, effects, time, frameDelta, frameCount, stepCount),
             Level = ints[0],
             HighScore = ints[1],
             PreHighScore = ints[2],

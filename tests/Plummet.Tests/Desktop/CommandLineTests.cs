@@ -49,6 +49,9 @@ public class CommandLineTests
     [InlineData("--screenshot needs", "--screenshot")]
     [InlineData("--data-dir needs", "--data-dir", "--seed", "1")]
     [InlineData("cannot be used together", "--windowed", "--fullscreen")]
+    [InlineData("--replay needs", "--replay")]
+    [InlineData("--replay plays a recorded run", "--replay", "a.plummet-replay", "--autoplay")]
+    [InlineData("--replay plays a recorded run", "--replay", "a.plummet-replay", "--seed", "3")]
     public void A_bad_option_or_value_gives_one_line_saying_what_is_wrong(string expected, params string[] args)
     {
         CommandLine.Parse(args, out string? error);

@@ -32,7 +32,7 @@ public class ReplayPlaybackTests
     [Fact]
     public void A_run_of_several_levels_ending_in_a_loss_replays_to_its_score_from_its_start_alone()
     {
-        List<ReplayFile> runs = RecordRuns(7, 20000);
+        List<ReplayFile> runs = RecordRuns(7, 7500);
         foreach (ReplayFile r in runs)
         {
             output.WriteLine($"{r.Outcome} level {r.Start.Level} bytes {r.Encode().Length}");

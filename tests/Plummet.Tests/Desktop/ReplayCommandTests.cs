@@ -1,0 +1,74 @@
+using Plummet.Desktop;
+using Plummet.Game;
+using Plummet.Tests.Game;
+using Plummet.Tests.Game.Replays;
+using Xunit;
+
+namespace Plummet.Tests.Desktop;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class ReplayCommandTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "plummet-replay-cmd-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayCommandTests()
+    {
+        GlobalScript.ResetForTests();
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private (int Code, string Output, string Errors) Replay(Func<ReplayFile, byte[]> file)
+    {
+        ReplayFile run = ReplayPlaybackTests.RecordRuns(5, 600).Single();
+        string path = Path.Combine(folder, "run" + ReplayFile.Extension);
+        File.WriteAllBytes(path, file(run));
+        GlobalScript.ResetForTests();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(["--headless", "--replay", path], output, errors, _ => throw new InvalidOperationException("no bot run here"));
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void A_replay_plays_headless_to_its_figures_and_state_hash()
+    {
+        (int code, string output, string errors) = Replay(r => r.Encode());
+        Assert.Equal(0, code);
+        Assert.Equal("", errors);
+        Assert.Matches("\"frames\":600,.*\"ending\":\"quit\",\"stateHash\":\"[0-9a-f]{16}\",\"asRecorded\":true", output);
+    }
+
+    [Fact]
+    public void A_replay_whose_recorded_outcome_disagrees_with_its_playback_says_so_and_exits_1()
+    {
+        (int code, _, string errors) = Replay(r => (r with { Outcome = r.Outcome with { Score = r.Outcome.Score + 1 } }).Encode());
+        Assert.Equal(1, code);
+        Assert.Contains("does not play back as recorded", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("foreign")]
+    [InlineData("missing")]
+    public void A_file_that_is_no_replay_gives_one_line_and_exit_2(string kind)
+    {
+        (int code, string output, string errors) = Replay(r => kind switch
+        {
+            "cut" => r.Encode()[..40],
+            "foreign" => "hello"u8.ToArray(),
+            _ => [],
+        });
+        if (kind == "missing")
+        {
+            File.Delete(Path.Combine(folder, "run" + ReplayFile.Extension));
+            var err = new StringWriter();
+            code = Program.Run(["--headless", "--replay", Path.Combine(folder, "run" + ReplayFile.Extension)], new StringWriter(), err, _ => throw new InvalidOperationException());
+            errors = err.ToString();
+        }
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Single(errors.TrimEnd().Split('\n'));
+    }
+}
