@@ -46,6 +46,8 @@ if (dialect == Dialect.Sqlite)
     await SqliteSetup.PrepareAsync(connection).ConfigureAwait(false);
 }
 await Migrations.ApplyAsync(app.Services.GetRequiredService<DbDataSource>(), dialect, app.Logger).ConfigureAwait(false);
+// The signing key is read once, before the first request can wait for it.
+app.Services.GetRequiredService<Tokens>();
 Log.Started(app.Logger, dialect.Name,
     app.Services.GetRequiredService<VerificationQueue>().Workers, app.Services.GetRequiredService<GameCommand>().GamePath);
 
