@@ -76,6 +76,23 @@ public class AccountTests
         Assert.Contains("sign in first", await server.Client.PostAsync("/v1/statistics/Default/runs?score=1", new ByteArrayContent([1])).Refused(HttpStatusCode.Unauthorized));
     }
 
+    [PostgresFact]
+    public async Task Two_servers_on_one_database_share_accounts_tokens_and_the_board()
+    {
+        await using var first = new ServerHost(Database.Postgres, verifier: new TrustingVerifier());
+        await using var second = new ServerHost(Database.Postgres, verifier: new TrustingVerifier(), shareWith: first);
+        Player p = await first.NewPlayer("Shared");
+        await p.Submit(RecordedRuns.First).Ok<SubmitReply>();
+
+        // The token the first server signed is good on the second; the run is on its board.
+        second.Client.DefaultRequestHeaders.Authorization = p.Http.DefaultRequestHeaders.Authorization;
+        MeReply me = await second.Client.GetAsync("/v1/me").Ok<MeReply>();
+        Assert.Equal(("Shared", 1L), (me.Name, me.Rank!.Value));
+        SubmitReply again = await second.Client.PostAsync($"/v1/statistics/Default/runs?score={RecordedRuns.First.Outcome.Score}",
+            new ByteArrayContent(RecordedRuns.First.Encode())).Ok<SubmitReply>();
+        Assert.True(again.Duplicate);
+    }
+
     private sealed class StepClock : TimeProvider
     {
         public DateTimeOffset Now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);

@@ -28,10 +28,15 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly string? folder;
     private readonly string? database;
 
-    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null)
+    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null)
     {
         settings ??= new();
-        if (db == Database.Sqlite)
+        if (shareWith?.PostgresConnection is string shared)
+        {
+            // A second server on the first one's database, as behind a load balancer.
+            settings["Plummet:Postgres"] = shared;
+        }
+        else if (db == Database.Sqlite)
         {
             folder = reuseFolder ?? Directory.CreateTempSubdirectory("plummet-server-").FullName;
             settings["Plummet:DataFolder"] = folder;
@@ -46,6 +51,7 @@ internal sealed class ServerHost : IAsyncDisposable
                 create.ExecuteNonQuery();
             }
             settings["Plummet:Postgres"] = new NpgsqlConnectionStringBuilder(AdminConnection) { Database = database }.ToString();
+            PostgresConnection = settings["Plummet:Postgres"];
         }
         Folder = folder;
         factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
@@ -65,6 +71,9 @@ internal sealed class ServerHost : IAsyncDisposable
     public static string AdminConnection => Environment.GetEnvironmentVariable(PostgresVariable) ?? "";
 
     public string? Folder { get; }
+
+    /// <summary>The database of a PostgreSQL server under test.</summary>
+    public string? PostgresConnection { get; }
 
     public HttpClient Client { get; }
 
