@@ -44,8 +44,9 @@ internal sealed class ProcessReplayVerifier(GameCommand game, ILogger<ProcessRep
                 {
                     cpu = p.TotalProcessorTime;
                 }
-                catch (InvalidOperationException)
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
                 {
+                    // The process ended between the two looks: its figures are read below.
                     break;
                 }
                 if (cpu > limits.MaxCpuTime + limits.StartAllowance || wall.Elapsed > wallLimit)
