@@ -8,11 +8,35 @@ namespace Plummet.Server.Verification;
 /// is process-wide, so one process per replay keeps verifications apart; a process that goes over
 /// its CPU time is killed.
 /// </summary>
-internal sealed class ProcessReplayVerifier(GameCommand game, ILogger<ProcessReplayVerifier> log) : IReplayVerifier
+internal sealed class ProcessReplayVerifier : IReplayVerifier
 {
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "plummet-verify");
+
+    private readonly GameCommand game;
+    private readonly ILogger<ProcessReplayVerifier> log;
+
+    public ProcessReplayVerifier(GameCommand game, ILogger<ProcessReplayVerifier> log)
+    {
+        this.game = game;
+        this.log = log;
+        Directory.CreateDirectory(Folder);
+        // A server killed mid-verification leaves its replay file; an hour later no server still needs it.
+        foreach (FileInfo stale in new DirectoryInfo(Folder).EnumerateFiles().Where(f => f.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)))
+        {
+            try
+            {
+                stale.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another server's file, or one in use: left for a later sweep.
+            }
+        }
+    }
+
     public async Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
-        string file = Path.Combine(Path.GetTempPath(), "plummet-verify-" + Guid.NewGuid().ToString("N") + ".plummet-replay");
+        string file = Path.Combine(Folder, Guid.NewGuid().ToString("N") + ".plummet-replay");
         await File.WriteAllBytesAsync(file, replay, cancel).ConfigureAwait(false);
         try
         {
