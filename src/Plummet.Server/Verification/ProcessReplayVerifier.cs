@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Plummet.Engine;
+using Plummet.Game;
 
 namespace Plummet.Server.Verification;
 
@@ -36,11 +38,21 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
 
     public async Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
+        // The level the first level is built at, read as the game reads it (the player record first).
+        int startLevel;
+        try
+        {
+            startLevel = RunStartLevel.Of(ReplayFile.Decode(replay).Start);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Verdict.Refused("the replay cannot be read: " + e.Message);
+        }
         string file = Path.Combine(Folder, Guid.NewGuid().ToString("N") + ".plummet-replay");
         await File.WriteAllBytesAsync(file, replay, cancel).ConfigureAwait(false);
         try
         {
-            return await Run(file, limits, cancel).ConfigureAwait(false);
+            return await Run(file, startLevel, limits, cancel).ConfigureAwait(false);
         }
         finally
         {
@@ -48,7 +60,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         }
     }
 
-    private async Task<Verdict> Run(string file, VerificationLimits limits, CancellationToken cancel)
+    private async Task<Verdict> Run(string file, int startLevel, VerificationLimits limits, CancellationToken cancel)
     {
         ProcessStartInfo start = game.StartInfo("--headless", "--replay", file);
         using var p = new Process { StartInfo = start };
@@ -121,7 +133,6 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
             using JsonDocument doc = JsonDocument.Parse(LastLine(output));
             JsonElement r = doc.RootElement;
             int score = r.GetProperty("score").GetInt32();
-            int startLevel = r.GetProperty("startLevel").GetInt32();
             int levels = r.GetProperty("levels").GetInt32();
             string ending = r.GetProperty("ending").GetString() ?? "";
             return new Verdict(true, score, startLevel + levels, ending, null);
