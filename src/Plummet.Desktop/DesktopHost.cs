@@ -247,6 +247,8 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             new ReplayLibrary(dataFolder).Keep(run);
+            // A leaderboard that checks scores gets every run with its replay; it sends them in the background.
+            engine.Services.Ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

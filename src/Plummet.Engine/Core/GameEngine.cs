@@ -175,6 +175,7 @@ public sealed class GameEngine
     {
         Scene s = Scene;
         Recorder?.RecordFrame(dt, Time.timeStopped, input ?? noInput);
+        Services.Ranking.DeliverResults();
         Time.frameCount++;
         if (Time.timeStopped)
         {
