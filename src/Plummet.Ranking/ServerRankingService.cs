@@ -281,7 +281,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         }
         try
         {
-            var page = await http.GetFromJsonAsync<Page>($"v1/statistics/Default/top?limit={ListLength}", stop.Token).ConfigureAwait(false);
+            var page = await http.GetFromJsonAsync($"v1/statistics/Default/top?limit={ListLength}", RankingJson.Default.Page, stop.Token).ConfigureAwait(false);
             long? rank = null;
             if (session is Session s)
             {
@@ -290,7 +290,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
-                    rank = (await answer.Content.ReadFromJsonAsync<Me>(stop.Token).ConfigureAwait(false))?.Rank;
+                    rank = (await answer.Content.ReadFromJsonAsync(RankingJson.Default.Me, stop.Token).ConfigureAwait(false))?.Rank;
                 }
             }
             var list = (page?.Entries ?? []).Select(e => (e.Name.Length > 0 ? e.Name : "player", e.Score)).ToList();
@@ -323,10 +323,10 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             string? known = secret.Read();
             if (known != null)
             {
-                using HttpResponseMessage answer = await http.PostAsJsonAsync("v1/sessions", new { secret = known }, stop.Token).ConfigureAwait(false);
+                using HttpResponseMessage answer = await http.PostAsJsonAsync("v1/sessions", new SecretBody(known), RankingJson.Default.SecretBody, stop.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
-                    Reply r = (await answer.Content.ReadFromJsonAsync<Reply>(stop.Token).ConfigureAwait(false))!;
+                    Reply r = (await answer.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false))!;
                     return (session = new Session(r.AccountId, r.Token, r.ExpiresAt, r.Name));
                 }
                 if (answer.StatusCode != HttpStatusCode.Unauthorized || !createAccount)
@@ -340,7 +340,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             }
             using HttpResponseMessage created = await http.PostAsync("v1/accounts", null, stop.Token).ConfigureAwait(false);
             created.EnsureSuccessStatusCode();
-            Reply n = (await created.Content.ReadFromJsonAsync<Reply>(stop.Token).ConfigureAwait(false))!;
+            Reply n = (await created.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false))!;
             secret.Write(n.Secret!);
             return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, null));
         }
@@ -367,7 +367,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         string wanted = Names.FromUser(Environment.UserName);
         foreach (string candidate in new[] { wanted, wanted[..Math.Min(wanted.Length, 9)] + "-" + (s.AccountId % 1_000_000) })
         {
-            using var request = new HttpRequestMessage(HttpMethod.Put, "v1/me/profile") { Content = JsonContent.Create(new { name = candidate, picture = 0 }) };
+            using var request = new HttpRequestMessage(HttpMethod.Put, "v1/me/profile") { Content = JsonContent.Create(new ProfileBody(candidate, 0), RankingJson.Default.ProfileBody) };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
             using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode)
@@ -400,12 +400,4 @@ public sealed class ServerRankingService : IRankingService, IDisposable
     }
 
     private sealed record Session(long AccountId, string Token, DateTimeOffset Expires, string? Name);
-
-    private sealed record Reply(long AccountId, string Token, DateTimeOffset ExpiresAt, string? Name, string? Secret);
-
-    private sealed record Entry(long Rank, string Name, int Score);
-
-    private sealed record Page(List<Entry> Entries);
-
-    private sealed record Me(long? Rank, int? Best);
 }
