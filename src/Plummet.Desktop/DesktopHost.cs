@@ -22,6 +22,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly InputMapper input = new();
     private readonly FrameClock clock = new();
     private readonly PauseMenu menu = new();
+    private readonly SideBars bars = new();
     private DesktopLog log = null!;
     private DesktopSettings settings = null!;
     private string settingsPath = "";
@@ -584,7 +585,7 @@ internal sealed class DesktopHost : IDisposable
         EndTextureMode();
 
         BeginDrawing();
-        ClearBackground(Bars);
+        bars.Clear(engine.HasScene ? engine.Scene : null);
         // Render textures are stored bottom-up: a negative source height shows them upright.
         DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
         bool ok = screenshot == null || SaveScreenshot(screenshot, box);
