@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
@@ -691,9 +692,10 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        long start = Stopwatch.GetTimestamp();
         try
         {
-            // The window closing ends the run being played.
+            // The window closing ends the run being played: its replay is written before anything closes.
             recorder?.End();
         }
         catch (Exception e)
@@ -706,15 +708,37 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         windowOpen = false;
+        long written = Stopwatch.GetTimestamp();
         if (target.Id != 0)
         {
             UnloadRenderTexture(target);
         }
-        sound?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         advisor?.Dispose();
         CloseWindow();
+        long closed = Stopwatch.GetTimestamp();
+        bool soundClosed = CloseSound();
+        log?.Info($"shut down in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: writes {Stopwatch.GetElapsedTime(start, written).TotalMilliseconds:0} ms, "
+            + $"window {Stopwatch.GetElapsedTime(written, closed).TotalMilliseconds:0} ms, sound device {Stopwatch.GetElapsedTime(closed).TotalMilliseconds:0} ms"
+            + (soundClosed ? "" : " (left to the system)"));
         log?.Dispose();
     }
+
+    // Some sound servers take a second or more to let a device go. Everything the player keeps is
+    // written by now and the window is gone, so the device gets a short while to close and is
+    // otherwise left for the system to reclaim when the process ends.
+    private bool CloseSound()
+    {
+        if (sound == null)
+        {
+            return true;
+        }
+        SoundPlayer player = sound;
+        var closing = new Thread(player.Dispose) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        return closing.Join(SoundCloseWait);
+    }
+
+    private static readonly TimeSpan SoundCloseWait = TimeSpan.FromMilliseconds(150);
 }
