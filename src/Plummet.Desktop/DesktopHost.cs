@@ -716,6 +716,7 @@ internal sealed class DesktopHost : IDisposable
         ui?.Dispose();
         scene?.Dispose();
         advisor?.Dispose();
+        input.Dispose();
         CloseWindow();
         long closed = Stopwatch.GetTimestamp();
         bool soundClosed = CloseSound();

@@ -12,7 +12,7 @@ namespace Plummet.Desktop;
 /// keys, the d-pad and the stick become the sideways axis; the d-pad and the pad's A and B also
 /// move and press the focused button.
 /// </summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
@@ -27,6 +27,8 @@ internal sealed class InputMapper
     // One delegate for the whole run: the per-frame read allocates nothing.
     private static readonly Func<KeyboardKey, bool> KeyHeld = k => IsKeyDown(k);
 
+    private readonly ClickLatch latch = new();
+    private readonly X11ButtonEvents? clicks = X11ButtonEvents.TryOpen();
     private bool holdOff;
 
     public InputFrame Frame { get; } = new();
@@ -48,7 +50,13 @@ internal sealed class InputMapper
         f.ClearTouches();
         Vector2 mouse = box.WindowToVirtual(GetMousePosition());
         f.MousePosition = mouse;
-        bool mouseHeld = IsMouseButtonDown(MouseButton.Left);
+        (int presses, int releases) = clicks?.Drain() ?? default;
+        if (!IsWindowFocused())
+        {
+            // The server reports every window's clicks: those on other windows are not the game's.
+            presses = releases = 0;
+        }
+        bool mouseHeld = latch.Next(IsMouseButtonDown(MouseButton.Left), presses, releases);
         // The click that closed the pause menu stays out of the game until the button is let go.
         f.MouseButton = !blocked && mouseHeld && !holdOff;
         if (!blocked)
@@ -104,6 +112,8 @@ internal sealed class InputMapper
         f.Horizontal = bindings.Horizontal(KeyHeld, pad);
         return f;
     }
+
+    public void Dispose() => clicks?.Dispose();
 
     private static void Or(InputFrame f, Key key, bool down) => f.SetKey(key, f.IsKeyDown(key) || down);
 }
