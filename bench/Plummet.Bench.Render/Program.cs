@@ -11,24 +11,39 @@ using Mesh = Plummet.Engine.Mesh;
 
 // Frames per second and draw calls for a board of blocks drawn through the desktop renderer,
 // instanced (one call per mesh and colour) and one call per block. Run it under a display, e.g.
-//   xvfb-run -a dotnet run -c Release --project bench/Plummet.Bench.Render [-- --seconds 3]
-// Same window size and offscreen picture as the game's default window (540x960), vsync off.
+//   xvfb-run -a dotnet run -c Release --project bench/Plummet.Bench.Render [-- --runs 5 --slices 10 --slice 0.3]
+// Same window size as the game's default window (540x960), vsync off. By default the board is
+// drawn straight into the window, as the game does when its play area fills the window;
+// `--through-picture` draws into an offscreen picture and scales it into the window instead.
+// Each run alternates short slices of the two modes (instanced, one by one, instanced, ...), so
+// a change in the machine's load falls on both alike; a run's ratio is its summed frames.
 // `-- --levels 50 [--draw-every 8]` instead measures the working set across levels of the game.
 
-float seconds = 3;
-int levels = 0, drawEvery = 8;
-for (int i = 0; i + 1 < args.Length; i++)
+int runs = 5, slices = 10, levels = 0, drawEvery = 8;
+float slice = 0.3f;
+bool throughPicture = false;
+for (int i = 0; i < args.Length; i++)
 {
+    string? next = i + 1 < args.Length ? args[i + 1] : null;
     switch (args[i])
     {
-        case "--seconds":
-            seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--runs" when next != null:
+            runs = int.Parse(next, CultureInfo.InvariantCulture);
             break;
-        case "--levels":
-            levels = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--slices" when next != null:
+            slices = int.Parse(next, CultureInfo.InvariantCulture);
             break;
-        case "--draw-every":
-            drawEvery = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--slice" when next != null:
+            slice = float.Parse(next, CultureInfo.InvariantCulture);
+            break;
+        case "--levels" when next != null:
+            levels = int.Parse(next, CultureInfo.InvariantCulture);
+            break;
+        case "--draw-every" when next != null:
+            drawEvery = int.Parse(next, CultureInfo.InvariantCulture);
+            break;
+        case "--through-picture":
+            throughPicture = true;
             break;
     }
 }
@@ -47,65 +62,115 @@ InitWindow(540, 960, "Plummet render bench");
 SetTargetFPS(0);
 var renderer = new SceneRenderer();
 RenderTexture2D target = LoadRenderTexture(540, 960);
-Console.WriteLine($"render bench: 540x960, GL renderer of this machine, {seconds:0.#} s per run, fps = frames / wall time");
-Console.WriteLine($"{"blocks",7} {"mode",-11} {"fps",8} {"ms/frame",9} {"draw calls",11}");
+Console.WriteLine(FormattableString.Invariant(
+    $"render bench: 540x960, {(throughPicture ? "through an offscreen picture scaled into the window" : "straight into the window")}, GL renderer of this machine"));
+Console.WriteLine(FormattableString.Invariant(
+    $"each run: {slices} slices of {slice:0.0#} s per mode, alternating; fps = the mode's frames / its wall time"));
+Console.WriteLine($"{"blocks",7} {"run",4} {"instanced fps",14} {"one-by-one fps",15} {"ratio",7} {"draw calls",16}");
 
-var results = new Dictionary<(int, bool), List<double>>();
 foreach (int blocks in new[] { 500, 2000 })
 {
     GameEngine engine = Board(blocks);
-    for (int round = 0; round < 2; round++)
+    // Warm both paths (shader compile, first uploads, tiered JIT) before anything counts.
+    foreach (bool instanced in new[] { true, false, true, false })
     {
-        foreach (bool instanced in new[] { true, false })
-        {
-            renderer.Instanced = instanced;
-            Measure(engine, 0.4f);
-            (double fps, int calls) = Measure(engine, seconds);
-            (results.TryGetValue((blocks, instanced), out var l) ? l : results[(blocks, instanced)] = new()).Add(fps);
-            Console.WriteLine($"{blocks,7} {(instanced ? "instanced" : "one-by-one"),-11} {fps,8:0.0} {1000 / fps,9:0.00} {calls,11}");
-        }
+        renderer.Instanced = instanced;
+        Measure(engine, 0.3f);
     }
+    var ratios = new List<double>();
+    for (int run = 1; run <= runs; run++)
+    {
+        long framesI = 0, framesS = 0;
+        double timeI = 0, timeS = 0;
+        int callsI = 0, callsS = 0;
+        for (int k = 0; k < slices; k++)
+        {
+            renderer.Instanced = true;
+            (long f, double t) = Measure(engine, slice);
+            framesI += f;
+            timeI += t;
+            callsI = renderer.DrawCalls;
+            renderer.Instanced = false;
+            (f, t) = Measure(engine, slice);
+            framesS += f;
+            timeS += t;
+            callsS = renderer.DrawCalls;
+        }
+        double fpsI = framesI / timeI, fpsS = framesS / timeS;
+        ratios.Add(fpsI / fpsS);
+        Console.WriteLine(FormattableString.Invariant(
+            $"{blocks,7} {run,4} {fpsI,14:0.0} {fpsS,15:0.0} {fpsI / fpsS,6:0.00}x {callsI,7} / {callsS,6}"));
+    }
+    ratios.Sort();
+    Console.WriteLine(FormattableString.Invariant(
+        $"{blocks} blocks, instanced / one-by-one: lowest {ratios[0]:0.00}x, median {ratios[ratios.Count / 2]:0.00}x, highest {ratios[^1]:0.00}x over {runs} runs"));
 }
 renderer.Instanced = true;
 GameEngine steady = Board(2000);
+{
+    // Where an instanced frame's time goes: the window's own cost (clear and present) and the
+    // sorting of renderers into batches, against the whole frame.
+    var batcher = new InstanceBatcher();
+    double Time(Action a, int n)
+    {
+        a();
+        var sw = Stopwatch.StartNew();
+        for (int k = 0; k < n; k++)
+        {
+            a();
+        }
+        return sw.Elapsed.TotalMilliseconds / n;
+    }
+    double empty = Time(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); }, 200);
+    double build = Time(() => batcher.Build(steady.Scene.Look.Renderers), 200);
+    double whole = Time(() => Frame(steady), 200);
+    renderer.Instanced = false;
+    double single = Time(() => Frame(steady), 200);
+    renderer.Instanced = true;
+    Console.WriteLine(FormattableString.Invariant(
+        $"2000 blocks, ms per frame: empty frame {empty:0.00}, batching {build:0.00}, whole instanced frame {whole:0.00}, whole one-by-one frame {single:0.00}"));
+}
 Measure(steady, 0.3f);
 long before = GC.GetAllocatedBytesForCurrentThread();
 int counted = 0;
 for (; counted < 100; counted++)
 {
-    BeginTextureMode(target);
-    renderer.Draw(steady.Scene);
-    EndTextureMode();
-    BeginDrawing();
-    EndDrawing();
+    Frame(steady);
 }
 Console.WriteLine($"managed allocation in the renderer, steady board: {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)counted:0} bytes per frame");
-double inst = results[(2000, true)].Average(), single = results[(2000, false)].Average();
-Console.WriteLine($"2000 blocks: instanced {inst:0.0} fps vs one-by-one {single:0.0} fps = {inst / single:0.00}x");
-var i2 = results[(2000, true)];
-var s2 = results[(2000, false)];
-Console.WriteLine($"2000 blocks, instanced / one-by-one per round: {string.Join(", ", i2.Select((f, k) => (f / s2[k]).ToString("0.00", CultureInfo.InvariantCulture) + "x"))}");
 
 UnloadRenderTexture(target);
 renderer.Dispose();
 CloseWindow();
 return 0;
 
-(double Fps, int DrawCalls) Measure(GameEngine engine, float secs)
+(long Frames, double Seconds) Measure(GameEngine engine, float secs)
 {
-    int frames = 0;
+    long frames = 0;
     var sw = Stopwatch.StartNew();
     while (sw.Elapsed.TotalSeconds < secs)
     {
-        BeginTextureMode(target);
-        renderer.Draw(engine.Scene);
-        EndTextureMode();
-        BeginDrawing();
-        DrawTexturePro(target.Texture, new Rectangle(0, 0, 540, -960), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Raylib_cs.Color.White);
-        EndDrawing();
+        Frame(engine);
         frames++;
     }
-    return (frames / sw.Elapsed.TotalSeconds, renderer.DrawCalls);
+    return (frames, sw.Elapsed.TotalSeconds);
+}
+
+void Frame(GameEngine engine)
+{
+    if (!throughPicture)
+    {
+        BeginDrawing();
+        renderer.Draw(engine.Scene);
+        EndDrawing();
+        return;
+    }
+    BeginTextureMode(target);
+    renderer.Draw(engine.Scene);
+    EndTextureMode();
+    BeginDrawing();
+    DrawTexturePro(target.Texture, new Rectangle(0, 0, 540, -960), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Raylib_cs.Color.White);
+    EndDrawing();
 }
 
 // A board like the game's, wider so that every block is in view: rows of blocks in four colours.

@@ -93,6 +93,8 @@ public sealed class DebrisBench : ITimedRun
         engine.RegisterScene(0, s =>
         {
             s.Physics.Gravity = new Vector3(0, Plummet.Game.Board.Gravity, 0);
+            // As the game scene has it: bursts come from the scene's pool.
+            DebrisPool.Build(s);
             GameObject cube = s.Engine.Templates.Load("cube3");
             for (int row = 0; row < Rows; row++)
             {

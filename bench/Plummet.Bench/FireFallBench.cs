@@ -22,6 +22,10 @@ public sealed class FireFallBench : ITimedRun
     public void Run(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        // The process's first fall: what is left of compiling on first use shows here.
+        (double coldWorst, double coldLanding) = Fall(1, massShatter: true, quiet: true);
+        Console.WriteLine(FormattableString.Invariant(
+            $"fire-fall, the process's first fall (cold): worst frame {coldWorst:0.00} ms, landing frame {coldLanding:0.00} ms"));
         Fall(2, massShatter: true, quiet: true);
         (double baseWorst, double baseLanding) = Fall(runs, massShatter: false, quiet: false);
         (double worst, double landing) = Fall(runs, massShatter: true, quiet: false);
@@ -33,7 +37,9 @@ public sealed class FireFallBench : ITimedRun
     {
         var worst = new List<double>();
         var landing = new List<double>();
-        int maxBodies = 0, fires = 0;
+        int maxBodies = 0, fires = 0, framesWithCollection = 0;
+        double worstWithCollection = 0;
+        var worstFrames = new List<int>();
         for (int run = 0; run < runs; run++)
         {
             GlobalScript.ResetForTests();
@@ -57,6 +63,7 @@ public sealed class FireFallBench : ITimedRun
             }
 
             bool shattered = false;
+            int worstAt = 0;
             double worstFrame = 0, landingFrame = 0;
             for (int f = 0; f < 250; f++)
             {
@@ -78,9 +85,19 @@ public sealed class FireFallBench : ITimedRun
                         }
                     }
                 }
+                int gcBefore = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Frame(0.02f, input);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (GC.CollectionCount(0) != gcBefore)
+                {
+                    framesWithCollection++;
+                    worstWithCollection = Math.Max(worstWithCollection, ms);
+                }
+                if (ms > worstFrame)
+                {
+                    worstAt = f;
+                }
                 if (shattered && landingFrame == 0)
                 {
                     landingFrame = ms;
@@ -89,6 +106,7 @@ public sealed class FireFallBench : ITimedRun
                 maxBodies = Math.Max(maxBodies, s.Physics.BodyCount);
             }
             worst.Add(worstFrame);
+            worstFrames.Add(worstAt);
             landing.Add(landingFrame);
         }
         worst.Sort();
@@ -97,7 +115,7 @@ public sealed class FireFallBench : ITimedRun
         if (!quiet)
         {
             Console.WriteLine(FormattableString.Invariant(
-                $"fire-fall {(massShatter ? "with the mass shatter" : "without it (baseline)")}: {runs} runs, {fires} fire landings; worst frame per run: median {worst[runs / 2]:0.00} ms, p99 {worstP99:0.00} ms, max {worst[^1]:0.00} ms; the landing frame: median {landing[runs / 2]:0.00} ms, max {landing[^1]:0.00} ms; most bodies {maxBodies}; budget 16.7 ms"));
+                $"fire-fall {(massShatter ? "with the mass shatter" : "without it (baseline)")}: {runs} runs, {fires} fire landings; worst frame per run: median {worst[runs / 2]:0.00} ms, p99 {worstP99:0.00} ms, max {worst[^1]:0.00} ms; the landing frame: median {landing[runs / 2]:0.00} ms, max {landing[^1]:0.00} ms; most bodies {maxBodies}; frames with a collection {framesWithCollection} (worst {worstWithCollection:0.00} ms); worst frame's index per run {string.Join(",", worstFrames)}; budget 16.7 ms"));
         }
         return (worstP99, landing[runs / 2]);
     }

@@ -27,10 +27,15 @@ public sealed class LevelLengthBench : ITimedRun
         int longRuns = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int lr) ? lr : 5;
         bool allAwake = args.Contains("nowindow");
         double baseMedian = 0, baseP99 = 0;
+        double fullBaseMedian = 0, fullBaseP99 = 0;
+        int fullBase = 0;
         foreach (int segments in new[] { 4, 40, 400, 10_000, 4, 40, 400, 10_000 })
         {
             int levelRuns = segments >= 10_000 ? longRuns : runs;
             var times = new List<double>(frames * levelRuns);
+            // Frames with every row of the reach below the ball still on the board: a short level
+            // runs out of rows in reach early, so only these compare like with like.
+            var fullTimes = new List<double>(frames * levelRuns);
             double firstFrame = 0, worstLoad = 0;
             int blocks = 0, bodies = 0, played = 0, collections = 0;
             for (int run = 0; run < levelRuns; run++)
@@ -56,13 +61,21 @@ public sealed class LevelLengthBench : ITimedRun
                 worstLoad = Math.Max(worstLoad, loadMs + first);
                 blocks = 8 * GlobalScript.totalLength;
                 int gc0 = GC.CollectionCount(0);
+                Transform ball = engine.Scene.FindWithTag("Player")!.Transform;
+                float lastRow = Board.RowY(GlobalScript.totalLength - 1);
                 // Frames of play on the level itself: a short level may end before the count.
                 for (int f = 0; f < frames && !GlobalScript.finished && !GlobalScript.lost; f++)
                 {
                     bot.Frame(input);
                     long t0 = Stopwatch.GetTimestamp();
+                    bool full = ball.Position.Y - 24 > lastRow;
                     engine.Frame(0.02f, input);
-                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    times.Add(ms);
+                    if (full)
+                    {
+                        fullTimes.Add(ms);
+                    }
                     bodies = Math.Max(bodies, engine.Scene.Physics.BodyCount);
                     played++;
                 }
@@ -75,8 +88,22 @@ public sealed class LevelLengthBench : ITimedRun
                 baseMedian = median;
                 baseP99 = p99;
             }
+            fullTimes.Sort();
+            string fullText = "too few frames with the reach full";
+            if (fullTimes.Count >= 100)
+            {
+                double fm = fullTimes[fullTimes.Count / 2], fp = fullTimes[(int)(fullTimes.Count * 0.99)];
+                if (fullBase == 0 || segments == fullBase)
+                {
+                    fullBase = segments;
+                    fullBaseMedian = fm;
+                    fullBaseP99 = fp;
+                }
+                fullText = FormattableString.Invariant(
+                    $"{fullTimes.Count} with the reach full: median {fm:0.000} ms ({fm / fullBaseMedian:0.00}x the {fullBase}-segment level), p99 {fp:0.000} ms ({fp / fullBaseP99:0.00}x)");
+            }
             Console.WriteLine(FormattableString.Invariant(
-                $"level-length {segments,6} segments (~{blocks} blocks): {played} frames in {levelRuns} runs, median {median:0.000} ms ({median / baseMedian:0.00}x the 4-segment level), p99 {p99:0.000} ms ({p99 / baseP99:0.00}x), max bodies {bodies}, collections in play {collections}; worst build and place (load + first frame) {worstLoad:0.0} ms, of which first frame {firstFrame:0.0} ms"));
+                $"level-length {segments,6} segments (~{blocks} blocks): {played} frames in {levelRuns} runs, median {median:0.000} ms ({median / baseMedian:0.00}x the 4-segment level), p99 {p99:0.000} ms ({p99 / baseP99:0.00}x), max bodies {bodies}, collections in play {collections}; worst build and place (load + first frame) {worstLoad:0.0} ms, of which first frame {firstFrame:0.0} ms; {fullText}"));
         }
     }
 }

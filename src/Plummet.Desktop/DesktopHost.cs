@@ -37,6 +37,8 @@ internal sealed class DesktopHost : IDisposable
     private UiRenderer ui = null!;
     private SoundPlayer sound = null!;
     private RenderTexture2D target;
+    private (int Width, int Height) picture;
+    private bool drawingDirect;
     private bool windowOpen;
     // A replay's own pause (Esc or Space); the game's pause is the menu.
     private bool replayPaused;
@@ -65,52 +67,24 @@ internal sealed class DesktopHost : IDisposable
         adverts.Log = log.Info;
 
         RaylibLog.Install(log);
+        // The game loads while the window opens. Nothing else touches the engine or the sound
+        // until the load is joined, so the engine still runs on one thread at a time.
+        Task loading = Task.Run(LoadGame);
+        FontLoader.FindInBackground();
         OpenWindow();
-
 
         AutoPlayer? bot = null;
         try
         {
-            if (options.Replay != null)
-            {
-                // Read and checked by the launch before the window opened.
-                replay = new ReplayControls(ReplayFile.Read(options.Replay));
-                engine = replay.Engine;
-            }
-            else
-            {
-                engine = new GameEngine(new EngineSettings
-                {
-                    Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                    Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
-                });
-            }
-            engine.Log.Sink = log.Engine;
             scene = new SceneRenderer();
-            ui = new UiRenderer(engine.Log);
-            if (!options.Verbose)
+            try
             {
-                AlsaQuiet.Install();
+                loading.GetAwaiter().GetResult();
             }
-            sound = new SoundPlayer(log.Notice);
-            if (AlsaQuiet.Silenced > 0)
+            finally
             {
-                log.Info($"silenced {AlsaQuiet.Silenced} lines of the ALSA sound library");
-            }
-            if (sound.Ready)
-            {
-                SetMasterVolume(settings.Volume);
-            }
-            sound.Preload(SoundBank.All);
-            if (replay == null)
-            {
-                PlummetGame.Install(engine);
-                DemoScene.Register(engine, options.Steering);
-                if (!options.Demo)
-                {
-                    recorder = new RunRecorder(engine, KeepReplay);
-                }
-                engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
+                // Made even when the load failed, so the crash screen has its font.
+                ui = new UiRenderer(engine?.Log ?? new DebugLog());
             }
             lastSound = GlobalScript.sound;
             // Attract mode: the bot's drag replaces the mouse.
@@ -173,6 +147,50 @@ internal sealed class DesktopHost : IDisposable
         return Finish(crashMessage == null ? 0 : 1);
     }
 
+    // The engine, the game and the sound, made while the window opens (see Run).
+    private void LoadGame()
+    {
+        if (options.Replay != null)
+        {
+            // Read and checked by the launch before the window opened.
+            replay = new ReplayControls(ReplayFile.Read(options.Replay));
+            engine = replay.Engine;
+        }
+        else
+        {
+            engine = new GameEngine(new EngineSettings
+            {
+                Seed = options.Seed ?? (ulong)Environment.TickCount64,
+                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
+            });
+        }
+        engine.Log.Sink = log.Engine;
+        if (!options.Verbose)
+        {
+            AlsaQuiet.Install();
+        }
+        sound = new SoundPlayer(log.Notice);
+        if (AlsaQuiet.Silenced > 0)
+        {
+            log.Info($"silenced {AlsaQuiet.Silenced} lines of the ALSA sound library");
+        }
+        if (sound.Ready)
+        {
+            SetMasterVolume(settings.Volume);
+        }
+        sound.Preload(SoundBank.All);
+        if (replay == null)
+        {
+            PlummetGame.Install(engine);
+            DemoScene.Register(engine, options.Steering);
+            if (!options.Demo)
+            {
+                recorder = new RunRecorder(engine, KeepReplay);
+            }
+            engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
+        }
+    }
+
     /// <summary>One frame of the game: input, the engine, sound and the picture. False when a screenshot could not be saved.</summary>
     private bool GameFrame(AutoPlayer? bot, InputFrame botInput, string? screenshot)
     {
@@ -231,6 +249,8 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             new ReplayLibrary(dataFolder).Keep(run);
+            // A leaderboard that checks scores gets every run with its replay; it sends them in the background.
+            engine.Services.Ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -247,7 +267,12 @@ internal sealed class DesktopHost : IDisposable
         string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
         crashMessage = CrashReport.Message(e, report);
         log.Error(crashMessage);
-        if (IsRenderTextureValid(target) && target.Id != 0)
+        if (drawingDirect)
+        {
+            DirectPresent.Abandon();
+            drawingDirect = false;
+        }
+        else if (IsRenderTextureValid(target) && target.Id != 0)
         {
             // A frame may have stopped half-way through drawing into the picture.
             EndTextureMode();
@@ -558,9 +583,19 @@ internal sealed class DesktopHost : IDisposable
     private bool DrawFrame(in Letterbox box, string? screenshot)
     {
         (int rw, int rh) = box.RenderSize();
-        EnsureTarget(rw, rh);
+        picture = (rw, rh);
         float k = rh / (float)engine.Screen.Height;
-        BeginTextureMode(target);
+        drawingDirect = box.FillsWindow;
+        if (drawingDirect)
+        {
+            FreeTarget();
+            BeginDrawing();
+        }
+        else
+        {
+            EnsureTarget(rw, rh);
+            BeginTextureMode(target);
+        }
         if (engine.HasScene)
         {
             scene.Draw(engine.Scene);
@@ -583,14 +618,23 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawPauseMenu(k);
         }
-        EndTextureMode();
-
-        BeginDrawing();
-        bars.Clear(engine.HasScene ? engine.Scene : null);
-        // Render textures are stored bottom-up: a negative source height shows them upright.
-        DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+        if (!drawingDirect)
+        {
+            EndTextureMode();
+            BeginDrawing();
+            bars.Clear(engine.HasScene ? engine.Scene : null);
+            // Render textures are stored bottom-up: a negative source height shows them upright.
+            // The picture is copied, not blended: see-through effects lowered its alpha, and
+            // blending would darken them against the bars, unlike a frame drawn directly.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         bool ok = screenshot == null || SaveScreenshot(screenshot, box);
         EndDrawing();
+        drawingDirect = false;
         return ok;
     }
 
@@ -628,12 +672,18 @@ internal sealed class DesktopHost : IDisposable
         {
             return;
         }
+        FreeTarget();
+        target = LoadRenderTexture(w, h);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void FreeTarget()
+    {
         if (target.Id != 0)
         {
             UnloadRenderTexture(target);
+            target = default;
         }
-        target = LoadRenderTexture(w, h);
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
     // The menu's panel only: the rest of the picture, the ball included, stays in sight.
@@ -660,14 +710,14 @@ internal sealed class DesktopHost : IDisposable
 
     private void DrawReplayStatus(float k)
     {
-        int w = target.Texture.Width;
+        (int w, _) = picture;
         DrawRectangle(0, (int)(1780 * k), w, (int)(140 * k), new Color(0, 0, 0, 150));
         CentredText(replay!.StatusLine(replayPaused), 1850, 44, k, Color.White);
     }
 
     private void DrawAdvert(float k)
     {
-        int w = target.Texture.Width, h = target.Texture.Height;
+        (int w, int h) = picture;
         DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 170));
         Rectangle c = AdvertCard();
         DrawRectangleRounded(Scaled(c, k), 0.08f, 8, new Color(255, 209, 102, 255));
@@ -709,10 +759,7 @@ internal sealed class DesktopHost : IDisposable
         }
         windowOpen = false;
         long written = Stopwatch.GetTimestamp();
-        if (target.Id != 0)
-        {
-            UnloadRenderTexture(target);
-        }
+        FreeTarget();
         ui?.Dispose();
         scene?.Dispose();
         advisor?.Dispose();

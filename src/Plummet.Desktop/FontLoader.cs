@@ -26,10 +26,18 @@ internal static class FontLoader
         @"C:\Windows\Fonts\segoeuib.ttf",
     ];
 
+    private static Task<string?>? lookup;
+
+    /// <summary>Starts looking for the font file (a child process or two), so that the window can open meanwhile.</summary>
+    public static void FindInBackground() => lookup ??= Task.Run(FindFile);
+
+    private static string? FindFile() => FcMatch("DejaVu Sans:bold") ?? FcMatch("sans-serif:bold") ?? KnownFiles.FirstOrDefault(File.Exists);
+
     /// <summary>Loads the font (needs the window); says once in the log when it has to fall back.</summary>
     public static Font Load(DebugLog log, out bool isDefault)
     {
-        string? path = FcMatch("DejaVu Sans:bold") ?? FcMatch("sans-serif:bold") ?? KnownFiles.FirstOrDefault(File.Exists);
+        string? path = lookup?.GetAwaiter().GetResult() ?? FindFile();
+        lookup = null;
         if (path != null && File.Exists(path))
         {
             Font f = LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);

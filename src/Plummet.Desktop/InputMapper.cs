@@ -10,7 +10,10 @@ namespace Plummet.Desktop;
 /// game's virtual pixels. A held left button is one finger, because the desktop reports no touches
 /// for the mouse; real touch points are used when the platform reports any. The bound steering
 /// keys, the d-pad and the stick become the sideways axis; the d-pad and the pad's A and B also
-/// move and press the focused button.
+/// move and press the focused button. Positions are rounded to a quarter of a game pixel, far
+/// below a window pixel at any window size the game is played at (a window pixel is a quarter game
+/// pixel only four times past the game's own 1080×1920): a window of any other size would otherwise
+/// hand the game fractions that a replay must keep bit for bit, where quarters cost a byte or less.
 /// </summary>
 internal sealed class InputMapper : IDisposable
 {
@@ -48,7 +51,7 @@ internal sealed class InputMapper : IDisposable
     {
         InputFrame f = Frame;
         f.ClearTouches();
-        Vector2 mouse = box.WindowToVirtual(GetMousePosition());
+        Vector2 mouse = Quarters(box.WindowToVirtual(GetMousePosition()));
         f.MousePosition = mouse;
         (int presses, int releases) = clicks?.Drain() ?? default;
         if (!IsWindowFocused())
@@ -66,7 +69,7 @@ internal sealed class InputMapper : IDisposable
             {
                 for (int i = 0; i < touches && i < InputFrame.MaxTouches; i++)
                 {
-                    f.AddTouch(GetTouchPointId(i), box.WindowToVirtual(GetTouchPosition(i)));
+                    f.AddTouch(GetTouchPointId(i), Quarters(box.WindowToVirtual(GetTouchPosition(i))));
                 }
             }
             else if (f.MouseButton)
@@ -116,4 +119,6 @@ internal sealed class InputMapper : IDisposable
     public void Dispose() => clicks?.Dispose();
 
     private static void Or(InputFrame f, Key key, bool down) => f.SetKey(key, f.IsKeyDown(key) || down);
+    // Adding 0 turns a negative zero (a pointer just left of the play area) into a plain one.
+    internal static Vector2 Quarters(Vector2 p) => new((MathF.Round(p.X * 4) / 4) + 0f, (MathF.Round(p.Y * 4) / 4) + 0f);
 }

@@ -51,6 +51,18 @@ internal sealed class InstanceBatcher
 
     public int InstanceCount { get; private set; }
 
+    /// <summary>Forgets the batches the last frame did not use (when the scene changes).</summary>
+    public void DropIdle()
+    {
+        foreach ((BatchKey key, InstanceBatch b) in byKey)
+        {
+            if (b.Count == 0)
+            {
+                byKey.Remove(key);
+            }
+        }
+    }
+
     public void Build(IReadOnlyList<MeshRenderer> renderers)
     {
         foreach (InstanceBatch b in byKey.Values)

@@ -17,9 +17,17 @@ internal readonly struct Letterbox
         Height = virtualHeight * Scale;
         X = (windowWidth - Width) / 2;
         Y = (windowHeight - Height) / 2;
+        // Sub-pixel rounding of the scale is no reason for a scaling pass.
+        FillsWindow = MathF.Abs(X) < 0.5f && MathF.Abs(Y) < 0.5f && RenderSize() == (windowWidth, windowHeight);
     }
 
     public int VirtualWidth { get; }
+
+    /// <summary>
+    /// Whether the play area covers the whole window at the size it is drawn: then the game draws
+    /// straight into the window, with no offscreen picture and no scaling pass.
+    /// </summary>
+    public bool FillsWindow { get; }
 
     public int VirtualHeight { get; }
 

@@ -17,6 +17,16 @@ internal static class LitShaders
         }
         """;
 
+    // The normal on stretched blocks: the inverse transpose of the model matrix, up to a scale
+    // the fragment shader's normalize removes. Its columns are cross products of the matrix's
+    // columns; the determinant's sign keeps mirrored objects facing the right way.
+    private const string NormalOf = """
+        vec3 normalOf(mat3 m, vec3 n) {
+            vec3 c0 = cross(m[1], m[2]), c1 = cross(m[2], m[0]), c2 = cross(m[0], m[1]);
+            return sign(dot(m[0], c0)) * (c0 * n.x + c1 * n.y + c2 * n.z);
+        }
+        """;
+
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -24,10 +34,11 @@ internal static class LitShaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
+        """ + NormalOf + """
         void main() {
-            // Inverse transpose keeps normals right on stretched blocks.
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalOf(mat3(instanceTransform), vertexNormal);
+            // Two matrix-vector products, not a matrix product per vertex.
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -38,8 +49,9 @@ internal static class LitShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragNormal;
+        """ + NormalOf + """
         void main() {
-            fragNormal = transpose(inverse(mat3(matModel))) * vertexNormal;
+            fragNormal = normalOf(mat3(matModel), vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -17,7 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float Ambient = 0.38f;
 
     private readonly InstanceBatcher batcher = new();
-    private readonly Dictionary<EngineMesh, Mesh> customMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly MeshUploads<Mesh> customMeshes = new(Upload, Release);
     private Shader instancedShader;
     private Shader singleShader;
     private Material instancedMaterial;
@@ -58,6 +58,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int Instances => batcher.InstanceCount;
 
+    /// <summary>Custom meshes on the GPU now.</summary>
+    public int UploadedMeshes => customMeshes.Count;
+
     /// <summary>The camera used by the last <see cref="Draw"/>, for the UI and billboards.</summary>
     public Camera3D Camera { get; private set; }
 
@@ -65,10 +68,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene)
     {
         DrawCalls = 0;
+        customMeshes.BeginFrame(scene);
         Plummet.Engine.Camera? cam = scene.MainCamera;
         if (cam == null)
         {
             ClearBackground(new Color(26, 26, 31, 255));
+            EndFrame();
             return;
         }
         ClearBackground(ToRaylib(cam.backgroundColor));
@@ -96,6 +101,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (clipped)
         {
             EndScissorMode();
+        }
+        EndFrame();
+    }
+
+    private void EndFrame()
+    {
+        if (customMeshes.EndFrame())
+        {
+            // The old scene's batches hold its meshes and their transform arrays.
+            batcher.DropIdle();
         }
     }
 
@@ -149,15 +164,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case Plummet.Engine.MeshKind.Sphere:
                 return sphere;
         }
-        if (!customMeshes.TryGetValue(m, out Mesh mesh))
-        {
-            mesh = Upload(m);
-            customMeshes.Add(m, mesh);
-        }
-        return mesh;
+        return customMeshes.Get(m);
     }
 
-    // Custom meshes go to the GPU once, on first sight, and stay for the run.
     private static Mesh Upload(EngineMesh m)
     {
         int n = m.Indices.Length;
@@ -185,6 +194,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    private static void Release(Mesh m)
+    {
+        if (m.VertexCount > 0)
+        {
+            UnloadMesh(m);
+        }
     }
 
     private void DrawTrails(Scene scene)
@@ -267,10 +284,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (Mesh m in customMeshes.Values)
-        {
-            UnloadMesh(m);
-        }
         customMeshes.Clear();
         UnloadMesh(cube);
         UnloadMesh(sphere);

@@ -13,6 +13,9 @@ public static class PlummetGame
     public static void Install(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // The level is placed, and its garbage collected, while the scene loads: play is never held up.
+        engine.StartsInLoad = true;
+        engine.CollectAfterLoad = true;
         SystemSave.Use(engine.Services.Storage, engine.Log);
         EndlessRecord.Use(engine.Services.Storage, engine.Log);
         GameTemplates.Register(engine);

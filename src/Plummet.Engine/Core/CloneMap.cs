@@ -17,5 +17,12 @@ public sealed class CloneMap
     public T? Map<T>(T? original) where T : Component =>
         original != null && components.TryGetValue(original, out Component? copy) ? (T)copy : original;
 
+    // One map serves every copy a scene makes; emptied after each, it keeps its room.
+    internal void Clear()
+    {
+        objects.Clear();
+        components.Clear();
+    }
+
     public Transform? Map(Transform? original) => original == null ? null : Map(original.GameObject)!.Transform;
 }

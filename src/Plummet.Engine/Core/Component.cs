@@ -123,8 +123,8 @@ public abstract partial class Component
 
     public GameObject LoadTemplate(string name) => Scene.Engine.Templates.Load(name);
 
-    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
-        => Scene.Instantiate(template, position, rotation, parent);
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
+        => Scene.Instantiate(template, position, rotation, parent, active);
 
     public GameObject? FindWithTag(string tag) => Scene.FindWithTag(tag);
 

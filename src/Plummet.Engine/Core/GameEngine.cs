@@ -77,6 +77,15 @@ public sealed class GameEngine
 
     public int SceneLoadCount { get; private set; }
 
+    /// <summary>
+    /// Whether a scene's components start at the end of its load rather than in its first frame:
+    /// what they build (a whole level) then costs the load, not a frame of play.
+    /// </summary>
+    public bool StartsInLoad { get; set; }
+
+    /// <summary>Whether each load ends with a garbage collection, so that none falls in the frames that follow.</summary>
+    public bool CollectAfterLoad { get; set; }
+
     public int? RequestedScene => requestedScene;
 
     /// <summary>Sees every frame's time and input before the frame runs (a replay recorder).</summary>
@@ -166,6 +175,7 @@ public sealed class GameEngine
     {
         Scene s = Scene;
         Recorder?.RecordFrame(dt, Time.timeStopped, input ?? noInput);
+        Services.Ranking.DeliverResults();
         Time.frameCount++;
         if (Time.timeStopped)
         {
@@ -244,6 +254,7 @@ public sealed class GameEngine
 
     private void BuildScene(int buildIndex)
     {
+        Physics.ContactWarmUp.Run(this);
         SceneBuilding?.Invoke(buildIndex);
         scene?.Unload();
         var next = new Scene(this, buildIndex);
@@ -255,6 +266,17 @@ public sealed class GameEngine
         using (next.Batch())
         {
             sceneBuilders[buildIndex](next);
+        }
+        if (StartsInLoad)
+        {
+            // Nothing runs between this and the first frame, so the order of starts and draws is the same.
+            next.Lifecycle.StartPending();
+        }
+        if (CollectAfterLoad)
+        {
+            // The load's garbage goes now, before the first frame is shown, and play starts with an
+            // empty nursery.
+            GC.Collect(SceneLoadCount % 8 == 0 ? 1 : 0, GCCollectionMode.Forced, blocking: true);
         }
         SceneLoaded?.Invoke(next);
     }

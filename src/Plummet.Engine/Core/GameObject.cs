@@ -12,6 +12,11 @@ public sealed class GameObject
     internal bool destroyed;
     internal bool destroyRequested;
 
+    // This object's links in the scene's list of its tag (see TagIndex).
+    internal GameObject? tagPrev;
+    internal GameObject? tagNext;
+    internal TagIndex.TagList? tagList;
+
     public GameObject(string name = "GameObject")
     {
         Name = name;
@@ -110,10 +115,9 @@ public sealed class GameObject
         {
             return own;
         }
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        foreach (Transform child in Transform.Children)
         {
-            T? found = children[i].GameObject.GetComponentInChildren<T>();
+            T? found = child.GameObject.GetComponentInChildren<T>();
             if (found != null)
             {
                 return found;
@@ -131,10 +135,9 @@ public sealed class GameObject
                 into.Add(t);
             }
         }
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        foreach (Transform child in Transform.Children)
         {
-            children[i].GameObject.GetComponentsInChildren(into);
+            child.GameObject.GetComponentsInChildren(into);
         }
     }
 

@@ -147,10 +147,9 @@ internal sealed class Lifecycle
                 Enable(c);
             }
         }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        foreach (Transform child in go.Transform.Children)
         {
-            Activate(children[i].GameObject);
+            Activate(child.GameObject);
         }
     }
 
@@ -169,10 +168,9 @@ internal sealed class Lifecycle
                 Disable(comps[i]);
             }
         }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        foreach (Transform child in go.Transform.Children)
         {
-            Deactivate(children[i].GameObject, isRoot: false);
+            Deactivate(child.GameObject, isRoot: false);
         }
     }
 
@@ -339,10 +337,9 @@ internal sealed class Lifecycle
         {
             RemoveComponent(comps[i]);
         }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        foreach (Transform child in go.Transform.Children)
         {
-            DestroyTree(children[i].GameObject);
+            DestroyTree(child.GameObject);
         }
         go.destroyed = true;
         scene.ObjectRemoved(go);

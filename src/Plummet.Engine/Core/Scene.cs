@@ -11,6 +11,12 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = new(64);
 
+    // Scratch for Instantiate. A copy made while another is being made (a component's Awake
+    // copying a template, which waits for the batch) finds it taken and brings its own.
+    private readonly CloneMap cloneScratch = new();
+    private readonly List<Component> componentScratch = new();
+    private bool scratchInUse;
+
     internal Scene(GameEngine engine, int buildIndex)
     {
         Engine = engine;
@@ -103,17 +109,24 @@ public sealed class Scene
     /// <summary>
     /// Copies a template (or any object) with all its children and components, at a world position
     /// and rotation, optionally under a parent. Links inside the original point to the copy's own
-    /// objects; links outside stay.
+    /// objects; links outside stay. A copy made switched off (<paramref name="active"/> false)
+    /// wakes nothing until it is switched on: no calls, no physics body, nothing drawn.
     /// </summary>
-    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var map = new CloneMap();
+        bool ownScratch = !scratchInUse;
+        scratchInUse = true;
+        CloneMap map = ownScratch ? cloneScratch : new CloneMap();
+        List<Component> copies = ownScratch ? componentScratch : new List<Component>();
         Lifecycle.BeginBatch();
         try
         {
             GameObject copy = CloneTree(original, map);
-            var copies = new List<Component>();
+            if (!active)
+            {
+                copy.SetActive(false);
+            }
             CollectComponents(copy, copies);
             foreach (Component c in copies)
             {
@@ -128,6 +141,12 @@ public sealed class Scene
         }
         finally
         {
+            if (ownScratch)
+            {
+                cloneScratch.Clear();
+                componentScratch.Clear();
+                scratchInUse = false;
+            }
             Lifecycle.EndBatch();
         }
     }

@@ -1,19 +1,23 @@
 namespace Plummet.Engine;
 
-/// <summary>Objects by tag, so that finding one never scans the whole scene.</summary>
+/// <summary>
+/// Objects by tag, so that finding one never scans the whole scene. Each tag's objects form a
+/// list linked through the objects themselves, in the order they were tagged: a lookup returns
+/// the first tagged, and taking an object out costs the same however many share its tag.
+/// </summary>
 internal sealed class TagIndex
 {
-    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TagList> byTag = new(StringComparer.Ordinal);
 
-    public void Add(GameObject go) => ListFor(go.Tag).Add(go);
-
-    public void Remove(GameObject go)
+    internal sealed class TagList
     {
-        if (byTag.TryGetValue(go.Tag, out List<GameObject>? list))
-        {
-            list.Remove(go);
-        }
+        public GameObject? First;
+        public GameObject? Last;
     }
+
+    public void Add(GameObject go) => Append(ListFor(go.Tag), go);
+
+    public void Remove(GameObject go) => Unlink(go);
 
     public void Retag(GameObject go, string oldTag, string newTag)
     {
@@ -23,33 +27,78 @@ internal sealed class TagIndex
         {
             return;
         }
-        if (oldTag.Length > 0 && byTag.TryGetValue(oldTag, out List<GameObject>? list))
-        {
-            list.Remove(go);
-        }
+        Unlink(go);
         if (newTag.Length > 0)
         {
-            ListFor(newTag).Add(go);
+            Append(ListFor(newTag), go);
         }
     }
 
-    private List<GameObject> ListFor(string tag)
+    private TagList ListFor(string tag)
     {
-        if (!byTag.TryGetValue(tag, out List<GameObject>? list))
+        if (!byTag.TryGetValue(tag, out TagList? list))
         {
-            list = new List<GameObject>();
+            list = new TagList();
             byTag[tag] = list;
         }
         return list;
     }
 
+    private static void Append(TagList list, GameObject go)
+    {
+        if (go.tagList != null)
+        {
+            return;
+        }
+        go.tagPrev = list.Last;
+        go.tagNext = null;
+        if (list.Last != null)
+        {
+            list.Last.tagNext = go;
+        }
+        else
+        {
+            list.First = go;
+        }
+        list.Last = go;
+        go.tagList = list;
+    }
+
+    private static void Unlink(GameObject go)
+    {
+        TagList? list = go.tagList;
+        if (list == null)
+        {
+            return;
+        }
+        if (go.tagPrev != null)
+        {
+            go.tagPrev.tagNext = go.tagNext;
+        }
+        else
+        {
+            list.First = go.tagNext;
+        }
+        if (go.tagNext != null)
+        {
+            go.tagNext.tagPrev = go.tagPrev;
+        }
+        else
+        {
+            list.Last = go.tagPrev;
+        }
+        go.tagPrev = null;
+        go.tagNext = null;
+        go.tagList = null;
+    }
+
     public GameObject? FindActive(string tag)
     {
-        if (!byTag.TryGetValue(tag, out List<GameObject>? list))
+        if (!byTag.TryGetValue(tag, out TagList? list))
         {
             return null;
         }
-        foreach (GameObject go in list)
+        for (GameObject? go = list.First; go != null; go = go.tagNext)
         {
             if (!go.IsDestroyed && go.ActiveInHierarchy)
             {
@@ -61,11 +110,11 @@ internal sealed class TagIndex
 
     public void FindAllActive(string tag, List<GameObject> into)
     {
-        if (!byTag.TryGetValue(tag, out List<GameObject>? list))
+        if (!byTag.TryGetValue(tag, out TagList? list))
         {
             return;
         }
-        foreach (GameObject go in list)
+        for (GameObject? go = list.First; go != null; go = go.tagNext)
         {
             if (!go.IsDestroyed && go.ActiveInHierarchy)
             {

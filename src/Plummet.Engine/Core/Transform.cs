@@ -11,7 +11,13 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
-    private readonly List<Transform> children = new(0);
+    // Children as a doubly linked list through the siblings, so that unlinking one costs the same
+    // whether the parent holds ten or a quarter of a million (a long level's blocks).
+    private Transform? firstChild;
+    private Transform? lastChild;
+    private Transform? prevSibling;
+    private Transform? nextSibling;
+    private int childCount;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -19,11 +25,30 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public ChildList Children => new(this);
 
-    public int ChildCount => children.Count;
+    public int ChildCount => childCount;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)childCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), $"'{GameObject.Name}' has {childCount} children");
+        }
+        Transform c = firstChild!;
+        for (int i = 0; i < index; i++)
+        {
+            c = c.nextSibling!;
+        }
+        return c;
+    }
+
+    internal Transform? FirstChild => firstChild;
+
+    internal Transform? NextSibling => nextSibling;
+
+    /// <summary>The transform whose child list holds this one; a removed object keeps its Parent but is unlisted.</summary>
+    internal Transform? ListedUnder { get; private set; }
 
     /// <summary>Physics body attached to this object, if any; moved whenever the transform is written.</summary>
     internal Physics.PhysicsBody? Body { get; set; }
@@ -183,9 +208,9 @@ public sealed class Transform
         Quaternion worldRot = Rotation;
         Transform? oldParent = Parent;
         bool wasActive = GameObject.ActiveInHierarchy;
-        Parent?.children.Remove(this);
+        Parent?.Unlink(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.Append(this);
         // The scene keeps its list of top-level objects, which unloading walks, in step.
         GameObject.Scene?.ParentChanged(GameObject, oldParent, parent, wasActive);
         if (worldPositionStays)
@@ -212,20 +237,65 @@ public sealed class Transform
             localPosition = Parent.InverseTransformPoint(position);
             localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
-        for (int i = 0; i < children.Count; i++)
+        for (Transform? c = firstChild; c != null; c = c.nextSibling)
         {
-            children[i].Changed();
+            c.Changed();
         }
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    internal void DetachChild(Transform child) => Unlink(child);
+
+    private void Append(Transform child)
+    {
+        child.prevSibling = lastChild;
+        child.nextSibling = null;
+        if (lastChild != null)
+        {
+            lastChild.nextSibling = child;
+        }
+        else
+        {
+            firstChild = child;
+        }
+        lastChild = child;
+        child.ListedUnder = this;
+        childCount++;
+    }
+
+    private void Unlink(Transform child)
+    {
+        if (child.ListedUnder != this)
+        {
+            return;
+        }
+        if (child.prevSibling != null)
+        {
+            child.prevSibling.nextSibling = child.nextSibling;
+        }
+        else
+        {
+            firstChild = child.nextSibling;
+        }
+        if (child.nextSibling != null)
+        {
+            child.nextSibling.prevSibling = child.prevSibling;
+        }
+        else
+        {
+            lastChild = child.prevSibling;
+        }
+        child.prevSibling = null;
+        child.nextSibling = null;
+        child.ListedUnder = null;
+        childCount--;
+    }
 
     private void Changed()
     {
         Body?.MarkPoseDirty();
-        for (int i = 0; i < children.Count; i++)
+        for (Transform? c = firstChild; c != null; c = c.nextSibling)
         {
-            children[i].Changed();
+            c.Changed();
         }
     }
 }

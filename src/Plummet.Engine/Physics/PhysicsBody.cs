@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Plummet.Engine.Physics;
 
@@ -45,4 +46,21 @@ internal sealed class PhysicsBody
     }
 
     public void ClearDirty() => dirty = false;
+
+    /// <summary>
+    /// True when the solver has the coming step's pull of gravity in hand: it works out an awake
+    /// body's gravity at the end of each step for the next one, keeps it while the body sleeps, and
+    /// forgets it when the motion type changes.
+    /// </summary>
+    public bool GravityQueued { get; set; }
+
+    public void SetMotionType(MotionType type)
+    {
+        Body.MotionType = type;
+        GravityQueued = false;
+    }
+
+    /// <summary>Whether gravity acts on the body while it is awake.</summary>
+    public bool HasGravity =>
+        Body.MotionType == MotionType.Dynamic && Body.AffectedByGravity && Body.AllowedMotion != MotionAxes.None;
 }

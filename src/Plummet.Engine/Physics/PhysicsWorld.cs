@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -113,7 +114,7 @@ public sealed class PhysicsWorld : IDisposable
             body.Placeholder = new SphereShape(0.01f);
             jb.AddShape(body.Placeholder, MassInertiaUpdateMode.Update);
         }
-        jb.MotionType = r.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.SetMotionType(r.isKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         jb.SetMassInertia(Math.Max(1e-4f, r.mass));
         r.ApplySettings();
         r.ApplyPendingMotion();
@@ -137,7 +138,7 @@ public sealed class PhysicsWorld : IDisposable
         RemovePlaceholder(body);
         if (body.Body.IsValid)
         {
-            body.Body.MotionType = MotionType.Static;
+            body.SetMotionType(MotionType.Static);
         }
         ReleaseIfEmpty(body);
     }
@@ -228,9 +229,17 @@ public sealed class PhysicsWorld : IDisposable
         dirty.Clear();
 
         triggerSeen.Clear();
+        MatchGravityToThisStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
         StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            if (moving[i].Body.IsActive)
+            {
+                moving[i].GravityQueued = moving[i].HasGravity;
+            }
+        }
 
         for (int i = 0; i < moving.Count; i++)
         {
@@ -265,6 +274,26 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    // Jitter applies in each step the gravity it worked out at the end of the one before, so a body
+    // made (or turned dynamic, or given gravity) since then would miss a step of it, and one whose
+    // gravity was switched off would still get one. Every awake body falls in a step exactly when
+    // it has gravity as the step begins; a sleeping one is not moved at all.
+    private void MatchGravityToThisStep(float dt)
+    {
+        JVector pull = world.Gravity * dt;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            PhysicsBody b = moving[i];
+            bool falls = b.HasGravity;
+            if (b.Body.IsActive && falls != b.GravityQueued && b.Body.AllowedMotion != MotionAxes.None)
+            {
+                ref RigidBodyData data = ref b.Body.Data;
+                data.DeltaVelocity += falls ? pull : -pull;
+                b.GravityQueued = falls;
+            }
+        }
+    }
+
     internal void DispatchContacts()
     {
         pairsThisStep.Clear();
@@ -273,7 +302,11 @@ public sealed class PhysicsWorld : IDisposable
         pending.Clear();
         // Jitter reports new contacts in an order that can differ between processes; sort by the
         // bodies' creation order so that a seed replays the same game everywhere.
-        dispatching.Sort(PairOrder.Instance);
+        // (Sorting the span with a cached comparison: List.Sort with a comparer makes a delegate each time.)
+        if (dispatching.Count > 1)
+        {
+            CollectionsMarshal.AsSpan(dispatching).Sort(PairOrder.Comparison);
+        }
         LastContactCount = dispatching.Count;
         for (int i = 0; i < dispatching.Count; i++)
         {
@@ -361,11 +394,11 @@ public sealed class PhysicsWorld : IDisposable
 
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    private sealed class PairOrder : IComparer<(PhysicsBody A, PhysicsBody B)>
+    private static class PairOrder
     {
-        public static readonly PairOrder Instance = new();
+        public static readonly Comparison<(PhysicsBody A, PhysicsBody B)> Comparison = Compare;
 
-        public int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
+        private static int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
         {
             int c = x.A.Id.CompareTo(y.A.Id);
             return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);

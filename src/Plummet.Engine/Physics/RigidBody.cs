@@ -53,7 +53,7 @@ public sealed class RigidBody : Component
             kinematic = value;
             if (body != null)
             {
-                body.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                body.SetMotionType(value ? MotionType.Kinematic : MotionType.Dynamic);
                 // Gravity is only handed to dynamic bodies: a body turning dynamic picks it up now.
                 ApplySettings();
             }

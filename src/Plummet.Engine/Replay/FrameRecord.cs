@@ -2,11 +2,20 @@ namespace Plummet.Engine;
 
 /// <summary>
 /// The layout of one frame in a recorded frame stream. A frame starts with a flags byte naming
-/// what changed since the frame before; only those fields follow. A flags byte of 0 is a run of
-/// frames identical to the one before, with its length as a varint.
+/// what changed since the frame before; only those fields follow, each in its own column. A flags
+/// byte of 0 is a run of frames identical to the one before, with its length as a varint.
 /// </summary>
 internal static class FrameRecord
 {
+    // The columns, in the order the stream holds them: flags bytes and run lengths, frame times,
+    // the pointer's x and y, and everything else (touches, keys, the steering axis).
+    public const int OpsColumn = 0;
+    public const int TimeColumn = 1;
+    public const int PointerXColumn = 2;
+    public const int PointerYColumn = 3;
+    public const int RestColumn = 4;
+    public const int Columns = 5;
+
     public const byte FrameTime = 0x01;
     public const byte Mouse = 0x02;
     public const byte MouseButton = 0x04;
@@ -39,7 +48,8 @@ internal static class FrameRecord
     public static bool OnGrid(float v, out int quarters)
     {
         float q = v * 4;
-        if (q == MathF.Round(q) && MathF.Abs(q) <= 1 << 24)
+        // Negative zero is kept as raw bits: the grid would give it back as plain zero.
+        if (q == MathF.Round(q) && MathF.Abs(q) <= 1 << 24 && !(q == 0 && float.IsNegative(v)))
         {
             quarters = (int)q;
             return true;

@@ -10,10 +10,12 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class FrameStreamReader
 {
-    private readonly ByteCursor data;
+    private readonly ByteCursor[] columns = new ByteCursor[FrameRecord.Columns];
     private readonly InputFrame previous = new();
     private readonly bool[] atPointer = new bool[InputFrame.MaxTouches];
     private int repeats;
+    private int speedX;
+    private int speedY;
 
     /// <param name="frames">How many frames the stream holds, as its container says.</param>
     public FrameStreamReader(byte[] stream, int frames)
@@ -23,10 +25,35 @@ public sealed class FrameStreamReader
         {
             throw new ReplayFormatException("a negative frame count");
         }
-        data = new ByteCursor(stream);
+        var head = new ByteCursor(stream);
+        Span<int> lengths = stackalloc int[FrameRecord.Columns];
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            lengths[i] = head.ReadCount(head.Remaining, "a column of frames");
+        }
+        int at = head.Position;
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            if (lengths[i] > stream.Length - at)
+            {
+                throw new ReplayFormatException("the frames are cut short");
+            }
+            columns[i] = new ByteCursor(stream, at, lengths[i]);
+            at += lengths[i];
+        }
+        if (at != stream.Length)
+        {
+            throw new ReplayFormatException("the frames have bytes after their columns");
+        }
         FramesLeft = frames;
         ReadRecord(start: true);
+        speedX = 0;
+        speedY = 0;
     }
+
+    private ByteCursor Ops => columns[FrameRecord.OpsColumn];
+
+    private ByteCursor Rest => columns[FrameRecord.RestColumn];
 
     /// <summary>The input of the frame read last (at first, the input sampled before the first frame).</summary>
     public InputFrame Input { get; } = new();
@@ -42,9 +69,12 @@ public sealed class FrameStreamReader
     {
         if (FramesLeft == 0)
         {
-            if (data.Remaining != 0)
+            foreach (ByteCursor c in columns)
             {
-                throw new ReplayFormatException("the frames go on past their count");
+                if (c.Remaining != 0)
+                {
+                    throw new ReplayFormatException("the frames go on past their count");
+                }
             }
             return false;
         }
@@ -52,6 +82,8 @@ public sealed class FrameStreamReader
         if (repeats > 0)
         {
             repeats--;
+            speedX = 0;
+            speedY = 0;
             return true;
         }
         ReadRecord(start: false);
@@ -60,11 +92,13 @@ public sealed class FrameStreamReader
 
     private void ReadRecord(bool start)
     {
-        byte flags = data.ReadByte();
+        byte flags = Ops.ReadByte();
         if (flags == 0 && !start)
         {
             // This frame and the rest of the run repeat the one before.
-            int run = data.ReadCount(FramesLeft + 1, "a run of frames");
+            speedX = 0;
+            speedY = 0;
+            int run = Ops.ReadCount(FramesLeft + 1, "a run of frames");
             if (run == 0)
             {
                 throw new ReplayFormatException("an empty run of frames");
@@ -79,8 +113,9 @@ public sealed class FrameStreamReader
         FrameStreamWriter.Copy(Input, previous);
         if ((flags & FrameRecord.FrameTime) != 0)
         {
-            ulong v = data.ReadVarUInt();
-            float dt = v == 1 ? data.ReadSingle() : (v & 1) == 0 && v >> 1 <= 1 << 20 ? (v >> 1) / 1000f
+            ByteCursor times = columns[FrameRecord.TimeColumn];
+            ulong v = times.ReadVarUInt();
+            float dt = v == 1 ? times.ReadSingle() : (v & 1) == 0 && v >> 1 <= 1 << 20 ? (v >> 1) / 1000f
                 : throw new ReplayFormatException("a frame time is out of shape");
             if (!(dt >= 0) || float.IsInfinity(dt))
             {
@@ -90,7 +125,15 @@ public sealed class FrameStreamReader
         }
         if ((flags & FrameRecord.Mouse) != 0)
         {
-            Input.MousePosition = ReadPair(previous.MousePosition);
+            Vector2 before = previous.MousePosition;
+            float x = ReadMoving(columns[FrameRecord.PointerXColumn], before.X, ref speedX);
+            float y = ReadMoving(columns[FrameRecord.PointerYColumn], before.Y, ref speedY);
+            Input.MousePosition = new Vector2(x, y);
+        }
+        else
+        {
+            speedX = 0;
+            speedY = 0;
         }
         if ((flags & FrameRecord.MouseButton) != 0)
         {
@@ -98,12 +141,12 @@ public sealed class FrameStreamReader
         }
         if ((flags & FrameRecord.Touches) != 0)
         {
-            int count = data.ReadCount(InputFrame.MaxTouches, "the touch count");
+            int count = Rest.ReadCount(InputFrame.MaxTouches, "the touch count");
             Input.ClearTouches();
             for (int i = 0; i < count; i++)
             {
-                int id = data.ReadInt32();
-                byte at = data.ReadByte();
+                int id = Rest.ReadInt32();
+                byte at = Rest.ReadByte();
                 Vector2 p = at switch
                 {
                     FrameRecord.TouchAtPointer => Input.MousePosition,
@@ -126,7 +169,7 @@ public sealed class FrameStreamReader
         }
         if ((flags & FrameRecord.Keys) != 0)
         {
-            ulong mask = data.ReadVarUInt();
+            ulong mask = Rest.ReadVarUInt();
             if ((mask & 1) != 0 || (mask >> (int)Key.Count) != 0)
             {
                 throw new ReplayFormatException("a key this version does not know");
@@ -138,12 +181,12 @@ public sealed class FrameStreamReader
         }
         if ((flags & FrameRecord.Horizontal) != 0)
         {
-            Input.Horizontal = (int)data.ReadCount(FrameRecord.AxisRaw, "the steering axis form") switch
+            Input.Horizontal = (int)Rest.ReadCount(FrameRecord.AxisRaw, "the steering axis form") switch
             {
                 FrameRecord.AxisZero => 0,
                 FrameRecord.AxisRight => 1,
                 FrameRecord.AxisLeft => -1,
-                _ => data.ReadSingle(),
+                _ => Rest.ReadSingle(),
             };
         }
         if ((flags & FrameRecord.TimeStopped) != 0)
@@ -154,7 +197,7 @@ public sealed class FrameStreamReader
 
     private Vector2 ReadPair(Vector2 before)
     {
-        byte form = data.ReadByte();
+        byte form = Rest.ReadByte();
         if ((form & ~0x0F) != 0)
         {
             throw new ReplayFormatException("a position is out of shape");
@@ -176,18 +219,46 @@ public sealed class FrameStreamReader
         }
         if ((form & raw) != 0)
         {
-            float v = data.ReadSingle();
+            float v = Rest.ReadSingle();
             return float.IsFinite(v) ? v : throw new ReplayFormatException("a position is not a number");
         }
         if (!FrameRecord.OnGrid(before, out int b))
         {
             throw new ReplayFormatException("a position change has no base");
         }
-        long q = b + data.ReadVarInt();
+        long q = b + Rest.ReadVarInt();
         if (Math.Abs(q) > 1 << 24)
         {
             throw new ReplayFormatException("a position is out of range");
         }
+        return q / 4f;
+    }
+
+    private static float ReadMoving(ByteCursor column, float before, ref int speed)
+    {
+        ulong code = column.ReadVarUInt();
+        if (code == 1)
+        {
+            speed = 0;
+            float v = column.ReadSingle();
+            return float.IsFinite(v) ? v : throw new ReplayFormatException("a position is not a number");
+        }
+        if ((code & 1) != 0 || code >> 1 > 1UL << 28)
+        {
+            throw new ReplayFormatException("a position is out of shape");
+        }
+        if (!FrameRecord.OnGrid(before, out int b))
+        {
+            throw new ReplayFormatException("a position change has no base");
+        }
+        ulong z = code >> 1;
+        long change = speed + ((long)(z >> 1) ^ -(long)(z & 1));
+        long q = b + change;
+        if (Math.Abs(q) > 1 << 24)
+        {
+            throw new ReplayFormatException("a position is out of range");
+        }
+        speed = (int)change;
         return q / 4f;
     }
 }

@@ -4,26 +4,42 @@ namespace Plummet.Engine;
 
 /// <summary>
 /// Writes frames (the frame time, the time-stop switch and the input) as a compact stream: each
-/// frame only what changed since the one before, positions as changes in quarter pixels,
-/// identical frames as one run. The buffer is sized up front, so steady recording allocates nothing.
+/// frame only what changed since the one before, identical frames as one run, and the pointer as
+/// the change in its speed in quarter pixels (a sweep's steady motion costs next to nothing). The
+/// fields go to separate columns (<see cref="FrameRecord.Columns"/>), so a compressor sees each
+/// one's regular pattern instead of all of them interleaved. The buffers are sized up front, so
+/// steady recording allocates nothing.
 /// </summary>
 public sealed class FrameStreamWriter
 {
-    /// <summary>Room for about an hour of frames that change every time.</summary>
+    /// <summary>Each column's room: about half an hour of frames that change every time, before a buffer grows.</summary>
     public const int DefaultCapacity = 256 * 1024;
 
-    private readonly ByteWriter output;
+    private readonly ByteWriter[] columns = new ByteWriter[FrameRecord.Columns];
+    private readonly ByteWriter joined;
     private readonly InputFrame last = new();
     private readonly InputFrame empty = new();
     private float lastDt;
     private bool lastStopped;
     private int repeats;
+    private int speedX;
+    private int speedY;
 
     public FrameStreamWriter(int capacity = DefaultCapacity)
     {
-        output = new ByteWriter(capacity);
+        for (int i = 0; i < columns.Length; i++)
+        {
+            columns[i] = new ByteWriter(capacity / 2);
+        }
+        joined = new ByteWriter(capacity);
         Start(last);
     }
+
+    private ByteWriter Ops => columns[FrameRecord.OpsColumn];
+
+    private ByteWriter Times => columns[FrameRecord.TimeColumn];
+
+    private ByteWriter Rest => columns[FrameRecord.RestColumn];
 
     /// <summary>Frames appended since the stream started (the starting input not counted).</summary>
     public int FrameCount { get; private set; }
@@ -35,13 +51,20 @@ public sealed class FrameStreamWriter
     public void Start(InputFrame lastInput)
     {
         ArgumentNullException.ThrowIfNull(lastInput);
-        output.Reset();
+        foreach (ByteWriter c in columns)
+        {
+            c.Reset();
+        }
         FrameCount = 0;
         repeats = 0;
+        speedX = 0;
+        speedY = 0;
         Copy(empty, last);
         lastDt = 0;
         lastStopped = false;
         Write(0, false, lastInput);
+        speedX = 0;
+        speedY = 0;
     }
 
     public void Append(float dt, bool timeStopped, InputFrame input)
@@ -51,19 +74,30 @@ public sealed class FrameStreamWriter
         if (Same(dt, timeStopped, input))
         {
             repeats++;
+            speedX = 0;
+            speedY = 0;
             return;
         }
         FlushRepeats();
         Write(dt, timeStopped, input);
     }
 
-    /// <summary>The stream so far; valid until the next append.</summary>
+    /// <summary>The stream so far: each column's length, then the columns; valid until the next append.</summary>
     public ReadOnlySpan<byte> Bytes
     {
         get
         {
             FlushRepeats();
-            return output.Written;
+            joined.Reset();
+            foreach (ByteWriter c in columns)
+            {
+                joined.WriteVarUInt((ulong)c.Length);
+            }
+            foreach (ByteWriter c in columns)
+            {
+                joined.WriteRaw(c.Written);
+            }
+            return joined.Written;
         }
     }
 
@@ -107,8 +141,8 @@ public sealed class FrameStreamWriter
     {
         if (repeats > 0)
         {
-            output.WriteByte(0);
-            output.WriteVarUInt((ulong)repeats);
+            Ops.WriteByte(0);
+            Ops.WriteVarUInt((ulong)repeats);
             repeats = 0;
         }
     }
@@ -146,53 +180,59 @@ public sealed class FrameStreamWriter
             flags |= FrameRecord.TimeStopped;
         }
         // Only the starting input comes here unchanged; its 0 reads as "no input", not as a run.
-        output.WriteByte(flags);
+        Ops.WriteByte(flags);
         if ((flags & FrameRecord.FrameTime) != 0)
         {
             if (FrameRecord.WholeMilliseconds(dt, out uint ms))
             {
-                output.WriteVarUInt((ulong)ms << 1);
+                Times.WriteVarUInt((ulong)ms << 1);
             }
             else
             {
-                output.WriteVarUInt(1);
-                output.WriteSingle(dt);
+                Times.WriteVarUInt(1);
+                Times.WriteSingle(dt);
             }
         }
         if ((flags & FrameRecord.Mouse) != 0)
         {
-            WritePair(f.MousePosition, last.MousePosition);
+            speedX = WriteMoving(columns[FrameRecord.PointerXColumn], f.MousePosition.X, last.MousePosition.X, speedX);
+            speedY = WriteMoving(columns[FrameRecord.PointerYColumn], f.MousePosition.Y, last.MousePosition.Y, speedY);
+        }
+        else
+        {
+            speedX = 0;
+            speedY = 0;
         }
         if ((flags & FrameRecord.Touches) != 0)
         {
-            output.WriteVarUInt((ulong)f.TouchCount);
+            Rest.WriteVarUInt((ulong)f.TouchCount);
             for (int i = 0; i < f.TouchCount; i++)
             {
-                output.WriteVarInt(f.TouchId(i));
+                Rest.WriteVarInt(f.TouchId(i));
                 Vector2 p = f.TouchPosition(i);
                 if (p == f.MousePosition)
                 {
-                    output.WriteByte(FrameRecord.TouchAtPointer);
+                    Rest.WriteByte(FrameRecord.TouchAtPointer);
                 }
                 else
                 {
-                    output.WriteByte(FrameRecord.TouchOwnPosition);
+                    Rest.WriteByte(FrameRecord.TouchOwnPosition);
                     WritePair(p, i < last.TouchCount ? last.TouchPosition(i) : Vector2.Zero);
                 }
             }
         }
         if ((flags & FrameRecord.Keys) != 0)
         {
-            output.WriteVarUInt(keys);
+            Rest.WriteVarUInt(keys);
         }
         if ((flags & FrameRecord.Horizontal) != 0)
         {
             float h = f.Horizontal;
             int code = h == 0 && !float.IsNegative(h) ? FrameRecord.AxisZero : h == 1 ? FrameRecord.AxisRight : h == -1 ? FrameRecord.AxisLeft : FrameRecord.AxisRaw;
-            output.WriteVarUInt((ulong)code);
+            Rest.WriteVarUInt((ulong)code);
             if (code == FrameRecord.AxisRaw)
             {
-                output.WriteSingle(h);
+                Rest.WriteSingle(h);
             }
         }
         Copy(f, last);
@@ -215,7 +255,7 @@ public sealed class FrameStreamWriter
         {
             form |= yGrid ? FrameRecord.YChanged : (byte)(FrameRecord.YChanged | FrameRecord.YRaw);
         }
-        output.WriteByte(form);
+        Rest.WriteByte(form);
         if (xChanged)
         {
             WriteCoordinate(xGrid, qx - (long)bx, p.X);
@@ -230,12 +270,29 @@ public sealed class FrameStreamWriter
     {
         if (onGrid)
         {
-            output.WriteVarInt(delta);
+            Rest.WriteVarInt(delta);
         }
         else
         {
-            output.WriteSingle(raw);
+            Rest.WriteSingle(raw);
         }
+    }
+
+    // One pointer coordinate: on the quarter-pixel grid, how much its change differs from the
+    // change the frame before (even codes); off it, its raw bits (code 1). Returns the change the
+    // next frame is measured against.
+    private static int WriteMoving(ByteWriter column, float v, float before, int speed)
+    {
+        if (FrameRecord.OnGrid(v, out int q) && FrameRecord.OnGrid(before, out int b))
+        {
+            long change = q - (long)b;
+            long miss = change - speed;
+            column.WriteVarUInt((ulong)((miss << 1) ^ (miss >> 63)) << 1);
+            return (int)change;
+        }
+        column.WriteVarUInt(1);
+        column.WriteSingle(v);
+        return 0;
     }
 
     internal static ulong KeyMask(InputFrame f)

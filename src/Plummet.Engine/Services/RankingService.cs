@@ -23,6 +23,25 @@ public interface IRankingService
 
     /// <summary>The best entries of a statistic, best first.</summary>
     IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic);
+
+    /// <summary>Goes up whenever what <see cref="Leaderboard"/> or <see cref="MyRank"/> answer has changed.</summary>
+    int Version => 0;
+
+    /// <summary>The signed-in player's place under a statistic, when it is known.</summary>
+    long? MyRank(string statistic) => null;
+
+    /// <summary>A finished run with its replay, for a leaderboard that checks a score by playing its run.</summary>
+    void SubmitRun(string statistic, int score, byte[] replay)
+    {
+    }
+
+    /// <summary>
+    /// Hands the results that came back from the background (sign-in, lists) to the game. The
+    /// engine calls it at the start of every frame, on the game thread, so callbacks run there.
+    /// </summary>
+    void DeliverResults()
+    {
+    }
 }
 
 /// <summary>

@@ -243,7 +243,9 @@ public class AddObsAL : Component
                 // Codes 1 and 2 are breakable, the rest deadly; 1 and 3 sit in the left half, the rest in the right.
                 GameObject template = code == 1 || code == 2 ? breakable : deadly;
                 float x = Board.ColumnX(i, rightHalf: code != 1 && code != 3);
-                GameObject placed = Instantiate(template, new Vector3(x, Board.RowY(j), 0), Quaternion.Identity, transform);
+                float y = Board.RowY(j);
+                // A row that starts asleep is made asleep: it never wakes just to be switched off.
+                GameObject placed = Instantiate(template, new Vector3(x, y, 0), Quaternion.Identity, transform, active: window == null || !window.Sleeps(y));
                 window?.Add(placed, j);
             }
         }

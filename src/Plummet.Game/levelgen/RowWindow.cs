@@ -34,6 +34,9 @@ public class RowWindow : Component, IUpdate
 
     protected override void Awake() => player = FindWithTag("Player");
 
+    /// <summary>Whether a block placed at height <paramref name="y"/> starts asleep: it can then be made switched off.</summary>
+    public bool Sleeps(float y) => player != null && y < player.Transform.Position.Y - Reach;
+
     /// <summary>Takes a block just placed in <paramref name="row"/> (rows counted from the top).</summary>
     public void Add(GameObject block, int row)
     {
@@ -46,7 +49,7 @@ public class RowWindow : Component, IUpdate
         rows[row].Add(block);
         float y = block.Transform.Position.Y;
         rowHeights[row] = float.IsNaN(rowHeights[row]) ? y : MathF.Max(rowHeights[row], y);
-        if (player != null && y < player.Transform.Position.Y - Reach)
+        if (Sleeps(y))
         {
             block.SetActive(false);
             if (row < nextSleeping)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -18,8 +17,7 @@ public class CubeHitDestroy : Component, IContactStart
             return;
         }
         cubes ??= LoadTemplate("cubes3");
-        GameObject burst = Instantiate(cubes, transform.Position, Quaternion.Identity);
-        Destroy(burst, 2f);
+        DebrisPool.Spawn(this, cubes, transform.Position, 2f);
         Destroy(gameObject);
     }
 }

@@ -5,17 +5,12 @@ namespace Plummet.Game;
 
 /// <summary>
 /// The debris a block smashes into and the droplet of the ball's death burst. A burst is eight
-/// fragments (the block cut in octants), each a small tumbling rigid body in the debris group.
+/// fragments (the block cut in octants), drawn only: they fly without touching anything.
 /// </summary>
 internal static class DebrisTemplates
 {
-    /// <summary>
-    /// Fragments share this collision group, so that a burst does not collide with itself (or with
-    /// other bursts): they only bounce off the board. Anything else put in it passes through them.
-    /// </summary>
+    /// <summary>The ball's collision group: whatever is put in it flies past the ball instead of knocking it.</summary>
     public const int DebrisGroup = 7;
-
-    private const float FragmentMass = 0.1f;
 
     public static void Register(GameEngine engine)
     {
@@ -53,7 +48,7 @@ internal static class DebrisTemplates
     private static GameObject Burst(string name, Vector3 blockSize, Func<int, Material> materialFor)
     {
         var root = new GameObject(name);
-        root.AddComponent<DebrisScatter>();
+        root.AddComponent<DebrisBurst>();
         Vector3 piece = blockSize * 0.42f;
         int i = 0;
         for (int x = -1; x <= 1; x += 2)
@@ -67,10 +62,6 @@ internal static class DebrisTemplates
                     fragment.Transform.LocalPosition = new Vector3(x, y, z) * blockSize * 0.25f;
                     fragment.Transform.LocalScale = piece;
                     fragment.AddComponent(new MeshRenderer(Mesh.Cube, materialFor(i++)));
-                    fragment.AddComponent<BoxCollider>();
-                    RigidBody rb = fragment.AddComponent<RigidBody>();
-                    rb.mass = FragmentMass;
-                    rb.collisionGroup = DebrisGroup;
                 }
             }
         }

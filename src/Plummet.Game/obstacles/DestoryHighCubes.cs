@@ -10,6 +10,10 @@ namespace Plummet.Game;
 /// </summary>
 public class DestoryHighCubes : Component, ILateUpdate
 {
+    // One red for every swept block: the block is gone a frame later, so a copy of its own
+    // material to colour would only be garbage.
+    private static readonly Material FireRed = new("fire red", new Color(1, 0, 0, 1));
+
     public GameObject? player;
     public JumpingScript? jumpingScript;
 
@@ -41,7 +45,7 @@ public class DestoryHighCubes : Component, ILateUpdate
         // Rows the ball has already landed below.
         if (block.Y > jumpingScript.ground && !GlobalScript.lost)
         {
-            gameObject.AddComponent<shaterDown>();
+            shaterDown.Request(gameObject);
         }
 
         // A burning ball on its way back up clears the blocks at its height around it.
@@ -50,9 +54,9 @@ public class DestoryHighCubes : Component, ILateUpdate
             MeshRenderer? look = GetComponentInChildren<MeshRenderer>();
             if (look != null)
             {
-                look.material.color = new Color(1, 0, 0, 1);
+                look.material = FireRed;
             }
-            gameObject.AddComponent<shaterDown>();
+            shaterDown.Request(gameObject);
         }
 
         // Far above the ball: gone without debris, nobody sees it.

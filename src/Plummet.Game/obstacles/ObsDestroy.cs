@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -17,8 +16,7 @@ public class ObsDestroy : Component, IContactStart
             return;
         }
         cubes ??= LoadTemplate("cubes");
-        GameObject burst = Instantiate(cubes, transform.Position, Quaternion.Identity);
-        Destroy(burst, 2f);
+        DebrisPool.Spawn(this, cubes, transform.Position, 2f);
         Destroy(gameObject);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -17,8 +16,8 @@ public class cubeSpikeFallScript : Component, IContactStart
             return;
         }
         cubes ??= LoadTemplate("cubes");
-        // No removal timer here: the burst tidies itself up (see DebrisScatter).
-        Instantiate(cubes, transform.Position, Quaternion.Identity);
+        // No removal timer here: the burst tidies itself up (see DebrisBurst).
+        DebrisPool.Spawn(this, cubes, transform.Position, float.PositiveInfinity);
         Destroy(gameObject);
     }
 }

@@ -15,6 +15,19 @@ public class shaterDown : Component
     private GameObject? cubesFire;
     public Vector3 pos;
 
+    /// <summary>
+    /// A shatter request. A block already asked to shatter keeps its one request: only the first
+    /// ever runs, so a second would do nothing but cost a component each frame the rule holds.
+    /// </summary>
+    public static void Request(GameObject block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.GetComponent<shaterDown>() == null)
+        {
+            block.AddComponent<shaterDown>();
+        }
+    }
+
     protected override void Awake()
     {
         cubes = LoadTemplate("cubes");
@@ -30,8 +43,7 @@ public class shaterDown : Component
         GameObject? debris = ChooseDebris();
         if (debris != null)
         {
-            GameObject burst = Instantiate(debris, pos, Quaternion.Identity);
-            Destroy(burst, 1.5f);
+            DebrisPool.Spawn(this, debris, pos, 1.5f);
         }
         Destroy(gameObject);
     }

@@ -123,7 +123,7 @@ public class PlayerScript : Component, IContactStart
         string tag = other.Tag;
         if (tag == "obs1")
         {
-            other.AddComponent<shaterDown>();
+            shaterDown.Request(other);
             return;
         }
         if (tag == "Finish")
@@ -145,7 +145,7 @@ public class PlayerScript : Component, IContactStart
         if (GlobalScript.onFire)
         {
             other.Name = "Fire";
-            other.AddComponent<shaterDown>();
+            shaterDown.Request(other);
             shakeCam();
             return;
         }
@@ -153,7 +153,7 @@ public class PlayerScript : Component, IContactStart
         {
             if (other.Transform.Position.Y > transform.Position.Y)
             {
-                other.AddComponent<shaterDown>();
+                shaterDown.Request(other);
             }
             return;
         }
@@ -161,7 +161,7 @@ public class PlayerScript : Component, IContactStart
         {
             if (other.Transform.Position.Y > transform.Position.Y - 0.1f)
             {
-                other.AddComponent<shaterDown>();
+                shaterDown.Request(other);
                 return;
             }
             Services.Vibration.Vibrate(20);

@@ -24,6 +24,7 @@ internal static class EndlessScene
         strip.AddComponent<EndlessBoard>();
         strip.AddComponent<ObjectLoader>();
         strip.AddComponent<AddObs>();
+        DebrisPool.Build(s);
         GameScene.BuildPlay(s, strip, BallStart, endless: true);
         BuildStartHint(s);
     }

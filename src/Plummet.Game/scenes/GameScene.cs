@@ -20,6 +20,10 @@ internal static class GameScene
     private const float ChequerReach = 160;
     private const float ChequerSquare = 0.25f;
 
+    // Built once for the process: every level's finish line shares it, so a load neither rebuilds
+    // it nor gives the renderer a new mesh to upload.
+    private static readonly Mesh Chequer = ChequerMesh();
+
     private const float ViewTilt = 10;
 
     // UI layers: game-over screen over the HUD, the flash over that, the rating board on top.
@@ -40,6 +44,7 @@ internal static class GameScene
         obsFile.AddComponent<Level>();
         GameObject finish = BuildFinishLine(s);
         generator.finishLine = finish;
+        DebrisPool.Build(s);
 
         BuildPlay(s, obsFile, BallStart, endless: false);
     }
@@ -54,7 +59,7 @@ internal static class GameScene
     {
         GameEngine engine = s.Engine;
         BallObjects ball = BallBuilder.BuildBall(s, ballStart);
-        // Debris fragments share this group: they fly past the ball instead of knocking it off course.
+        // Its own group, so that nothing put in it knocks the ball off course.
         ball.Body.collisionGroup = DebrisTemplates.DebrisGroup;
         ball.Ball.AddComponent(new vibrateExplode { enabled = false });
         // A bright, slightly glowing ball reads against every theme.
@@ -161,7 +166,7 @@ internal static class GameScene
         GameObject chequer = s.CreateObject("Chequer", finish.Transform);
         // Back to world units: the strip is built in metres, not in the slab's stretched space.
         chequer.Transform.LocalScale = new Vector3(1 / FinishSize.X, 1 / FinishSize.Y, 1 / FinishSize.Z);
-        chequer.AddComponent(new MeshRenderer(ChequerMesh(), new Material("chequer", Color.FromHex("#1B1B2F"))));
+        chequer.AddComponent(new MeshRenderer(Chequer, new Material("chequer", Color.FromHex("#1B1B2F"))));
         return finish;
     }
 

@@ -12,7 +12,7 @@ namespace Plummet.Game;
 /// </summary>
 public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frames)
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>The file name ending of a replay.</summary>
     public const string Extension = ".plummet-replay";
@@ -97,6 +97,10 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         if (version == 0)
         {
             throw new ReplayFormatException("the replay's format version is 0");
+        }
+        if (version < FormatVersion)
+        {
+            throw new ReplayFormatException($"the replay was made by an older version of the game (format {version}, this one reads {FormatVersion})");
         }
         int length = head.ReadCount(head.Remaining, "the body");
         ulong checksum = head.ReadUInt64();

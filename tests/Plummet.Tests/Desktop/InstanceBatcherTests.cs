@@ -83,8 +83,11 @@ public class InstanceBatcherTests
     {
         (GameEngine engine, _, _, _) = Board(2000);
         var batcher = new InstanceBatcher();
-        batcher.Build(engine.Scene.Look.Renderers);
-        batcher.Build(engine.Scene.Look.Renderers);
+        // Past the runtime's first tiers of compilation, whose bookkeeping can land on this thread.
+        for (int i = 0; i < 60; i++)
+        {
+            batcher.Build(engine.Scene.Look.Renderers);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)

@@ -69,6 +69,27 @@ public class LetterboxTests
         Assert.Equal((rw, rh), size);
     }
 
+    [Theory]
+    [InlineData(540, 960, true)]    // the default window
+    [InlineData(1080, 1920, true)]
+    [InlineData(720, 1280, true)]   // a scale that is not exact in binary
+    [InlineData(270, 480, true)]    // the smallest picture drawn at its own size
+    [InlineData(541, 960, false)]   // half a pixel of bar
+    [InlineData(800, 900, false)]   // bars at the sides
+    [InlineData(540, 1000, false)]  // bars at the top and bottom
+    [InlineData(180, 320, false)]   // below the legibility floor: drawn larger, then shrunk
+    [InlineData(2160, 3840, false)] // beyond the virtual size: drawn smaller, then enlarged
+    public void Only_a_play_area_covering_the_window_at_its_own_size_skips_the_scaling_pass(int w, int h, bool direct)
+    {
+        var box = new Letterbox(w, h, VW, VH);
+
+        Assert.Equal(direct, box.FillsWindow);
+        if (direct)
+        {
+            Assert.Equal((w, h), box.RenderSize());
+        }
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");

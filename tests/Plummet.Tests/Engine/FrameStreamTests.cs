@@ -101,15 +101,17 @@ public class FrameStreamTests
         Assert.True(short1.Next());
         Assert.Throws<ReplayFormatException>(() => short1.Next());
 
+        // Five one-byte column lengths, the starting input's flags, then the first frame's.
         byte[] newer = [.. bytes];
-        newer[1] |= 0x80;
-        Assert.Throws<ReplayFormatException>(() =>
+        newer[6] |= 0x80;
+        var e = Assert.Throws<ReplayFormatException>(() =>
         {
             var r = new FrameStreamReader(newer, 2);
             while (r.Next())
             {
             }
         });
+        Assert.Contains("fields this version does not know", e.Message, StringComparison.Ordinal);
     }
 
     private static void AssertSame(InputFrame want, InputFrame got, string where)

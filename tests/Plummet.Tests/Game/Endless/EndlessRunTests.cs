@@ -42,7 +42,8 @@ public class EndlessRunTests(ITestOutputHelper output)
             AddObs? spawner = run.Engine.Scene.RootObjects.FirstOrDefault(o => o.Name == "Obs")?.GetComponent<AddObs>();
             if (spawner != null && spawner.range < lastRange)
             {
-                perChunk.Add(run.Engine.Scene.ObjectCount);
+                // The debris pool is built once with the scene and never grows: count what the chunks bring.
+                perChunk.Add(run.Engine.Scene.ObjectCount - DebrisPool.ObjectCount);
             }
             lastRange = spawner?.range ?? 0;
         }

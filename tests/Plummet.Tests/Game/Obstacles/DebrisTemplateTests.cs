@@ -10,8 +10,11 @@ public class DebrisTemplateTests
 {
     public DebrisTemplateTests() => GlobalScript.ResetForTests();
 
-    private static List<RigidBody> Fragments(GameObject burst) =>
-        burst.Transform.Children.Select(c => c.GameObject.GetComponent<RigidBody>()!).ToList();
+    private static List<Vector3> Velocities(GameObject burst)
+    {
+        DebrisBurst b = burst.GetComponent<DebrisBurst>()!;
+        return Enumerable.Range(0, b.PieceCount).Select(b.VelocityOf).ToList();
+    }
 
     [Theory]
     [InlineData("cubes", "cube2")]
@@ -31,25 +34,28 @@ public class DebrisTemplateTests
     [InlineData("cubes")]
     [InlineData("cubes3")]
     [InlineData("cubesFire")]
-    public void A_burst_is_a_handful_of_colliding_fragments_that_pass_through_one_another(string debris)
+    public void A_burst_is_eight_drawn_fragments_flung_outward_and_towards_the_camera_tumbling(string debris)
     {
         (GameEngine engine, HeadlessRunner run) = ObstacleRig.Start(_ => { });
         GameObject copy = engine.Scene.Instantiate(engine.Templates.Load(debris), new Vector3(0, 5, 0), Quaternion.Identity);
+        int bodies = engine.Scene.Physics.BodyCount;
         run.Frame();
 
-        List<RigidBody> parts = Fragments(copy);
-        Assert.InRange(parts.Count, 6, 8);
-        Assert.All(parts, rb =>
+        DebrisBurst burst = copy.GetComponent<DebrisBurst>()!;
+        Assert.Equal(8, burst.PieceCount);
+        Assert.Equal(bodies, engine.Scene.Physics.BodyCount);
+        for (int i = 0; i < burst.PieceCount; i++)
         {
-            Assert.NotEqual(0, rb.collisionGroup);
-            Assert.Equal(parts[0].collisionGroup, rb.collisionGroup);
-            Assert.NotNull(rb.gameObject.GetComponent<BoxCollider>());
-            Assert.Equal(Mesh.Cube, rb.gameObject.GetComponent<MeshRenderer>()!.mesh);
-            // Flung outward: away from the burst's centre, and tumbling.
-            Vector3 offset = rb.transform.Position - copy.Transform.Position;
-            Assert.True(Vector3.Dot(rb.velocity, offset) > 0 || rb.velocity.Y > 0, $"{rb.velocity} from {offset}");
-            Assert.True(rb.angularVelocity.Length() > 0.1f);
-        });
+            GameObject piece = copy.Transform.GetChild(i).GameObject;
+            Assert.Null(piece.GetComponent<Collider>());
+            Assert.Null(piece.GetComponent<RigidBody>());
+            Assert.Equal(Mesh.Cube, piece.GetComponent<MeshRenderer>()!.mesh);
+            Vector3 v = burst.VelocityOf(i);
+            Vector3 offset = piece.Transform.Position - copy.Transform.Position;
+            Assert.True(v.X * offset.X > 0 || v.Y > 0, $"{v} from {offset}");
+            Assert.True(v.Z >= DebrisMotion.MinTowardsCamera, $"{v} does not come towards the camera");
+            Assert.True(burst.SpinOf(i).Length() > 0.1f);
+        }
     }
 
     [Fact]
@@ -74,7 +80,7 @@ public class DebrisTemplateTests
             GameObject a = engine.Scene.Instantiate(engine.Templates.Load("cubes3"), Vector3.Zero, Quaternion.Identity);
             GameObject b = engine.Scene.Instantiate(engine.Templates.Load("cubes3"), Vector3.Zero, Quaternion.Identity);
             run.Frame();
-            return new[] { a, b }.Select(g => string.Join(";", Fragments(g).Select(f => f.velocity.ToString()))).ToList();
+            return new[] { a, b }.Select(g => string.Join(";", Velocities(g))).ToList();
         }
 
         List<string> first = Run(3);
@@ -84,19 +90,37 @@ public class DebrisTemplateTests
     }
 
     [Fact]
-    public void Fragments_fall_and_land_on_the_board()
+    public void Debris_draws_leave_the_games_random_source_alone()
     {
-        GameObject? floor = null;
+        static uint NextDraw(bool burst)
+        {
+            (GameEngine engine, HeadlessRunner run) = ObstacleRig.Start(_ => { }, seed: 9);
+            if (burst)
+            {
+                engine.Scene.Instantiate(engine.Templates.Load("cubesFire"), Vector3.Zero, Quaternion.Identity);
+            }
+            run.Frames(3);
+            return engine.Random.NextUInt();
+        }
+
+        Assert.Equal(NextDraw(false), NextDraw(true));
+    }
+
+    [Fact]
+    public void Fragments_clear_the_blocks_front_face_then_fall_past_the_board_through_it()
+    {
         (GameEngine engine, HeadlessRunner run) = ObstacleRig.Start(s =>
         {
-            floor = ObstacleRig.Block(s, new Vector3(0, -1, 0), "", "floor", tidy: false);
-            floor.Transform.LocalScale = new Vector3(30, 0.5f, 30);
+            GameObject row = ObstacleRig.Block(s, new Vector3(0, -1, 0), "", "row below", tidy: false);
+            row.Transform.LocalScale = new Vector3(30, 0.5f, 1);
         });
         GameObject copy = engine.Scene.Instantiate(engine.Templates.Load("cubes"), new Vector3(0, 0.5f, 0), Quaternion.Identity);
 
-        run.Seconds(1.4f);
-
-        Assert.All(copy.Transform.Children, c => Assert.InRange(c.Position.Y, -1f, 1.5f));
+        // A row lower is 2 units down, which a fragment falls in 0.4 s.
+        run.Seconds(0.36f);
+        Assert.All(copy.Transform.Children, c => Assert.True(c.Position.Z > 0.5f, $"fragment at {c.Position} is still over the block"));
+        run.Seconds(1.04f);
+        Assert.All(copy.Transform.Children, c => Assert.True(c.Position.Y < -5f, $"fragment at {c.Position} has not fallen past the board"));
     }
 
     [Fact]

@@ -19,6 +19,21 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void Every_level_brings_a_debris_pool_and_shares_one_finish_line_mesh()
+    {
+        static Mesh FinishMesh(PlayRig r) =>
+            r.Finish.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()).First(m => m?.mesh.Name == "chequer")!.mesh;
+
+        var rig = new PlayRig();
+        Mesh first = FinishMesh(rig);
+        Assert.NotNull(rig.Scene.FindWithTag(DebrisPool.PoolTag)?.GetComponent<DebrisPool>());
+        rig.FinishLevel();
+
+        Assert.Same(first, FinishMesh(rig));
+        Assert.Equal(0, rig.Scene.FindWithTag(DebrisPool.PoolTag)!.GetComponent<DebrisPool>()!.Flying);
+    }
+
+    [Fact]
     public void The_scene_wires_the_ball_the_level_and_the_screen_together()
     {
         var rig = new PlayRig();

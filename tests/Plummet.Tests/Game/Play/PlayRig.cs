@@ -88,6 +88,9 @@ internal sealed class PlayRig
     /// <summary>Finishes the level as the ball landing on the finish line does, and waits for the next one.</summary>
     public void FinishLevel()
     {
+        // On the finish line, as a real finish leaves it, so that no block of the board can end
+        // the run while the next level loads.
+        Ball.Transform.Position = Finish.Transform.Position + new System.Numerics.Vector3(0, 1, 0);
         Player.OnContactStart(Finish);
         Finish.GetComponent<restartLvl>()!.OnContactStart(Ball);
         if (!UntilNextScene(200))

@@ -64,6 +64,7 @@ public class ReplayFileTests
 
     [Theory]
     [InlineData("newer", "newer version of the game")]
+    [InlineData("older", "older version of the game (format 1, this one reads 2)")]
     [InlineData("foreign", "not a replay file")]
     [InlineData("huge", "the body is 4294967295, more than")]
     public void A_newer_foreign_or_lying_file_is_named_for_what_it_is(string kind, string said)
@@ -74,6 +75,9 @@ public class ReplayFileTests
         {
             case "newer":
                 bytes[tag] = ReplayFile.FormatVersion + 1;
+                break;
+            case "older":
+                bytes[tag] = ReplayFile.FormatVersion - 1;
                 break;
             case "foreign":
                 bytes = "{\"seed\":7}"u8.ToArray();
@@ -98,6 +102,35 @@ public class ReplayFileTests
         output.WriteLine($"{runs.Count} runs, {frames} frames, {bytes} bytes, {bytes / minutes:F0} bytes a minute");
         Assert.Equal(10_000, frames);
         Assert.True(bytes / minutes < 4096, $"{bytes / minutes:F0} bytes a minute");
+    }
+
+    [Fact]
+    public void A_session_of_ten_thousand_frames_of_mouse_drags_stays_under_4_KB_a_minute_and_reads_back_exactly()
+    {
+        (float[] dts, InputFrame[] inputs) = HumanDragSession.Make(10_000, 21);
+        var writer = new FrameStreamWriter();
+        writer.Start(new InputFrame());
+        for (int i = 0; i < dts.Length; i++)
+        {
+            writer.Append(dts[i], false, inputs[i]);
+        }
+        ReplayFile small = SmallRun();
+        var run = new ReplayFile(small.Start, small.Outcome with { Frames = dts.Length }, writer.Bytes.ToArray());
+        byte[] file = run.Encode();
+        double minutes = dts.Sum(d => (double)d) / 60;
+        output.WriteLine($"{dts.Length} frames, {minutes * 60:F1} s, stream {run.Frames.Length} bytes, file {file.Length} bytes = {file.Length / minutes:F0} bytes a minute");
+        Assert.True(file.Length / minutes < 4096, $"{file.Length / minutes:F0} bytes a minute");
+
+        FrameStreamReader reader = ReplayFile.Decode(file).OpenFrames();
+        for (int i = 0; i < dts.Length; i++)
+        {
+            Assert.True(reader.Next());
+            Assert.Equal(BitConverter.SingleToUInt32Bits(dts[i]), BitConverter.SingleToUInt32Bits(reader.FrameTime));
+            Assert.True(inputs[i].MousePosition == reader.Input.MousePosition, $"frame {i}: pointer {reader.Input.MousePosition}, wanted {inputs[i].MousePosition}");
+            Assert.Equal(inputs[i].TouchCount, reader.Input.TouchCount);
+            Assert.Equal(inputs[i].MouseButton, reader.Input.MouseButton);
+        }
+        Assert.False(reader.Next());
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class LevelTests : IDisposable
 
         level.addObs();
 
-        IReadOnlyList<Transform> placed = level.transform.Children;
+        ChildList placed = level.transform.Children;
         Assert.Equal(["cube2", "cube3"], placed.Select(t => t.GameObject.Name));
         Assert.Equal(new Vector3(-1.5f, -2, 0), placed[0].Position);
         Assert.Equal(new Vector3(2.25f, -8, 0), placed[1].Position);

@@ -30,9 +30,12 @@ public class SoakTests
         GameEngine engine = GameRig.Start(21);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
-        var countsAtLoad = new List<int> { engine.Scene.ObjectCount };
+        // The level is placed while the scene loads: what the builder made is the rest.
+        static int Below(Transform t) => t.Children.Sum(c => 1 + Below(c));
+        int Built() => engine.Scene.ObjectCount - Below(engine.Scene.RootObjects.First(o => o.Name == "Obs").Transform);
+        var countsAtLoad = new List<int> { Built() };
         int loads = engine.SceneLoadCount;
-        int sceneObjects = engine.Scene.ObjectCount;
+        int sceneObjects = Built();
         long heapAfterWarmUp = 0;
         long heapAtEnd = 0;
         int worstExcess = 0;
@@ -44,9 +47,9 @@ public class SoakTests
             engine.Frame(0.02f, input);
             if (engine.SceneLoadCount != loads)
             {
-                // Straight after a reload, before its first frame: only what the scene builder made.
+                // Straight after a reload, before its first frame: what the scene builder made, and the level.
                 loads = engine.SceneLoadCount;
-                countsAtLoad.Add(engine.Scene.ObjectCount);
+                countsAtLoad.Add(Built());
                 if (countsAtLoad.Count == 4)
                 {
                     heapAfterWarmUp = GC.GetTotalMemory(true);

@@ -1,0 +1,52 @@
+using System.IO.Compression;
+using Plummet.Engine;
+using Plummet.Game;
+
+namespace Plummet.Bench;
+
+/// <summary>
+/// Where a replay's bytes go: for each file, its header, its frame stream before and after
+/// compression, and each column of the stream (flags and runs, frame times, pointer x, pointer y,
+/// the rest) raw and compressed on its own.
+/// </summary>
+public sealed class ReplaySizeRun : ITimedRun
+{
+    private static readonly string[] ColumnNames = ["flags", "times", "x", "y", "rest"];
+
+    public string Name => "replay-size";
+
+    public string Description => "where the bytes of replay files go (FILE...)";
+
+    public void Run(string[] args)
+    {
+        foreach (string path in args)
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            ReplayFile r = ReplayFile.Decode(bytes);
+            FrameStreamReader reader = r.OpenFrames();
+            double seconds = 0;
+            while (reader.Next())
+            {
+                seconds += reader.FrameTime;
+            }
+            int packed = Pack(r.Frames);
+            Console.WriteLine($"{Path.GetFileName(path)}: {r.Outcome.Frames} frames, {seconds:F1} s, file {bytes.Length} bytes = {bytes.Length / (seconds / 60):F0} bytes/min; "
+                + $"header {bytes.Length - packed}, frames {r.Frames.Length} raw -> {packed} packed");
+            var head = new ByteCursor(r.Frames);
+            int[] lengths = ColumnNames.Select(_ => (int)head.ReadVarUInt()).ToArray();
+            int at = head.Position;
+            for (int i = 0; i < lengths.Length; i++)
+            {
+                byte[] column = r.Frames.AsSpan(at, lengths[i]).ToArray();
+                at += lengths[i];
+                Console.WriteLine($"    {ColumnNames[i],-6} {lengths[i],7} raw -> {Pack(column),6} packed alone");
+            }
+        }
+    }
+
+    private static int Pack(byte[] raw)
+    {
+        byte[] packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+        return BrotliEncoder.TryCompress(raw, packed, out int n, quality: 11, window: 22) ? n : -1;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using Plummet.Engine;
+
+namespace Plummet.Ranking;
+
+/// <summary>
+/// The leaderboard of this machine, kept in the data folder's leaderboard file so that it
+/// outlives the game. Signing in names the player after the computer's user. The file is read
+/// once at start and written in the background; the game only ever reads the copy in memory.
+/// </summary>
+public sealed class LocalLeaderboard : IRankingService, IDisposable
+{
+    private const int Kept = 8;
+
+    private readonly ClientStore store;
+    private readonly string localName;
+    private readonly ConcurrentQueue<Action> results = new();
+    private readonly Dictionary<string, IReadOnlyList<(string Name, int Value)>> lists = new(StringComparer.Ordinal);
+    private readonly Action<string> logError;
+
+    public LocalLeaderboard(string titleId, string dataFolder, Action<string> logError, string? playerName = null)
+    {
+        TitleId = titleId;
+        this.logError = logError;
+        localName = playerName ?? Names.FromUser(Environment.UserName);
+        store = new ClientStore(dataFolder);
+        lists["Default"] = store.LocalTop("Default", Kept);
+    }
+
+    public string TitleId { get; }
+
+    public bool IsSignedInSocial { get; private set; }
+
+    public bool IsSignedInBackend { get; private set; }
+
+    public string UserName { get; private set; } = "";
+
+    public string? UserPicture { get; private set; }
+
+    public int Version { get; private set; }
+
+    public void SignIn(Action? onSuccess, Action? onFailure)
+    {
+        IsSignedInSocial = true;
+        onSuccess?.Invoke();
+        UserName = localName;
+        UserPicture = "profile";
+        IsSignedInBackend = true;
+    }
+
+    public void SignOut()
+    {
+        IsSignedInSocial = false;
+        IsSignedInBackend = false;
+        UserName = "";
+        UserPicture = null;
+    }
+
+    public void UpdateStatistic(string statistic, int value, Action? done)
+    {
+        string name = UserName.Length > 0 ? UserName : localName;
+        Task.Run(() =>
+        {
+            try
+            {
+                store.KeepLocal(statistic, name, value);
+                List<(string, int)> top = store.LocalTop(statistic, Kept);
+                results.Enqueue(() =>
+                {
+                    lists[statistic] = top;
+                    Version++;
+                    done?.Invoke();
+                });
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+            {
+                results.Enqueue(() => logError("could not keep the score on this machine: " + e.Message));
+            }
+        });
+    }
+
+    public IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic) =>
+        lists.TryGetValue(statistic, out IReadOnlyList<(string, int)>? l) ? l : [];
+
+    public void DeliverResults()
+    {
+        while (results.TryDequeue(out Action? a))
+        {
+            a();
+        }
+    }
+
+    public void Dispose() => store.Dispose();
+}

@@ -1,0 +1,411 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using Plummet.Engine;
+using Plummet.Game;
+
+namespace Plummet.Ranking;
+
+/// <summary>
+/// The online leaderboard: an account on the server at <see cref="TitleId"/>, the runs this
+/// machine plays sent with their replays, and the list of the best. Every call to the server runs
+/// in the background; what it brings back is applied on the game thread in
+/// <see cref="DeliverResults"/>, so a server that is slow or down never holds up a frame. Runs
+/// wait in the leaderboard file until the server has answered them.
+/// </summary>
+public sealed class ServerRankingService : IRankingService, IDisposable
+{
+    private const int ListLength = 8;
+    private static readonly TimeSpan ListRefresh = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
+
+    private readonly HttpClient http;
+    private readonly ClientStore store;
+    private readonly AccountSecret secret;
+    private readonly string dataFolder;
+    private readonly Action<string> logError;
+    private readonly ConcurrentQueue<Action> results = new();
+    private readonly SemaphoreSlim sessionGate = new(1, 1);
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task sender;
+
+    // Game thread only.
+    private IReadOnlyList<(string Name, int Value)> top = [];
+    private long? myRank;
+    private DateTime listFetched = DateTime.MinValue;
+
+    // Background only, under sessionGate.
+    private Session? session;
+    private int refreshing;
+    private int signingIn;
+
+    public ServerRankingService(string address, string dataFolder, Action<string> logError, HttpMessageHandler? handler = null)
+    {
+        TitleId = address;
+        this.dataFolder = dataFolder;
+        this.logError = logError;
+        http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        http.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        http.Timeout = TimeSpan.FromSeconds(10);
+        store = new ClientStore(dataFolder);
+        secret = new AccountSecret(dataFolder, address);
+        store.AllDue();
+        sender = Task.Run(SendQueuedRuns);
+    }
+
+    public string TitleId { get; }
+
+    public bool IsSignedInSocial { get; private set; }
+
+    public bool IsSignedInBackend { get; private set; }
+
+    public string UserName { get; private set; } = "";
+
+    public string? UserPicture { get; private set; }
+
+    public int Version { get; private set; }
+
+    /// <summary>Runs still waiting for the server (read in the background; for tests and the log).</summary>
+    internal int Queued => store.Queued();
+
+    public void SignIn(Action? onSuccess, Action? onFailure)
+    {
+        if (Interlocked.Exchange(ref signingIn, 1) == 1)
+        {
+            return;
+        }
+        Task.Run(async () =>
+        {
+            try
+            {
+                Session s = await EnsureSession(createAccount: true).ConfigureAwait(false);
+                results.Enqueue(() =>
+                {
+                    IsSignedInSocial = true;
+                    onSuccess?.Invoke();
+                });
+                string name = await EnsureName(s).ConfigureAwait(false);
+                results.Enqueue(() =>
+                {
+                    UserName = name;
+                    UserPicture = "profile";
+                    IsSignedInBackend = true;
+                });
+                wake.Release();
+                await RefreshList().ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsOffline(e))
+            {
+                results.Enqueue(() =>
+                {
+                    logError("could not sign in to the leaderboard: " + e.Message);
+                    onFailure?.Invoke();
+                });
+            }
+            finally
+            {
+                Volatile.Write(ref signingIn, 0);
+            }
+        });
+    }
+
+    public void SignOut()
+    {
+        IsSignedInSocial = false;
+        IsSignedInBackend = false;
+        UserName = "";
+        UserPicture = null;
+    }
+
+    /// <summary>
+    /// The server ranks only runs it can play back: the value goes up as the kept replay that
+    /// scored it, when there is one. The menu never waits for it.
+    /// </summary>
+    public void UpdateStatistic(string statistic, int value, Action? done)
+    {
+        Task.Run(() =>
+        {
+            byte[]? replay = value > 0 ? KeptReplayScoring(value) : null;
+            if (replay != null)
+            {
+                Queue(statistic, value, replay);
+            }
+            results.Enqueue(() => done?.Invoke());
+        });
+    }
+
+    public void SubmitRun(string statistic, int score, byte[] replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        // A run that scored nothing earns no rank and opens no level.
+        if (score > 0)
+        {
+            Task.Run(() => Queue(statistic, score, replay));
+        }
+    }
+
+    public IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic)
+    {
+        if (DateTime.UtcNow - listFetched > ListRefresh)
+        {
+            listFetched = DateTime.UtcNow;
+            Task.Run(RefreshList);
+        }
+        return top;
+    }
+
+    public long? MyRank(string statistic) => myRank;
+
+    public void DeliverResults()
+    {
+        while (results.TryDequeue(out Action? a))
+        {
+            a();
+        }
+    }
+
+    private void Queue(string statistic, int score, byte[] replay)
+    {
+        try
+        {
+            store.Enqueue(SHA256.HashData(replay), statistic, score, replay);
+            wake.Release();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            results.Enqueue(() => logError("could not queue the run for the leaderboard: " + e.Message));
+        }
+    }
+
+    private byte[]? KeptReplayScoring(int value)
+    {
+        string folder = Path.Combine(dataFolder, ReplayLibrary.FolderName);
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+        foreach (string file in Directory.GetFiles(folder, "*" + ReplayFile.Extension).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            try
+            {
+                byte[] bytes = File.ReadAllBytes(file);
+                ReplayFile r = ReplayFile.Decode(bytes);
+                if (r.Outcome.Score == value && r.Start.Score == 0)
+                {
+                    return bytes;
+                }
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                // A damaged or vanished file is not the run.
+            }
+        }
+        return null;
+    }
+
+    // One run at a time, oldest first; a run the server refuses is dropped with its reason, one it
+    // could not take now (offline, busy, throttled) waits longer each time, up to five minutes.
+    private async Task SendQueuedRuns()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            QueuedRun? run = null;
+            try
+            {
+                run = secret.Read() == null ? null : store.NextDue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                if (run == null)
+                {
+                    await wake.WaitAsync(TimeSpan.FromSeconds(5), stop.Token).ConfigureAwait(false);
+                    continue;
+                }
+                Session s = await EnsureSession(createAccount: false).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/statistics/{Uri.EscapeDataString(run.Statistic)}/runs?score={run.Score}")
+                {
+                    Content = new ByteArrayContent(run.Replay),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
+                using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
+                if (answer.IsSuccessStatusCode)
+                {
+                    store.Remove(run.Hash);
+                    await RefreshList().ConfigureAwait(false);
+                }
+                else if (answer.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable or HttpStatusCode.Unauthorized
+                    || (int)answer.StatusCode >= 500)
+                {
+                    if (answer.StatusCode == HttpStatusCode.Unauthorized)
+                    {
+                        await ForgetSession().ConfigureAwait(false);
+                    }
+                    Postpone(run);
+                }
+                else
+                {
+                    string why = await answer.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false);
+                    store.Remove(run.Hash);
+                    results.Enqueue(() => logError($"the leaderboard refused a run of score {run.Score}: {why}"));
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (IsOffline(e) || e is Microsoft.Data.Sqlite.SqliteException)
+            {
+                if (run != null)
+                {
+                    Postpone(run);
+                }
+                else
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(false);
+                }
+            }
+        }
+    }
+
+    private void Postpone(QueuedRun run)
+    {
+        double seconds = Math.Min(MaxBackoff.TotalSeconds, Math.Pow(2, Math.Min(run.Attempts, 16)));
+        store.Postpone(run.Hash, DateTimeOffset.UtcNow.AddSeconds(seconds).ToUnixTimeMilliseconds());
+    }
+
+    private async Task RefreshList()
+    {
+        if (Interlocked.Exchange(ref refreshing, 1) == 1)
+        {
+            return;
+        }
+        try
+        {
+            var page = await http.GetFromJsonAsync<Page>($"v1/statistics/Default/top?limit={ListLength}", stop.Token).ConfigureAwait(false);
+            long? rank = null;
+            if (session is Session s)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "v1/statistics/Default/me");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
+                using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
+                if (answer.IsSuccessStatusCode)
+                {
+                    rank = (await answer.Content.ReadFromJsonAsync<Me>(stop.Token).ConfigureAwait(false))?.Rank;
+                }
+            }
+            var list = (page?.Entries ?? []).Select(e => (e.Name.Length > 0 ? e.Name : "player", e.Score)).ToList();
+            results.Enqueue(() =>
+            {
+                top = list;
+                myRank = rank;
+                Version++;
+            });
+        }
+        catch (Exception e) when (IsOffline(e))
+        {
+            // The list shown stays as it was; the next look at it asks again.
+        }
+        finally
+        {
+            Volatile.Write(ref refreshing, 0);
+        }
+    }
+
+    private async Task<Session> EnsureSession(bool createAccount)
+    {
+        await sessionGate.WaitAsync(stop.Token).ConfigureAwait(false);
+        try
+        {
+            if (session is Session s && s.Expires - DateTimeOffset.UtcNow > TimeSpan.FromMinutes(2))
+            {
+                return s;
+            }
+            string? known = secret.Read();
+            if (known != null)
+            {
+                using HttpResponseMessage answer = await http.PostAsJsonAsync("v1/sessions", new { secret = known }, stop.Token).ConfigureAwait(false);
+                if (answer.IsSuccessStatusCode)
+                {
+                    Reply r = (await answer.Content.ReadFromJsonAsync<Reply>(stop.Token).ConfigureAwait(false))!;
+                    return (session = new Session(r.AccountId, r.Token, r.ExpiresAt, r.Name));
+                }
+                if (answer.StatusCode != HttpStatusCode.Unauthorized || !createAccount)
+                {
+                    throw new HttpRequestException($"the leaderboard answered {(int)answer.StatusCode} to the sign-in", null, answer.StatusCode);
+                }
+            }
+            if (!createAccount)
+            {
+                throw new HttpRequestException("no leaderboard account yet");
+            }
+            using HttpResponseMessage created = await http.PostAsync("v1/accounts", null, stop.Token).ConfigureAwait(false);
+            created.EnsureSuccessStatusCode();
+            Reply n = (await created.Content.ReadFromJsonAsync<Reply>(stop.Token).ConfigureAwait(false))!;
+            secret.Write(n.Secret!);
+            return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, null));
+        }
+        finally
+        {
+            sessionGate.Release();
+        }
+    }
+
+    private async Task ForgetSession()
+    {
+        await sessionGate.WaitAsync(stop.Token).ConfigureAwait(false);
+        session = null;
+        sessionGate.Release();
+    }
+
+    // A new account takes the computer's user name; a name someone else has gets the account's number.
+    private async Task<string> EnsureName(Session s)
+    {
+        if (s.Name is { Length: > 0 } name)
+        {
+            return name;
+        }
+        string wanted = Names.FromUser(Environment.UserName);
+        foreach (string candidate in new[] { wanted, wanted[..Math.Min(wanted.Length, 9)] + "-" + (s.AccountId % 1_000_000) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, "v1/me/profile") { Content = JsonContent.Create(new { name = candidate, picture = 0 }) };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
+            using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
+            if (answer.IsSuccessStatusCode)
+            {
+                session = s with { Name = candidate };
+                return candidate;
+            }
+        }
+        return wanted;
+    }
+
+    private static bool IsOffline(Exception e) => e is HttpRequestException or TaskCanceledException or TimeoutException or IOException
+        or System.Text.Json.JsonException or NotSupportedException;
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        try
+        {
+            sender.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+        http.Dispose();
+        store.Dispose();
+        stop.Dispose();
+        wake.Dispose();
+        sessionGate.Dispose();
+    }
+
+    private sealed record Session(long AccountId, string Token, DateTimeOffset Expires, string? Name);
+
+    private sealed record Reply(long AccountId, string Token, DateTimeOffset ExpiresAt, string? Name, string? Secret);
+
+    private sealed record Entry(long Rank, string Name, int Score);
+
+    private sealed record Page(List<Entry> Entries);
+
+    private sealed record Me(long? Rank, int? Best);
+}

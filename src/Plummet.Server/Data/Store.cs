@@ -1,0 +1,252 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Plummet.Server.Data;
+
+internal sealed record Account(long Id, string? Name, int Picture, int ReachedLevel);
+
+internal sealed record LeaderboardEntry(long Rank, long AccountId, string Name, int Picture, int Score);
+
+/// <summary>A run the server accepted: what it scored and where it started and ended.</summary>
+internal sealed record AcceptedRun(byte[] ReplayHash, long AccountId, string Statistic, int Score, int StartLevel, int Levels, string Ending, int Frames);
+
+/// <summary>Every query the server makes, written once for both databases and always with parameters.</summary>
+internal sealed class Store(DbDataSource source, Dialect dialect)
+{
+    public Dialect Dialect => dialect;
+
+    public DbDataSource Source => source;
+
+    public static void Add(DbCommand cmd, string name, object? value)
+    {
+        DbParameter p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+
+    /// <summary>The key that signs sign-in tokens, made once and shared by every server on the database.</summary>
+    public async Task<byte[]> TokenKeyAsync(CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using (DbCommand insert = c.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO server_settings (name, value) VALUES ('token_key', @v) ON CONFLICT (name) DO NOTHING";
+            Add(insert, "v", RandomNumberGenerator.GetBytes(32));
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await using DbCommand read = c.CreateCommand();
+        read.CommandText = "SELECT value FROM server_settings WHERE name = 'token_key'";
+        return (byte[])(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+    }
+
+    public async Task<long> CreateAccountAsync(byte[] secretHash, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO accounts (secret_hash, created_at) VALUES (@h, @at) RETURNING id";
+        Add(cmd, "h", secretHash);
+        Add(cmd, "at", Now());
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
+
+    public Task<Account?> FindBySecretAsync(byte[] secretHash, CancellationToken cancel) =>
+        OneAccount("secret_hash = @k", secretHash, cancel);
+
+    public Task<Account?> AccountAsync(long id, CancellationToken cancel) => OneAccount("id = @k", id, cancel);
+
+    private async Task<Account?> OneAccount(string where, object key, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, name, picture, reached_level FROM accounts WHERE " + where;
+        Add(cmd, "k", key);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        if (!await r.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            return null;
+        }
+        return new Account(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt32(2), r.GetInt32(3));
+    }
+
+    /// <summary>Sets the name and picture; false when another account holds the name in any case.</summary>
+    public async Task<bool> SetProfileAsync(long id, string name, int picture, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE accounts SET name = @n, name_key = @k, picture = @p WHERE id = @id";
+        Add(cmd, "n", name);
+        Add(cmd, "k", DisplayName.Key(name));
+        Add(cmd, "p", picture);
+        Add(cmd, "id", id);
+        try
+        {
+            await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            return true;
+        }
+        catch (DbException e) when (dialect.IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The accepted run with this replay, by whichever account sent it.</summary>
+    public async Task<AcceptedRun?> RunAsync(byte[] replayHash, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT account_id, statistic, score, start_level, levels, ending, frames FROM runs WHERE replay_hash = @h";
+        Add(cmd, "h", replayHash);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        if (!await r.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            return null;
+        }
+        return new AcceptedRun(replayHash, r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(5), r.GetInt32(6));
+    }
+
+    /// <summary>
+    /// Records an accepted run, raises the account's reached level and keeps the run as its best
+    /// when it beats the old one, all in one transaction that is committed before this returns.
+    /// False when the same replay was recorded before (nothing changes then).
+    /// </summary>
+    public async Task<bool> RecordAsync(AcceptedRun run, byte[] replay, CancellationToken cancel)
+    {
+        long now = Now();
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbTransaction tx = await c.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        int inserted = await Exec(c, tx, """
+            INSERT INTO runs (replay_hash, account_id, statistic, score, start_level, levels, ending, frames, accepted_at)
+            VALUES (@h, @a, @s, @sc, @sl, @lv, @e, @f, @at) ON CONFLICT (replay_hash) DO NOTHING
+            """, cancel, ("h", run.ReplayHash), ("a", run.AccountId), ("s", run.Statistic), ("sc", run.Score), ("sl", run.StartLevel),
+            ("lv", run.Levels), ("e", run.Ending), ("f", run.Frames), ("at", now)).ConfigureAwait(false);
+        if (inserted == 0)
+        {
+            await tx.RollbackAsync(cancel).ConfigureAwait(false);
+            return false;
+        }
+        // Every level the run finished is open to the account's next runs.
+        await Exec(c, tx, "UPDATE accounts SET reached_level = @r WHERE id = @a AND reached_level < @r", cancel,
+            ("r", run.StartLevel + run.Levels), ("a", run.AccountId)).ConfigureAwait(false);
+
+        byte[]? oldReplay = null;
+        await using (DbCommand old = c.CreateCommand())
+        {
+            old.Transaction = tx;
+            old.CommandText = "SELECT replay_hash FROM bests WHERE account_id = @a AND statistic = @s";
+            Add(old, "a", run.AccountId);
+            Add(old, "s", run.Statistic);
+            oldReplay = await old.ExecuteScalarAsync(cancel).ConfigureAwait(false) as byte[];
+        }
+        int improved = await Exec(c, tx, """
+            INSERT INTO bests (account_id, statistic, score, accepted_at, replay_hash) VALUES (@a, @s, @sc, @at, @h)
+            ON CONFLICT (account_id, statistic) DO UPDATE SET score = excluded.score, accepted_at = excluded.accepted_at, replay_hash = excluded.replay_hash
+            WHERE excluded.score > bests.score
+            """, cancel, ("a", run.AccountId), ("s", run.Statistic), ("sc", run.Score), ("at", now), ("h", run.ReplayHash)).ConfigureAwait(false);
+        if (improved > 0)
+        {
+            if (oldReplay != null)
+            {
+                await Exec(c, tx, "DELETE FROM best_replays WHERE replay_hash = @h", cancel, ("h", oldReplay)).ConfigureAwait(false);
+            }
+            await Exec(c, tx, "INSERT INTO best_replays (replay_hash, data) VALUES (@h, @d) ON CONFLICT (replay_hash) DO NOTHING", cancel,
+                ("h", run.ReplayHash), ("d", replay)).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(cancel).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>Entries from a 0-based position, best first.</summary>
+    public async Task<List<LeaderboardEntry>> TopAsync(string statistic, long offset, int limit, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = TopQuery;
+        Add(cmd, "s", statistic);
+        Add(cmd, "lim", limit);
+        Add(cmd, "off", offset);
+        var list = new List<LeaderboardEntry>(limit);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await r.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            list.Add(new LeaderboardEntry(offset + list.Count + 1, r.GetInt64(0), r.IsDBNull(1) ? "" : r.GetString(1), r.GetInt32(2), r.GetInt32(3)));
+        }
+        return list;
+    }
+
+    public const string TopQuery = """
+        SELECT b.account_id, a.name, a.picture, b.score FROM bests b JOIN accounts a ON a.id = b.account_id
+        WHERE b.statistic = @s ORDER BY b.score DESC, b.accepted_at, b.account_id LIMIT @lim OFFSET @off
+        """;
+
+    // Rows ranked above one best: three ranges of the rank index (higher score; same score accepted
+    // earlier; same score and moment, lower account), so no row outside them is read.
+    public const string RankQuery = """
+        SELECT b.score, b.accepted_at,
+          (SELECT COUNT(*) FROM bests x WHERE x.statistic = @s AND x.score > b.score)
+          + (SELECT COUNT(*) FROM bests x WHERE x.statistic = @s AND x.score = b.score AND x.accepted_at < b.accepted_at)
+          + (SELECT COUNT(*) FROM bests x WHERE x.statistic = @s AND x.score = b.score AND x.accepted_at = b.accepted_at AND x.account_id < b.account_id)
+        FROM bests b WHERE b.account_id = @a AND b.statistic = @s
+        """;
+
+    /// <summary>The account's 1-based rank and best, or null when it has no accepted run under the statistic.</summary>
+    public async Task<(long Rank, int Best)?> RankAsync(string statistic, long accountId, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = RankQuery;
+        Add(cmd, "s", statistic);
+        Add(cmd, "a", accountId);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        if (!await r.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            return null;
+        }
+        return (Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) + 1, r.GetInt32(0));
+    }
+
+    /// <summary>The replay of an account's best under a statistic.</summary>
+    public async Task<byte[]?> BestReplayAsync(string statistic, long accountId, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT r.data FROM bests b JOIN best_replays r ON r.replay_hash = b.replay_hash WHERE b.account_id = @a AND b.statistic = @s";
+        Add(cmd, "a", accountId);
+        Add(cmd, "s", statistic);
+        return await cmd.ExecuteScalarAsync(cancel).ConfigureAwait(false) as byte[];
+    }
+
+    /// <summary>The database's plan for a query, one line per step.</summary>
+    public async Task<List<string>> ExplainAsync(string query, CancellationToken cancel, params (string, object)[] args)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = dialect.ExplainPrefix + query;
+        foreach ((string n, object v) in args)
+        {
+            Add(cmd, n, v);
+        }
+        var lines = new List<string>();
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await r.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            lines.Add(Convert.ToString(r.GetValue(r.FieldCount - 1), CultureInfo.InvariantCulture) ?? "");
+        }
+        return lines;
+    }
+
+    private static async Task<int> Exec(DbConnection c, DbTransaction tx, string sql, CancellationToken cancel, params (string, object)[] args)
+    {
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach ((string n, object v) in args)
+        {
+            Add(cmd, n, v);
+        }
+        return await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+}

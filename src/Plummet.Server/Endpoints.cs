@@ -1,0 +1,186 @@
+using Plummet.Server.Data;
+using Plummet.Server.Verification;
+
+namespace Plummet.Server;
+
+/// <summary>The leaderboard's HTTP interface.</summary>
+internal static class Endpoints
+{
+    private const int AroundSpan = 5;
+
+    public static void MapLeaderboard(this WebApplication app)
+    {
+        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+
+        RouteGroupBuilder v1 = app.MapGroup("/v1");
+        v1.MapPost("/accounts", NewAccount).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapPost("/sessions", SignIn).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapPost("/sessions/renew", Renew).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapGet("/me", Me).RequireRateLimiting(RateLimits.Read);
+        v1.MapPut("/me/profile", SetProfile).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapPost("/statistics/{statistic}/runs", Submit).RequireRateLimiting(RateLimits.Submit);
+        v1.MapGet("/statistics/{statistic}/top", Top).RequireRateLimiting(RateLimits.Read);
+        v1.MapGet("/statistics/{statistic}/around-me", AroundMe).RequireRateLimiting(RateLimits.Read);
+        v1.MapGet("/statistics/{statistic}/me", MyRank).RequireRateLimiting(RateLimits.Read);
+        v1.MapGet("/statistics/{statistic}/players/{accountId:long}/replay", Replay).RequireRateLimiting(RateLimits.Read);
+    }
+
+    private static async Task<IResult> NewAccount(Store store, Tokens tokens, CancellationToken cancel)
+    {
+        byte[] secret = Secrets.New();
+        long id = await store.CreateAccountAsync(Secrets.Hash(secret), cancel).ConfigureAwait(false);
+        (string token, DateTimeOffset expires) = tokens.Issue(id);
+        return Results.Ok(new NewAccountReply(id, Convert.ToBase64String(secret), token, expires));
+    }
+
+    private static async Task<IResult> SignIn(SignInRequest request, Store store, Tokens tokens, CancellationToken cancel)
+    {
+        byte[]? secret = Secrets.Parse(request.Secret);
+        if (secret == null)
+        {
+            return Problem(400, "the secret is not 32 bytes in base64");
+        }
+        Account? a = await store.FindBySecretAsync(Secrets.Hash(secret), cancel).ConfigureAwait(false);
+        if (a == null)
+        {
+            return Problem(401, "no account has this secret");
+        }
+        (string token, DateTimeOffset expires) = tokens.Issue(a.Id);
+        return Results.Ok(new SessionReply(a.Id, token, expires, a.Name, a.Picture, a.ReachedLevel));
+    }
+
+    private static async Task<IResult> Renew(HttpRequest http, Store store, Tokens tokens, CancellationToken cancel)
+    {
+        if (await SignedIn(http, store, tokens, cancel).ConfigureAwait(false) is not Account a)
+        {
+            return NotSignedIn();
+        }
+        (string token, DateTimeOffset expires) = tokens.Issue(a.Id);
+        return Results.Ok(new SessionReply(a.Id, token, expires, a.Name, a.Picture, a.ReachedLevel));
+    }
+
+    private static async Task<IResult> Me(HttpRequest http, Store store, Tokens tokens, CancellationToken cancel)
+    {
+        if (await SignedIn(http, store, tokens, cancel).ConfigureAwait(false) is not Account a)
+        {
+            return NotSignedIn();
+        }
+        (long Rank, int Best)? rank = await store.RankAsync(Submissions.Statistic, a.Id, cancel).ConfigureAwait(false);
+        return Results.Ok(new MeReply(a.Id, a.Name, a.Picture, a.ReachedLevel, rank?.Rank, rank?.Best));
+    }
+
+    private static async Task<IResult> SetProfile(ProfileRequest request, HttpRequest http, Store store, Tokens tokens, CancellationToken cancel)
+    {
+        if (tokens.FromRequest(http) is not long id)
+        {
+            return NotSignedIn();
+        }
+        if (DisplayName.Problem(request.Name) is string bad)
+        {
+            return Problem(400, bad);
+        }
+        if (request.Picture < 0 || request.Picture >= Pictures.Count)
+        {
+            return Problem(400, $"the picture is one of 0 to {Pictures.Count - 1}");
+        }
+        if (!await store.SetProfileAsync(id, request.Name!, request.Picture, cancel).ConfigureAwait(false))
+        {
+            return Problem(409, "another player has this name");
+        }
+        return Results.NoContent();
+    }
+
+    private static async Task<IResult> Submit(string statistic, int? score, HttpRequest http, Tokens tokens, Submissions submissions, CancellationToken cancel)
+    {
+        if (tokens.FromRequest(http) is not long id)
+        {
+            return NotSignedIn();
+        }
+        if (score is not int claimed)
+        {
+            return Problem(400, "the claimed score is missing (?score=N)");
+        }
+        int max = submissions.Limits.MaxBytes;
+        if (http.ContentLength > max)
+        {
+            return Problem(413, $"the replay is larger than {max} bytes");
+        }
+        byte[]? replay = await ReadBody(http, max, cancel).ConfigureAwait(false);
+        if (replay == null)
+        {
+            return Problem(413, $"the replay is larger than {max} bytes");
+        }
+        SubmitResult r = await submissions.SubmitAsync(id, statistic, claimed, replay, cancel).ConfigureAwait(false);
+        return r.Accepted
+            ? Results.Ok(new SubmitReply(true, r.Duplicate, r.Score, r.Rank, r.ReachedLevel))
+            : Problem(r.Status, r.Reason ?? "the run was refused");
+    }
+
+    private static async Task<IResult> Top(string statistic, long? offset, int? limit, Store store, ServerOptions o, CancellationToken cancel)
+    {
+        long from = Math.Max(0, offset ?? 0);
+        int count = Math.Clamp(limit ?? 10, 1, o.TopLimit);
+        List<LeaderboardEntry> entries = await store.TopAsync(statistic, from, count, cancel).ConfigureAwait(false);
+        return Results.Ok(new PageReply(statistic, from, entries.Select(Reply).ToList()));
+    }
+
+    private static async Task<IResult> AroundMe(string statistic, HttpRequest http, Store store, Tokens tokens, CancellationToken cancel)
+    {
+        if (tokens.FromRequest(http) is not long id)
+        {
+            return NotSignedIn();
+        }
+        if (await store.RankAsync(statistic, id, cancel).ConfigureAwait(false) is not (long rank, _))
+        {
+            return Problem(404, "you have no accepted run under this statistic yet");
+        }
+        long from = Math.Max(0, rank - 1 - AroundSpan);
+        List<LeaderboardEntry> entries = await store.TopAsync(statistic, from, (int)(rank - 1 - from) + 1 + AroundSpan, cancel).ConfigureAwait(false);
+        return Results.Ok(new PageReply(statistic, from, entries.Select(Reply).ToList()));
+    }
+
+    private static async Task<IResult> MyRank(string statistic, HttpRequest http, Store store, Tokens tokens, CancellationToken cancel)
+    {
+        if (await SignedIn(http, store, tokens, cancel).ConfigureAwait(false) is not Account a)
+        {
+            return NotSignedIn();
+        }
+        (long Rank, int Best)? rank = await store.RankAsync(statistic, a.Id, cancel).ConfigureAwait(false);
+        return Results.Ok(new MeReply(a.Id, a.Name, a.Picture, a.ReachedLevel, rank?.Rank, rank?.Best));
+    }
+
+    private static async Task<IResult> Replay(string statistic, long accountId, Store store, CancellationToken cancel)
+    {
+        byte[]? data = await store.BestReplayAsync(statistic, accountId, cancel).ConfigureAwait(false);
+        return data == null ? Problem(404, "this player has no best run here") : Results.File(data, "application/octet-stream", $"best-{accountId}.plummet-replay");
+    }
+
+    private static async Task<Account?> SignedIn(HttpRequest http, Store store, Tokens tokens, CancellationToken cancel) =>
+        tokens.FromRequest(http) is long id ? await store.AccountAsync(id, cancel).ConfigureAwait(false) : null;
+
+    // Reads at most max bytes; null when the body holds more.
+    private static async Task<byte[]?> ReadBody(HttpRequest http, int max, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await http.Body.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return buffer.ToArray();
+            }
+            if (buffer.Length + n > max)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private static EntryReply Reply(LeaderboardEntry e) => new(e.Rank, e.AccountId, e.Name, e.Picture, e.Score);
+
+    private static IResult NotSignedIn() => Problem(401, "sign in first (the token is missing, damaged or expired)");
+
+    private static IResult Problem(int status, string detail) => Results.Problem(statusCode: status, detail: detail);
+}

@@ -1,0 +1,26 @@
+namespace Plummet.Server;
+
+/// <summary>The server's log lines, each with its named fields for structured logs.</summary>
+internal static partial class Log
+{
+    [LoggerMessage(1, LogLevel.Information, "Applied schema version {Version} on {Database}")]
+    public static partial void Migrated(ILogger log, int version, string database);
+
+    [LoggerMessage(2, LogLevel.Information, "Leaderboard on {Database}; {Verifiers} verifications at once; game {Game}")]
+    public static partial void Started(ILogger log, string database, int verifiers, string game);
+
+    [LoggerMessage(3, LogLevel.Warning, "Verification process {Pid} killed after {Seconds} s")]
+    public static partial void Killed(ILogger log, int pid, double seconds);
+
+    [LoggerMessage(4, LogLevel.Error, "Verification process {Pid} exited with {Code}: {Errors}")]
+    public static partial void WorkerFailed(ILogger log, int pid, int code, string errors);
+
+    [LoggerMessage(5, LogLevel.Error, "Verification process {Pid} printed no figures")]
+    public static partial void NoFigures(ILogger log, Exception e, int pid);
+
+    [LoggerMessage(6, LogLevel.Information, "Run of account {Account} refused: {Reason}")]
+    public static partial void Refused(ILogger log, long account, string reason);
+
+    [LoggerMessage(7, LogLevel.Information, "Run of account {Account} accepted: score {Score}, levels {Start} to {End}")]
+    public static partial void Accepted(ILogger log, long account, int score, int start, int end);
+}

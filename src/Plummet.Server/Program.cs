@@ -1,0 +1,70 @@
+using System.Data.Common;
+using Microsoft.AspNetCore.Http.Features;
+using Plummet.Game;
+using Plummet.Server;
+using Plummet.Server.Data;
+using Plummet.Server.Verification;
+
+WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+builder.Logging.ClearProviders();
+builder.Logging.AddJsonConsole(o => o.IncludeScopes = true);
+
+ServerOptions options = builder.Configuration.GetSection("Plummet").Get<ServerOptions>() ?? new ServerOptions();
+builder.Services.AddSingleton(options);
+builder.WebHost.ConfigureKestrel(k =>
+{
+    k.Limits.MaxRequestBodySize = options.MaxReplayBytes + 4096;
+    k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+    k.AddServerHeader = false;
+});
+builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxReplayBytes);
+
+(Dialect dialect, string connection) = options.Postgres is { Length: > 0 } pg
+    ? (Dialect.Postgres, pg)
+    : (Dialect.Sqlite, "Data Source=" + options.DatabaseFile());
+builder.Services.AddSingleton(dialect);
+builder.Services.AddSingleton(_ => dialect.CreateDataSource(connection));
+builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<DbDataSource>(), dialect));
+builder.Services.AddSingleton<GameCommand>(_ => new GameCommand(options.GamePath));
+builder.Services.AddSingleton<IReplayVerifier, ProcessReplayVerifier>();
+builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<IReplayVerifier>(),
+    options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, options.QueueLength));
+builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<VerificationQueue>(),
+    new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds)),
+    RunStart.CurrentGameVersion, sp.GetRequiredService<ILogger<Submissions>>()));
+builder.Services.AddSingleton(TimeProvider.System);
+builder.Services.AddSingleton(sp => new Tokens(TokenKey.Load(options, sp.GetRequiredService<Store>()),
+    sp.GetRequiredService<TimeProvider>(), TimeSpan.FromMinutes(options.TokenMinutes)));
+builder.Services.AddProblemDetails();
+builder.Services.AddRateLimits(options);
+
+WebApplication app = builder.Build();
+
+if (dialect == Dialect.Sqlite)
+{
+    Directory.CreateDirectory(Path.GetDirectoryName(options.DatabaseFile())!);
+    await SqliteSetup.PrepareAsync(connection).ConfigureAwait(false);
+}
+await Migrations.ApplyAsync(app.Services.GetRequiredService<DbDataSource>(), dialect, app.Logger).ConfigureAwait(false);
+// The signing key is read once, before the first request can wait for it.
+app.Services.GetRequiredService<Tokens>();
+Log.Started(app.Logger, dialect.Name,
+    app.Services.GetRequiredService<VerificationQueue>().Workers, app.Services.GetRequiredService<GameCommand>().GamePath);
+
+app.UseExceptionHandler(new ExceptionHandlerOptions
+{
+    StatusCodeSelector = e => e switch
+    {
+        BadHttpRequestException b => b.StatusCode,
+        DbException or TimeoutException or InvalidOperationException { InnerException: DbException } => StatusCodes.Status503ServiceUnavailable,
+        _ => StatusCodes.Status500InternalServerError,
+    },
+});
+app.UseStatusCodePages();
+app.UseRateLimiter();
+app.MapLeaderboard();
+
+await app.RunAsync().ConfigureAwait(false);
+
+/// <summary>The server's entry point, named so that tests can start it in their own process.</summary>
+public partial class Program;

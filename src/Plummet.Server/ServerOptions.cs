@@ -1,0 +1,47 @@
+namespace Plummet.Server;
+
+/// <summary>The server's settings, from the "Plummet" section of its configuration (or PLUMMET__* variables).</summary>
+internal sealed class ServerOptions
+{
+    /// <summary>Where the SQLite database lives when no PostgreSQL connection string is given.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>A PostgreSQL connection string; when set, the server keeps everything there.</summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>Base64 key that signs tokens; when absent, a key kept in the database is used.</summary>
+    public string? TokenKey { get; set; }
+
+    public int TokenMinutes { get; set; } = 60;
+
+    /// <summary>The game executable (plummet.dll or an app host) that plays replays back.</summary>
+    public string? GamePath { get; set; }
+
+    public int MaxReplayBytes { get; set; } = 256 * 1024;
+
+    /// <summary>About 40 minutes of play at 60 frames a second.</summary>
+    public int MaxFrames { get; set; } = 150_000;
+
+    public double MaxCpuSeconds { get; set; } = 30;
+
+    /// <summary>Time allowed on top of the playback for the game's process to start.</summary>
+    public double StartSeconds { get; set; } = 5;
+
+    /// <summary>Verifications at once; 0 means one per core.</summary>
+    public int Verifiers { get; set; }
+
+    public int QueueLength { get; set; } = 64;
+
+    public int SubmitsPerMinute { get; set; } = 30;
+
+    public int ReadsPerMinute { get; set; } = 600;
+
+    public int SignInsPerMinute { get; set; } = 30;
+
+    public int TopLimit { get; set; } = 100;
+
+    public string DatabaseFile() => Path.Combine(DataFolder is { Length: > 0 } d ? d : DefaultFolder(), "plummet-server.db");
+
+    private static string DefaultFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Plummet", "server");
+}

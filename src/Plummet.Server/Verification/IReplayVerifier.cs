@@ -1,0 +1,16 @@
+namespace Plummet.Server.Verification;
+
+/// <summary>The bounds one verification runs within; the start allowance covers starting the game's runtime.</summary>
+internal sealed record VerificationLimits(int MaxBytes, int MaxFrames, TimeSpan MaxCpuTime, TimeSpan StartAllowance);
+
+/// <summary>What playing a replay back showed: its score, the level it ended on and how it ended ("loss" or "quit").</summary>
+internal sealed record Verdict(bool Accepted, int Score, int LevelReached, string Outcome, string? Reason)
+{
+    public static Verdict Refused(string reason) => new(false, 0, 0, "", reason);
+}
+
+/// <summary>Plays a replay back and says whether it ends as it claims.</summary>
+internal interface IReplayVerifier
+{
+    Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel);
+}

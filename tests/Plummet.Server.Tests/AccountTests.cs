@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Http.Json;
+using Xunit;
+
+namespace Plummet.Server.Tests;
+
+public class AccountTests
+{
+    [Theory]
+    [MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
+    public async Task A_secret_resumes_its_account_and_names_are_unique_in_any_case(Database db)
+    {
+        await using var server = new ServerHost(db);
+        Player a = await server.NewPlayer("Élodie");
+        SessionReply back = await server.Client.PostAsJsonAsync("/v1/sessions", new SignInRequest(a.Secret)).Ok<SessionReply>();
+        Assert.Equal((a.Id, "Élodie", 1), (back.AccountId, back.Name, back.ReachedLevel));
+
+        Player b = await server.NewPlayer();
+        Assert.Contains("another player", await b.Http.PutAsJsonAsync("/v1/me/profile", new ProfileRequest("éLODIE", 0)).Refused(HttpStatusCode.Conflict));
+        (await b.Http.PutAsJsonAsync("/v1/me/profile", new ProfileRequest("Elodie", 0))).EnsureSuccessStatusCode();
+
+        string unknown = Convert.ToBase64String(new byte[32]);
+        Assert.Contains("no account", await server.Client.PostAsJsonAsync("/v1/sessions", new SignInRequest(unknown)).Refused(HttpStatusCode.Unauthorized));
+        Assert.Contains("32 bytes", await server.Client.PostAsJsonAsync("/v1/sessions", new SignInRequest("c2hvcnQ=")).Refused(HttpStatusCode.BadRequest));
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("seventeen chars!!", "longer than 16")]
+    [InlineData("tab\there", "unprintable")]
+    [InlineData("zero\u200Bwidth", "invisible")]
+    [InlineData("flip\u202Eme", "invisible")]
+    [InlineData("nbsp\u00A0here", "invisible")]
+    [InlineData(" lead", "starts or ends")]
+    [InlineData("two  spaces", "two spaces")]
+    public void Names_that_hide_or_disguise_are_refused(string name, string reason) =>
+        Assert.Contains(reason, DisplayName.Problem(name));
+
+    [Fact]
+    public void A_lone_surrogate_is_no_character()
+    {
+        Assert.Contains("broken", DisplayName.Problem("bad" + '\uD800'));
+        Assert.Contains("broken", DisplayName.Problem('\uDC00' + "bad"));
+    }
+
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData("sixteen chars ok")]
+    [InlineData("日本語の名前")]
+    [InlineData("🙂 smile")]
+    [InlineData("Zoë-Ω")]
+    public void Printable_names_of_up_to_16_characters_are_taken(string name) => Assert.Null(DisplayName.Problem(name));
+
+    [Fact]
+    public void A_token_holds_only_until_it_expires_and_only_as_signed()
+    {
+        var clock = new StepClock();
+        var tokens = new Tokens(new byte[32], clock, TimeSpan.FromMinutes(60));
+        (string token, _) = tokens.Issue(42);
+        Assert.Equal(42, tokens.Check(token));
+        char last = token[^2];
+        Assert.Null(tokens.Check(token[..^2] + (last == 'A' ? 'B' : 'A') + token[^1]));
+        Assert.Null(new Tokens(new byte[32].Select(_ => (byte)1).ToArray(), clock, TimeSpan.FromMinutes(60)).Check(token));
+        clock.Now += TimeSpan.FromMinutes(61);
+        Assert.Null(tokens.Check(token));
+    }
+
+    [Fact]
+    public async Task A_renewed_token_signs_in_and_calls_without_one_are_refused()
+    {
+        await using var server = new ServerHost(Database.Sqlite);
+        Player p = await server.NewPlayer();
+        SessionReply renewed = await p.Http.PostAsync("/v1/sessions/renew", null).Ok<SessionReply>();
+        Assert.True(renewed.ExpiresAt > DateTimeOffset.UtcNow.AddMinutes(59));
+        Assert.Contains("sign in first", await server.Client.GetAsync("/v1/me").Refused(HttpStatusCode.Unauthorized));
+        Assert.Contains("sign in first", await server.Client.PostAsync("/v1/statistics/Default/runs?score=1", new ByteArrayContent([1])).Refused(HttpStatusCode.Unauthorized));
+    }
+
+    [PostgresFact]
+    public async Task Two_servers_on_one_database_share_accounts_tokens_and_the_board()
+    {
+        await using var first = new ServerHost(Database.Postgres, verifier: new TrustingVerifier());
+        await using var second = new ServerHost(Database.Postgres, verifier: new TrustingVerifier(), shareWith: first);
+        Player p = await first.NewPlayer("Shared");
+        await p.Submit(RecordedRuns.First).Ok<SubmitReply>();
+
+        // The token the first server signed is good on the second; the run is on its board.
+        second.Client.DefaultRequestHeaders.Authorization = p.Http.DefaultRequestHeaders.Authorization;
+        MeReply me = await second.Client.GetAsync("/v1/me").Ok<MeReply>();
+        Assert.Equal(("Shared", 1L), (me.Name, me.Rank!.Value));
+        SubmitReply again = await second.Client.PostAsync($"/v1/statistics/Default/runs?score={RecordedRuns.First.Outcome.Score}",
+            new ByteArrayContent(RecordedRuns.First.Encode())).Ok<SubmitReply>();
+        Assert.True(again.Duplicate);
+    }
+
+    private sealed class StepClock : TimeProvider
+    {
+        public DateTimeOffset Now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+}

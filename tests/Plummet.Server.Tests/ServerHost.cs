@@ -1,0 +1,134 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+using Plummet.Game;
+using Plummet.Server.Verification;
+
+namespace Plummet.Server.Tests;
+
+/// <summary>Which database a server under test keeps its data in.</summary>
+public enum Database
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// The real server in this process on a database of its own: a SQLite file in a scratch folder,
+/// or a fresh database on the PostgreSQL that PLUMMET_TEST_POSTGRES names.
+/// </summary>
+internal sealed class ServerHost : IAsyncDisposable
+{
+    public const string PostgresVariable = "PLUMMET_TEST_POSTGRES";
+
+    private readonly WebApplicationFactory<Program> factory;
+    private readonly string? folder;
+    private readonly string? database;
+
+    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null)
+    {
+        settings ??= new();
+        if (shareWith?.PostgresConnection is string shared)
+        {
+            // A second server on the first one's database, as behind a load balancer.
+            settings["Plummet:Postgres"] = shared;
+        }
+        else if (db == Database.Sqlite)
+        {
+            folder = reuseFolder ?? Directory.CreateTempSubdirectory("plummet-server-").FullName;
+            settings["Plummet:DataFolder"] = folder;
+        }
+        else
+        {
+            database = "plummet_test_" + Guid.NewGuid().ToString("N");
+            using (var admin = new NpgsqlConnection(AdminConnection))
+            {
+                admin.Open();
+                using var create = new NpgsqlCommand($"CREATE DATABASE {database}", admin);
+                create.ExecuteNonQuery();
+            }
+            settings["Plummet:Postgres"] = new NpgsqlConnectionStringBuilder(AdminConnection) { Database = database }.ToString();
+            PostgresConnection = settings["Plummet:Postgres"];
+        }
+        Folder = folder;
+        factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
+        {
+            foreach ((string k, string v) in settings)
+            {
+                b.UseSetting(k, v);
+            }
+            if (verifier != null)
+            {
+                b.ConfigureTestServices(s => s.AddSingleton(verifier));
+            }
+        });
+        Client = factory.CreateClient();
+    }
+
+    public static string AdminConnection => Environment.GetEnvironmentVariable(PostgresVariable) ?? "";
+
+    public string? Folder { get; }
+
+    /// <summary>The database of a PostgreSQL server under test.</summary>
+    public string? PostgresConnection { get; }
+
+    public HttpClient Client { get; }
+
+    public IServiceProvider Services => factory.Services;
+
+    /// <summary>Calls that reach the server in this process, for a client under test.</summary>
+    public HttpMessageHandler Handler() => factory.Server.CreateHandler();
+
+    /// <summary>A new account, signed in on a client of its own.</summary>
+    public async Task<Player> NewPlayer(string? name = null)
+    {
+        HttpClient c = factory.CreateClient();
+        HttpResponseMessage r = await c.PostAsync("/v1/accounts", null);
+        r.EnsureSuccessStatusCode();
+        NewAccountReply a = (await r.Content.ReadFromJsonAsync<NewAccountReply>())!;
+        c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", a.Token);
+        if (name != null)
+        {
+            (await c.PutAsJsonAsync("/v1/me/profile", new ProfileRequest(name, 1))).EnsureSuccessStatusCode();
+        }
+        return new Player(a.AccountId, a.Secret, c);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await factory.DisposeAsync();
+        if (database != null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var admin = new NpgsqlConnection(AdminConnection);
+            await admin.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+}
+
+internal sealed record Player(long Id, string Secret, HttpClient Http)
+{
+    public Task<HttpResponseMessage> Submit(byte[] replay, int claimed) =>
+        Http.PostAsync($"/v1/statistics/Default/runs?score={claimed}", new ByteArrayContent(replay));
+
+    public Task<HttpResponseMessage> Submit(ReplayFile replay) => Submit(replay.Encode(), replay.Outcome.Score);
+}
+
+/// <summary>Stands in for playback: the run ends as its file says it does.</summary>
+internal sealed class TrustingVerifier : IReplayVerifier
+{
+    public int Calls;
+
+    public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
+    {
+        Interlocked.Increment(ref Calls);
+        ReplayFile f = ReplayFile.Decode(replay);
+        return Task.FromResult(new Verdict(true, f.Outcome.Score, RunStartLevel.Of(f.Start) + f.Outcome.Levels, f.Outcome.Ending, null));
+    }
+}
