@@ -42,8 +42,14 @@ internal sealed class SideBars
                 }
             }
         }
+        return SceneRenderer.ToRaylib(Of(scene, theme));
+    }
+
+    /// <summary>The bars' colour for a scene whose theme component (if any) is known.</summary>
+    public static EngineColor Of(Scene scene, colorTest? theme)
+    {
         EngineColor c = theme?.materialWall?.color ?? scene.MainCamera?.backgroundColor ?? EngineColor.Black;
-        return SceneRenderer.ToRaylib(new EngineColor(c.r * Shade, c.g * Shade, c.b * Shade, 1));
+        return new EngineColor(c.r * Shade, c.g * Shade, c.b * Shade, 1);
     }
 
     /// <summary>Clears the whole window to the bars' colour; the play area is drawn over it after.</summary>
