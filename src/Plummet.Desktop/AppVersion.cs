@@ -1,20 +1,9 @@
-using System.Reflection;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
-/// <summary>The game's version as the build stamped it (Directory.Build.props), without the source revision suffix.</summary>
+/// <summary>The version the desktop shows: the game's own (Directory.Build.props), without the source revision.</summary>
 internal static class AppVersion
 {
-    public static string Text { get; } = Read();
-
-    private static string Read()
-    {
-        string? v = typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(v))
-        {
-            return "0.0.0";
-        }
-        int plus = v.IndexOf('+', StringComparison.Ordinal);
-        return plus >= 0 ? v[..plus] : v;
-    }
+    public static string Text => GameVersion.Text;
 }

@@ -22,6 +22,9 @@ internal sealed class DesktopOptions
 
     public bool Version { get; set; }
 
+    /// <summary>Left out of the help: the release script has the icon files written into this folder.</summary>
+    public string? WriteIcons { get; set; }
+
     /// <summary>For window tests: the bot writes the steering key it would hold to this file, and a script presses it.</summary>
     public string? AdviseKeys { get; set; }
 
@@ -141,6 +144,14 @@ internal static class CommandLine
                     break;
                 case "--version":
                     o.Version = true;
+                    break;
+                case "--write-icons":
+                    o.WriteIcons = Value();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons))
+                    {
+                        error = "--write-icons needs a folder";
+                        return o;
+                    }
                     break;
                 case "--steering":
                     {

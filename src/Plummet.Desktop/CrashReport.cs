@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Plummet.Engine;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
@@ -21,7 +21,7 @@ internal static class CrashReport
             return null;
         }
         var text = new StringBuilder();
-        text.Append("Plummet ").AppendLine(Version() ?? "(version unknown)");
+        text.Append("Plummet ").AppendLine(Version());
         text.Append("at ").AppendLine(utcNow.ToString("u", CultureInfo.InvariantCulture));
         text.AppendLine().AppendLine(error.ToString()).AppendLine().AppendLine("recent log:");
         foreach ((LogLevel level, string line) in recentLog)
@@ -60,8 +60,8 @@ internal static class CrashReport
             : $"Plummet hit an error: {what} — no report could be saved";
     }
 
-    public static string? Version() =>
-        typeof(CrashReport).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+    /// <summary>The exact build, source revision included, so a report can be matched to its code.</summary>
+    public static string Version() => GameVersion.Build;
 
     private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 }

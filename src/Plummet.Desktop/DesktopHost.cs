@@ -692,6 +692,7 @@ internal sealed class DesktopHost : IDisposable
         var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
         DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
         CentredText("paused", PauseMenu.PanelY + 72, 64, k, Color.White);
+        CentredText(PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, new Color(255, 255, 255, 150));
         for (int i = 0; i < PauseMenu.Items.Length; i++)
         {
             (float x, float y, float w, float h) = PauseMenu.ItemRect(i);

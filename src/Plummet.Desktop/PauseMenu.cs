@@ -36,11 +36,16 @@ internal readonly record struct PauseInput(
 internal sealed class PauseMenu
 {
     public const float VolumeStep = 0.1f;
-    public const float PanelX = 190, PanelY = 190, PanelWidth = 700, PanelHeight = 590;
+    public const float PanelX = 190, PanelY = 190, PanelWidth = 700, PanelHeight = 610;
+
+    /// <summary>The panel's last line names the game and its version, small, under the items.</summary>
+    public const float FooterY = PanelY + PanelHeight - 24, FooterSize = 24;
     public const float ItemX = 240, ItemWidth = 600, ItemHeight = 76, FirstItemY = 330, ItemGap = 88;
 
     public static readonly PauseCommand[] Items =
         [PauseCommand.Resume, PauseCommand.ToggleSound, PauseCommand.VolumeUp, PauseCommand.ToggleFullscreen, PauseCommand.Quit];
+
+    public static readonly string Footer = "Plummet " + AppVersion.Text;
 
     public bool Open { get; private set; }
 

@@ -37,6 +37,12 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.WriteIcons != null)
+        {
+            IconWriter.WriteAll(o.WriteIcons);
+            output.WriteLine("plummet: icons written to " + Path.GetFullPath(o.WriteIcons));
+            return 0;
+        }
         if (o.Version)
         {
             output.WriteLine("plummet " + AppVersion.Text);

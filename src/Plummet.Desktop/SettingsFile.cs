@@ -129,6 +129,8 @@ internal static class SettingsFile
         {
             w.WriteStartObject();
             w.WriteNumber("version", Version);
+            // Which game wrote the file, for a player's bug report; never read back.
+            w.WriteString("gameVersion", AppVersion.Text);
             w.WriteBoolean("sound", s.Sound);
             w.WriteNumber("volume", Math.Round(s.Volume, 3));
             w.WriteStartObject("window");

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -73,8 +72,8 @@ public sealed record RunStart
     /// <summary>The level layout's file as it was, or null when there was none.</summary>
     public byte[]? LevelFile { get; init; }
 
-    public static string CurrentGameVersion { get; } =
-        typeof(RunStart).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    /// <summary>The exact build a replay was recorded by.</summary>
+    public static string CurrentGameVersion => Plummet.Game.GameVersion.Build;
 
     /// <summary>The start of a run as it stands now, just before its first level is built.</summary>
     public static RunStart Capture(GameEngine engine, string mode, DateTime nowUtc)

@@ -63,6 +63,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs", "--data-dir", "--seed", "1")]
     [InlineData("cannot be used together", "--windowed", "--fullscreen")]
     [InlineData("--replay needs", "--replay")]
+    [InlineData("--write-icons needs a folder", "--write-icons")]
     [InlineData("--replay plays a recorded run", "--replay", "a.plummet-replay", "--autoplay")]
     [InlineData("--replay plays a recorded run", "--replay", "a.plummet-replay", "--seed", "3")]
     public void A_bad_option_or_value_gives_one_line_saying_what_is_wrong(string expected, params string[] args)
@@ -93,5 +94,37 @@ public class CommandLineTests
         Assert.True(CommandLine.Parse(["--version"], out _).Version);
         Assert.Matches(@"^\d+\.\d+\.\d+$", AppVersion.Text);
         Assert.NotEqual("0.0.0", AppVersion.Text);
+        // One place: Directory.Build.props, read back the way every reader of the version gets it.
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Directory.Build.props")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+        Assert.NotNull(dir);
+        Assert.Contains($"<Version>{AppVersion.Text}</Version>", File.ReadAllText(Path.Combine(dir, "Directory.Build.props")), StringComparison.Ordinal);
+        Assert.StartsWith(AppVersion.Text, Plummet.Game.RunStart.CurrentGameVersion, StringComparison.Ordinal);
+        Assert.Equal(Plummet.Game.RunStart.CurrentGameVersion, CrashReport.Version());
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], output, TextWriter.Null, _ => throw new InvalidOperationException()));
+        Assert.Equal("plummet " + AppVersion.Text, output.ToString().Trim());
+    }
+
+    [Fact]
+    public void The_hidden_icon_option_writes_the_icon_files_without_a_window()
+    {
+        string folder = Directory.CreateTempSubdirectory("plummet-icons-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, Program.Run(["--write-icons", folder], output, TextWriter.Null, _ => throw new InvalidOperationException()));
+            Assert.Contains(folder, output.ToString(), StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(folder, IconWriter.IcoName)));
+            Assert.True(File.Exists(Path.Combine(folder, IconWriter.IcnsName)));
+            Assert.DoesNotContain("--write-icons", CommandLine.Usage, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

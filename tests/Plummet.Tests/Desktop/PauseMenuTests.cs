@@ -73,5 +73,9 @@ public class PauseMenuTests
         (_, float lastY, _, float h) = PauseMenu.ItemRect(PauseMenu.Items.Length - 1);
         Assert.True(lastY + h <= PauseMenu.PanelY + PauseMenu.PanelHeight);
         Assert.True(PauseMenu.PanelY + PauseMenu.PanelHeight <= 800);
+        // The version line sits under the last item and inside the panel.
+        Assert.True(PauseMenu.FooterY - PauseMenu.FooterSize / 2 >= lastY + h);
+        Assert.True(PauseMenu.FooterY + PauseMenu.FooterSize / 2 <= PauseMenu.PanelY + PauseMenu.PanelHeight);
+        Assert.Equal("Plummet " + AppVersion.Text, PauseMenu.Footer);
     }
 }

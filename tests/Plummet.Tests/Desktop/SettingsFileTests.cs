@@ -40,6 +40,7 @@ public sealed class SettingsFileTests : IDisposable
         DesktopSettings back = SettingsFile.Load(PathOf, log.Add);
 
         Assert.Empty(log);
+        Assert.Contains($"\"gameVersion\": \"{AppVersion.Text}\"", File.ReadAllText(PathOf), StringComparison.Ordinal);
         Assert.False(back.Sound);
         Assert.Equal(0.3f, back.Volume, 3);
         Assert.Equal((600, 1000, -1500, 20), (back.WindowWidth, back.WindowHeight, back.WindowX, back.WindowY));
