@@ -53,8 +53,12 @@ internal sealed class DesktopOptions
     /// <summary>Play endless mode instead of the game's levels (--mode endless).</summary>
     public bool Endless { get; set; }
 
+    /// <summary>Open on the ball-selection screen (--mode balls), to look at it without losing a run first.</summary>
+    public bool Balls { get; set; }
+
     /// <summary>The scene to start in.</summary>
-    public int StartScene => Endless ? Plummet.Game.PlummetGame.EndlessScene : Plummet.Game.PlummetGame.GameScene;
+    public int StartScene => Balls ? Plummet.Game.PlummetGame.BallSelectionScene
+        : Endless ? Plummet.Game.PlummetGame.EndlessScene : Plummet.Game.PlummetGame.GameScene;
     /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
     public string? Replay { get; set; }
 
@@ -76,7 +80,8 @@ internal static class CommandLine
           --frames N            quit after N frames
           --screenshot FILE     save the last frame as a PNG picture
           --demo                show the built-in demo scene
-          --mode MODE           main (the levels, the default) or endless (an endless strip with pickups and hazards)
+          --mode MODE           main (the levels, the default), endless (an endless strip with pickups and hazards)
+                                or balls (open on the ball-selection screen)
           --autoplay            let the bot play in the window (attract mode)
           --headless            no window: the bot plays as fast as possible, then one JSON line of figures
           --levels N            with --headless: stop after N finished levels (with --frames: whichever comes first)
@@ -177,12 +182,13 @@ internal static class CommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless"))
+                        if (v is not ("main" or "endless" or "balls"))
                         {
-                            error = $"--mode needs main or endless, got '{v ?? ""}'";
+                            error = $"--mode needs main, endless or balls, got '{v ?? ""}'";
                             return o;
                         }
                         o.Endless = v == "endless";
+                        o.Balls = v == "balls";
                         break;
                     }
                 case "--levels":
@@ -318,6 +324,10 @@ internal static class CommandLine
         else if (o.Levels > 0 && o.Endless)
         {
             error = "--levels only works in the main game";
+        }
+        else if (o.Balls && (o.Headless || o.Autoplay || o.Demo || o.Replay != null))
+        {
+            error = "--mode balls opens the ball-selection screen in the window: it takes no --headless, --autoplay, --demo or --replay";
         }
         else if (o.Endless && o.Demo)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
@@ -22,6 +23,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly InputMapper input = new();
     private readonly FrameClock clock = new();
     private readonly PauseMenu menu = new();
+    private readonly SideBars bars = new();
     private DesktopLog log = null!;
     private DesktopSettings settings = null!;
     private string settingsPath = "";
@@ -620,10 +622,10 @@ internal sealed class DesktopHost : IDisposable
         {
             EndTextureMode();
             BeginDrawing();
-            ClearBackground(Bars);
+            bars.Clear(engine.HasScene ? engine.Scene : null);
             // Render textures are stored bottom-up: a negative source height shows them upright.
             // The picture is copied, not blended: see-through effects lowered its alpha, and
-            // blending would darken them against the bars' black, unlike a frame drawn directly.
+            // blending would darken them against the bars, unlike a frame drawn directly.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
@@ -741,9 +743,10 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        long start = Stopwatch.GetTimestamp();
         try
         {
-            // The window closing ends the run being played.
+            // The window closing ends the run being played: its replay is written before anything closes.
             recorder?.End();
         }
         catch (Exception e)
@@ -756,12 +759,35 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         windowOpen = false;
+        long written = Stopwatch.GetTimestamp();
         FreeTarget();
-        sound?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         advisor?.Dispose();
+        input.Dispose();
         CloseWindow();
+        long closed = Stopwatch.GetTimestamp();
+        bool soundClosed = CloseSound();
+        log?.Info($"shut down in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: writes {Stopwatch.GetElapsedTime(start, written).TotalMilliseconds:0} ms, "
+            + $"window {Stopwatch.GetElapsedTime(written, closed).TotalMilliseconds:0} ms, sound device {Stopwatch.GetElapsedTime(closed).TotalMilliseconds:0} ms"
+            + (soundClosed ? "" : " (left to the system)"));
         log?.Dispose();
     }
+
+    // Some sound servers take a second or more to let a device go. Everything the player keeps is
+    // written by now and the window is gone, so the device gets a short while to close and is
+    // otherwise left for the system to reclaim when the process ends.
+    private bool CloseSound()
+    {
+        if (sound == null)
+        {
+            return true;
+        }
+        SoundPlayer player = sound;
+        var closing = new Thread(player.Dispose) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        return closing.Join(SoundCloseWait);
+    }
+
+    private static readonly TimeSpan SoundCloseWait = TimeSpan.FromMilliseconds(150);
 }

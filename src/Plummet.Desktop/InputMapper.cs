@@ -15,7 +15,7 @@ namespace Plummet.Desktop;
 /// pixel only four times past the game's own 1080×1920): a window of any other size would otherwise
 /// hand the game fractions that a replay must keep bit for bit, where quarters cost a byte or less.
 /// </summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
@@ -30,6 +30,8 @@ internal sealed class InputMapper
     // One delegate for the whole run: the per-frame read allocates nothing.
     private static readonly Func<KeyboardKey, bool> KeyHeld = k => IsKeyDown(k);
 
+    private readonly ClickLatch latch = new();
+    private readonly X11ButtonEvents? clicks = X11ButtonEvents.TryOpen();
     private bool holdOff;
 
     public InputFrame Frame { get; } = new();
@@ -51,7 +53,13 @@ internal sealed class InputMapper
         f.ClearTouches();
         Vector2 mouse = Quarters(box.WindowToVirtual(GetMousePosition()));
         f.MousePosition = mouse;
-        bool mouseHeld = IsMouseButtonDown(MouseButton.Left);
+        (int presses, int releases) = clicks?.Drain() ?? default;
+        if (!IsWindowFocused())
+        {
+            // The server reports every window's clicks: those on other windows are not the game's.
+            presses = releases = 0;
+        }
+        bool mouseHeld = latch.Next(IsMouseButtonDown(MouseButton.Left), presses, releases);
         // The click that closed the pause menu stays out of the game until the button is let go.
         f.MouseButton = !blocked && mouseHeld && !holdOff;
         if (!blocked)
@@ -107,6 +115,8 @@ internal sealed class InputMapper
         f.Horizontal = bindings.Horizontal(KeyHeld, pad);
         return f;
     }
+
+    public void Dispose() => clicks?.Dispose();
 
     private static void Or(InputFrame f, Key key, bool down) => f.SetKey(key, f.IsKeyDown(key) || down);
     // Adding 0 turns a negative zero (a pointer just left of the play area) into a plain one.

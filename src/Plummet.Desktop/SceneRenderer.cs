@@ -80,6 +80,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 pos = cam.transform.Position;
         Camera = new Camera3D(pos, pos + cam.transform.Forward, cam.transform.Up, cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
+        bool clipped = cam.clipTop > 0;
+        if (clipped)
+        {
+            // Whatever is being drawn into: the offscreen picture, or the window itself.
+            int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+            int top = (int)MathF.Round(Math.Clamp(cam.clipTop, 0, 1) * h);
+            BeginScissorMode(0, top, w, h - top);
+        }
         BeginMode3D(Camera);
         batcher.Build(scene.Look.Renderers);
         var batches = batcher.Batches;
@@ -90,6 +98,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawTrails(scene);
         DrawParticles(scene);
         EndMode3D();
+        if (clipped)
+        {
+            EndScissorMode();
+        }
         EndFrame();
     }
 

@@ -6,7 +6,7 @@ namespace Plummet.Desktop;
 
 /// <summary>
 /// Checks that a screenshot shows what a player must see (the CI smoke run uses it; no window
-/// needed): the size the game wrote down, black bars outside the play area, the live score drawn
+/// needed): the size the game wrote down, the bars outside the play area in their colour, the live score drawn
 /// as text with its dark outline, and the level's block colours on the board, lit or in shade.
 /// </summary>
 internal static unsafe class ScreenshotCheck
@@ -82,9 +82,9 @@ internal static unsafe class ScreenshotCheck
         {
             return "the play area is missing from the picture";
         }
-        if (!BarsBlack(p, play))
+        if (!BarsAre(p, play, e.Bars))
         {
-            return "the bars outside the play area are not black";
+            return $"the bars outside the play area are not {e.Bars}";
         }
         if (Distinct(p, play) <= 1)
         {
@@ -126,7 +126,7 @@ internal static unsafe class ScreenshotCheck
         return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static bool BarsBlack(in Picture p, ScreenRect play)
+    private static bool BarsAre(in Picture p, ScreenRect play, Rgb bars)
     {
         // One pixel of slack at the play area's edge, where the scaled picture is blended.
         for (int y = 0; y < p.Height; y++)
@@ -135,7 +135,7 @@ internal static unsafe class ScreenshotCheck
             {
                 bool inside = x >= play.X - 1 && x <= play.X + play.Width && y >= play.Y - 1 && y <= play.Y + play.Height;
                 Color c = p[x, y];
-                if (!inside && Math.Max(c.R, Math.Max(c.G, c.B)) > 8)
+                if (!inside && Math.Max(Math.Abs(c.R - bars.R), Math.Max(Math.Abs(c.G - bars.G), Math.Abs(c.B - bars.B))) > 8)
                 {
                     return false;
                 }

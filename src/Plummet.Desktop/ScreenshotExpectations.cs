@@ -37,6 +37,9 @@ internal sealed class ScreenshotExpectations
 
     public Rgb? Wall { get; set; }
 
+    /// <summary>The colour of the window outside the play area; black when not written down.</summary>
+    public Rgb Bars { get; set; }
+
     public bool Hint { get; set; }
 
     /// <summary>The sound switch at that frame (its icon is in the picture).</summary>
@@ -72,10 +75,12 @@ internal sealed class ScreenshotExpectations
                 e.Hint = true;
             }
         }
+        colorTest? themed = null;
         foreach (GameObject o in scene.RootObjects)
         {
             if (o.GetComponent<colorTest>() is colorTest theme)
             {
+                themed = theme;
                 AddIfInView(scene, e.Blocks, theme.materialCube1);
                 AddIfInView(scene, e.Blocks, theme.materialCube2);
                 if (theme.materialWall != null)
@@ -84,6 +89,7 @@ internal sealed class ScreenshotExpectations
                 }
             }
         }
+        e.Bars = Rgb.From(SideBars.Of(scene, themed));
         return e;
     }
 
@@ -143,6 +149,7 @@ internal sealed class ScreenshotExpectations
             {
                 WriteColour(w, "wall", wall);
             }
+            WriteColour(w, "bars", Bars);
             w.WriteBoolean("hint", Hint);
             w.WriteBoolean("sound", Sound);
             w.WriteEndObject();
@@ -183,6 +190,10 @@ internal sealed class ScreenshotExpectations
             if (r.TryGetProperty("wall", out JsonElement wall))
             {
                 e.Wall = ReadColour(wall);
+            }
+            if (r.TryGetProperty("bars", out JsonElement bars))
+            {
+                e.Bars = ReadColour(bars);
             }
             return e;
         }

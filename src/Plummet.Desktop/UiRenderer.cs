@@ -116,15 +116,25 @@ internal sealed unsafe class UiRenderer : IDisposable
         Vector2 at = Layout(t.text, size, t.alignment, rect);
         if (t.outline)
         {
-            float o = MathF.Max(1, size * 0.045f);
-            Color shadow = new(0, 0, 0, (int)(c.a * 150));
-            Text(t.text, at + new Vector2(o, o), size, shadow);
-            Text(t.text, at + new Vector2(-o, o), size, shadow);
-            Text(t.text, at + new Vector2(o, -o), size, shadow);
-            Text(t.text, at + new Vector2(-o, -o), size, shadow);
+            float o = Plummet.Engine.Text.OutlineWidth(size);
+            EngineColor oc = t.outlineColor;
+            Color edge = SceneRenderer.ToRaylib(oc.WithAlpha(t.OutlineOpacity(c.a)));
+            // A soft shadow a little below, then the edge all round the letters.
+            Text(t.text, at + new Vector2(0, 2.2f * o), size, SceneRenderer.ToRaylib(oc.WithAlpha(t.OutlineOpacity(c.a) * 0.5f)));
+            for (int i = 0; i < OutlineOffsets.Length; i++)
+            {
+                Text(t.text, at + OutlineOffsets[i] * o, size, edge);
+            }
         }
         Text(t.text, at, size, SceneRenderer.ToRaylib(c));
     }
+
+    // Eight directions round the letters: the edge stays even on curves and diagonals.
+    private static readonly Vector2[] OutlineOffsets =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f),
+    ];
 
     private float Spacing(float size) => defaultFont ? size / 10 : size * 0.02f;
 

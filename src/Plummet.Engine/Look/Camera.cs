@@ -17,6 +17,12 @@ public sealed class Camera : Component
 
     public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f);
 
+    /// <summary>
+    /// Share of the screen's height, from the top, where the camera draws nothing but its
+    /// background: room for a header that the 3D picture must not run under. 0 draws everywhere.
+    /// </summary>
+    public float clipTop { get; set; }
+
     internal int lookSlot = -1;
 
     private Vector2 ScreenSize => Scene.Engine.Screen.Size;

@@ -65,6 +65,19 @@ public sealed class Text : UiElement, IColored
 
     /// <summary>Draws a dark outline behind the letters so they read on any theme.</summary>
     public bool outline { get; set; } = true;
+
+    /// <summary>Colour of the outline and of the drop shadow under it.</summary>
+    public Color outlineColor { get; set; } = new(0, 0, 0, 0.8f);
+
+    /// <summary>
+    /// How opaque the outline is drawn while the letters have <paramref name="fillAlpha"/>: it holds
+    /// at full strength until the letters are half faded, so a fading text keeps its edge for as
+    /// long as it is read, and goes with them after that.
+    /// </summary>
+    public float OutlineOpacity(float fillAlpha) => outlineColor.a * Math.Clamp(2 * fillAlpha, 0, 1);
+
+    /// <summary>Width of the outline, in the drawn picture's pixels, for letters of that height.</summary>
+    public static float OutlineWidth(float drawnSize) => MathF.Max(1.5f, drawnSize * 0.055f);
 }
 
 public enum FillMethod

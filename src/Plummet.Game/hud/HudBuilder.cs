@@ -43,7 +43,7 @@ public static class HudBuilder
         ArgumentNullException.ThrowIfNull(canvas);
         using Scene.BatchScope batch = scene.Batch();
 
-        GameObject level = TextObject(scene, canvas, "LevelTxt", new Vector3(0, 860, 0), "level 1", 60, new Color(1, 1, 1, 0.9f));
+        GameObject level = TextObject(scene, canvas, "LevelTxt", new Vector3(0, 860, 0), "level 1", 84, Color.White);
         level.AddComponent<LevelTextScript>();
 
         GameObject scoreTxt = TextObject(scene, canvas, "ScoreTxt", new Vector3(0, 720, 0), "0", 150, Color.White);

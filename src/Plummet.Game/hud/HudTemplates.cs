@@ -23,7 +23,9 @@ internal static class HudTemplates
             text = "+1",
             fontSize = 110,
             color = Color.White,
+            // A solid edge: the letters fade towards it, not towards a light wall, while they rise.
             outline = true,
+            outlineColor = Color.FromHex("#0B1320"),
             alignment = TextAlign.Center,
             size = new Vector2(600, 140),
             sortOrder = 20,

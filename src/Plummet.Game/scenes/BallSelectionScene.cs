@@ -22,6 +22,9 @@ internal static class BallSelectionScene
         Color.FromHex("#6A4C93"),
     ];
 
+    // Canvas pixels from the top of the screen to the header's lower edge.
+    private const float HeaderBottom = 360;
+
     // The camera sits this far in front of the column, the depth at which the finger is read.
     internal const float CameraDistance = 8;
 
@@ -47,14 +50,23 @@ internal static class BallSelectionScene
         column.AddComponent<StorgeScript>();
 
         Transform canvas = s.CreateObject("Canvas").Transform;
+        // The header: what the screen is, then the level and the score. The column scrolls under
+        // it, clipped at its lower edge so no ball runs through the words.
+        camera.clipTop = HeaderBottom / 1920f;
+        GameObject title = s.CreateObject("TitleText", canvas);
+        title.Transform.LocalPosition = new Vector3(0, 860, 0);
+        title.AddComponent(new Text { text = "CHOOSE YOUR BALL", fontSize = 76, color = Color.FromHex("#FFD166"), size = new Vector2(1000, 100) });
         GameObject level = s.CreateObject("LevelText", canvas);
-        level.Transform.LocalPosition = new Vector3(0, 820, 0);
-        level.AddComponent(new Text { fontSize = 80, size = new Vector2(900, 110) });
+        level.Transform.LocalPosition = new Vector3(0, 750, 0);
+        level.AddComponent(new Text { fontSize = 72, size = new Vector2(900, 100) });
         level.AddComponent<LevelTextBagScript>();
         GameObject score = s.CreateObject("ScoreText", canvas);
-        score.Transform.LocalPosition = new Vector3(0, 700, 0);
-        score.AddComponent(new Text { fontSize = 64, size = new Vector2(900, 90) });
+        score.Transform.LocalPosition = new Vector3(0, 655, 0);
+        score.AddComponent(new Text { fontSize = 60, size = new Vector2(900, 84) });
         score.AddComponent<ScoreBagScript>();
+        GameObject rule = s.CreateObject("HeaderRule", canvas);
+        rule.Transform.LocalPosition = new Vector3(0, 960 - HeaderBottom, 0);
+        rule.AddComponent(new Image { size = new Vector2(880, 4), color = new Color(1, 1, 1, 0.25f) });
         Button play = TextButtonBuilder.Build(s, canvas, "PlayButton", "play", new Vector3(0, -780, 0), PlayLook);
         play.onClick = play.gameObject.AddComponent<BackScriptButton>().goBack;
         // The way back answers the Back key and a pad's B, and has the focus to begin with.
@@ -88,10 +100,9 @@ internal static class BallSelectionScene
         block.AddComponent(new BoxCollider { size = Vector3.One });
         block.AddComponent(new MeshRenderer(Mesh.Cube, blockMaterial));
 
-        GameObject wing = s.CreateObject("Wing", item.Transform);
-        wing.Transform.LocalPosition = new Vector3(1.1f, -0.2f, 0);
-        wing.Transform.LocalScale = new Vector3(0.5f, 0.12f, 0.35f);
-        wing.AddComponent(new MeshRenderer(Mesh.Cube, new Material("wing" + index, color)));
-        wing.AddComponent(new BagBirdScript { SJS = jump });
+        // The tilt follows the ball's hop on an unseen pivot: a visible slab beside the block read as debris.
+        GameObject pivot = s.CreateObject("Tilt", item.Transform);
+        pivot.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
+        pivot.AddComponent(new BagBirdScript { SJS = jump });
     }
 }

@@ -62,6 +62,7 @@ public sealed class ScreenshotCheckTests : IDisposable
         { "no score text", "score is not drawn" },
         { "blocks in other colours", "block colour" },
         { "grey bars", "bars" },
+        { "bars in the theme's shade", null },
         { "another size", "picture is 180x320" },
     };
 
@@ -82,6 +83,12 @@ public sealed class ScreenshotCheckTests : IDisposable
         {
             ImageDrawRectangle(ref img, 0, 0, 20, H, new Color(90, 90, 90, 255));
             e.Play = new ScreenRect(20, 0, W - 20, H);
+        }
+        if (what == "bars in the theme's shade")
+        {
+            ImageDrawRectangle(ref img, 0, 0, 20, H, new Color(14, 29, 50, 255));
+            e.Play = new ScreenRect(20, 0, W - 20, H);
+            e.Bars = new Rgb(14, 29, 50);
         }
         if (what == "another size")
         {

@@ -14,9 +14,10 @@ public class EndlessCommandLineTests
     [InlineData("--mode endless --autoplay", true, null)]
     [InlineData("--mode endless --headless --frames 10", true, null)]
     [InlineData("--mode endless --headless --levels 2", true, "--levels only works in the main game")]
-    [InlineData("--mode", false, "--mode needs main or endless, got ''")]
-    [InlineData("--mode forever", false, "--mode needs main or endless, got 'forever'")]
+    [InlineData("--mode", false, "--mode needs main, endless or balls, got ''")]
+    [InlineData("--mode forever", false, "--mode needs main, endless or balls, got 'forever'")]
     [InlineData("--mode endless --demo", true, "--demo and --mode endless cannot be used together")]
+    [InlineData("--mode balls --headless --frames 10", false, "--mode balls opens the ball-selection screen in the window: it takes no --headless, --autoplay, --demo or --replay")]
     public void The_mode_option(string line, bool endless, string? error)
     {
         DesktopOptions o = CommandLine.Parse(line.Split(' '), out string? problem);
@@ -27,6 +28,10 @@ public class EndlessCommandLineTests
             Assert.Equal(endless ? PlummetGame.EndlessScene : PlummetGame.GameScene, o.StartScene);
         }
     }
+
+    [Fact]
+    public void The_balls_mode_opens_on_the_ball_selection_screen() =>
+        Assert.Equal(PlummetGame.BallSelectionScene, CommandLine.Parse(["--mode", "balls"], out _).StartScene);
 
     [Fact]
     public void An_endless_line_adds_its_mode_and_the_pieces_met_and_the_main_line_keeps_its_fields()

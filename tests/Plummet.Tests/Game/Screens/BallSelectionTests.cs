@@ -170,4 +170,26 @@ public class BallSelectionTests
 
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Fact]
+    public void The_header_names_the_screen_and_the_column_is_drawn_only_below_it()
+    {
+        Selection sel = Open();
+        Assert.Equal("CHOOSE YOUR BALL", Find(sel.Engine.Scene, "TitleText").GetComponent<Text>()!.text);
+        float clipLine = sel.Camera.clipTop * sel.Engine.Screen.Height;
+        Assert.InRange(clipLine, 1, sel.Engine.Screen.Height / 3f);
+        foreach (string name in new[] { "TitleText", "LevelText", "ScoreText" })
+        {
+            (_, float y, _, float h) = Find(sel.Engine.Scene, name).GetComponent<Text>()!.ScreenRect;
+            Assert.True(y + h <= clipLine, $"{name} reaches below the header's edge");
+        }
+        // Nothing is drawn beside an item's block: only the ball and the block it lands on show.
+        for (int i = 0; i < BallSelectionScene.BallColors.Length; i++)
+        {
+            GameObject item = Find(sel.Column, "Item" + i)!;
+            var renderers = new List<MeshRenderer>();
+            item.GetComponentsInChildren(renderers);
+            Assert.Equal(["Block", "Sphere"], renderers.Select(r => r.gameObject.Name).Order());
+        }
+    }
 }
