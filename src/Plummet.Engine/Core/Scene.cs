@@ -246,6 +246,10 @@ public sealed class Scene
     internal void ObjectRemoved(GameObject go)
     {
         ObjectCount--;
+        if (go.Transform.PreparedBody != null)
+        {
+            Physics.DropPrepared(go);
+        }
         if (go.Tag.Length > 0)
         {
             Tags.Remove(go);

@@ -69,7 +69,8 @@ public sealed class PhysicsWorld : IDisposable
         PhysicsBody body = GetOrCreate(c.gameObject);
         body.Colliders.Add(c);
         Vector3 scale = Vector3.Abs(c.transform.LossyScale);
-        RigidBodyShape shape = c.CreateShape(scale);
+        RigidBodyShape shape = c.preparedShape != null && c.preparedScale == scale ? c.preparedShape : c.CreateShape(scale);
+        c.preparedShape = null;
         c.shape = shape;
         RemovePlaceholder(body);
         body.Body.AddShape(shape, body.IsMoving ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
@@ -149,18 +150,75 @@ public sealed class PhysicsWorld : IDisposable
         {
             return existing;
         }
-        Jitter2.Dynamics.RigidBody jb = world.CreateRigidBody();
-        jb.MotionType = MotionType.Static;
-        jb.Damping = (0, 0);
-        jb.Restitution = 0;
+        PhysicsBody? body = go.Transform.PreparedBody;
+        go.Transform.PreparedBody = null;
+        if (body == null || !body.Body.IsValid)
+        {
+            body = NewBody(go);
+        }
+        // Numbered when it joins, not when it was made: contacts are told in joining order.
+        body.Id = nextId++;
+        Jitter2.Dynamics.RigidBody jb = body.Body;
         jb.Position = ToJ(go.Transform.Position);
         jb.Orientation = ToJ(go.Transform.Rotation);
-        var body = new PhysicsBody(this, nextId++, go, jb);
-        jb.Tag = body;
         jb.BeginCollide += onBeginCollide;
         go.Transform.Body = body;
         BodyCount++;
         return body;
+    }
+
+    private PhysicsBody NewBody(GameObject go)
+    {
+        Jitter2.Dynamics.RigidBody jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Damping = (0, 0);
+        jb.Restitution = 0;
+        var body = new PhysicsBody(this, 0, go, jb);
+        jb.Tag = body;
+        return body;
+    }
+
+    /// <summary>
+    /// Makes ahead of time the physics body and shapes that an object switched off will need when
+    /// it is switched on, so that switching it on during play allocates nothing. Call it while
+    /// loading, in the order the objects will be switched on. Until then the body has no shape:
+    /// it is in no broad phase and touches nothing.
+    /// </summary>
+    public void Prepare(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (disposed || go.ActiveInHierarchy || go.IsDestroyed || go.Transform.Body != null || go.Transform.PreparedBody != null)
+        {
+            return;
+        }
+        PhysicsBody? body = null;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && !c.IsRemoved && c.shape == null)
+            {
+                // The body first, then its shapes, as switching on makes them.
+                body ??= NewBody(go);
+                c.preparedScale = Vector3.Abs(c.transform.LossyScale);
+                c.preparedShape = c.CreateShape(c.preparedScale);
+            }
+        }
+        if (body != null)
+        {
+            body.Colliders.Capacity = Math.Max(body.Colliders.Capacity, 1);
+            go.Transform.PreparedBody = body;
+        }
+    }
+
+    /// <summary>An object removed before it was ever switched on gives back the body made for it.</summary>
+    internal void DropPrepared(GameObject go)
+    {
+        PhysicsBody? body = go.Transform.PreparedBody;
+        go.Transform.PreparedBody = null;
+        if (!disposed && body != null && body.Body.IsValid)
+        {
+            world.Remove(body.Body);
+        }
     }
 
     private static void RemovePlaceholder(PhysicsBody body)

@@ -59,6 +59,22 @@ public class RowWindow : Component, IUpdate
         }
     }
 
+    /// <summary>
+    /// Makes the physics bodies of the sleeping blocks now, while the level loads, row by row in
+    /// the order they will wake, so that waking a row during play allocates nothing.
+    /// </summary>
+    public void PrepareSleeping()
+    {
+        for (int r = Math.Max(0, nextSleeping); r < rows.Count; r++)
+        {
+            List<GameObject> row = rows[r];
+            for (int i = 0; i < row.Count; i++)
+            {
+                Scene.Physics.Prepare(row[i]);
+            }
+        }
+    }
+
     public void Update()
     {
         if (player == null || nextSleeping >= rows.Count)
