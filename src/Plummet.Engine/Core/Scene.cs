@@ -168,6 +168,8 @@ public sealed class Scene
         copy.Transform.LocalPosition = original.Transform.LocalPosition;
         copy.Transform.LocalRotation = original.Transform.LocalRotation;
         copy.Transform.LocalScale = original.Transform.LocalScale;
+        // Room for one more: a component added during play (a request, a marker) then grows nothing.
+        copy.components.EnsureCapacity(original.components.Count + 1);
         foreach (Component c in original.components)
         {
             if (c.IsRemoved)

@@ -8,7 +8,8 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class LookRegistry
 {
-    private readonly SlotList<MeshRenderer> renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s);
+    // Sized for a board in reach plus a pool of debris, so the list does not grow during play.
+    private readonly SlotList<MeshRenderer> renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s, 2048);
     private readonly SlotList<Camera> cameras = new(c => c.lookSlot, (c, s) => c.lookSlot = s);
     private readonly SlotList<ParticleEmitter> emitters = new(e => e.lookSlot, (e, s) => e.lookSlot = s);
     private readonly SlotList<Trail> trails = new(t => t.lookSlot, (t, s) => t.lookSlot = s);
@@ -191,12 +192,13 @@ public sealed class LookRegistry
     private sealed class SlotList<T>
         where T : class
     {
-        private readonly List<T> items = new(64);
+        private readonly List<T> items;
         private readonly Func<T, int> getSlot;
         private readonly Action<T, int> setSlot;
 
-        public SlotList(Func<T, int> getSlot, Action<T, int> setSlot)
+        public SlotList(Func<T, int> getSlot, Action<T, int> setSlot, int capacity = 64)
         {
+            items = new List<T>(capacity);
             this.getSlot = getSlot;
             this.setSlot = setSlot;
         }

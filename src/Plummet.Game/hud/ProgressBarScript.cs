@@ -58,8 +58,28 @@ public class ProgressBarScript : Component, IUpdate
         playerScript = player.GetComponent<PlayerScript>();
     }
 
+    // The step texts of this level's likely rows, written while it loads so a step in play makes no new string.
+    private readonly int[] stepTextPoints = new int[16];
+    private readonly string?[] stepTexts = new string?[16];
+
+    private string CachedStepText(int points)
+    {
+        int slot = row < stepTexts.Length ? row : 0;
+        if (stepTexts[slot] == null || stepTextPoints[slot] != points)
+        {
+            stepTextPoints[slot] = points;
+            stepTexts[slot] = StepText(points);
+        }
+        return stepTexts[slot]!;
+    }
+
     protected override void Start()
     {
+        for (int r = 1; r < stepTexts.Length; r++)
+        {
+            stepTextPoints[r] = GlobalScript.level * r;
+            stepTexts[r] = StepText(stepTextPoints[r]);
+        }
         // A fresh run starts below the saved best, so that best becomes the one to beat; a run
         // carried over from earlier levels that already passed it keeps the best it started with.
         if (GlobalScript.score < GlobalScript.highScore)
@@ -99,7 +119,7 @@ public class ProgressBarScript : Component, IUpdate
         }
         int a = GlobalScript.level * row;
         // Written into the template before copying, so each floating text keeps its own step.
-        Link(txtPiece).Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = StepText(a);
+        Link(txtPiece).Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = CachedStepText(a);
         score += a;
         Link(scoreTxt).text = ShortNumber(score);
         GlobalScript.score = score;
