@@ -24,7 +24,7 @@ public sealed class Scene
         Lifecycle = new Lifecycle(this);
         Tags = new TagIndex();
         Scheduler = new Scheduler(this);
-        Physics = new PhysicsWorld(engine.Calls);
+        Physics = new PhysicsWorld(engine.Calls, engine.TakeSpareWorld());
         Look = new LookRegistry();
     }
 
@@ -324,7 +324,7 @@ public sealed class Scene
         Lifecycle.DestroyAll(roots.ToArray());
         roots.Clear();
         Scheduler.Clear();
-        Physics.Dispose();
+        Engine.KeepSpareWorld(Physics.Release());
         IsUnloaded = true;
     }
 

@@ -28,14 +28,14 @@ public sealed class PhysicsWorld : IDisposable
     private bool disposed;
     private readonly ComponentCalls calls;
 
-    internal PhysicsWorld(ComponentCalls calls)
+    internal PhysicsWorld(ComponentCalls calls, World? reuse = null)
     {
         this.calls = calls;
-        world = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0, -9.81f, 0),
-        };
+        // A world handed on from the scene before (emptied) keeps the buffers it grew, so a new
+        // level's first steps and removals grow nothing.
+        world = reuse ?? new World();
+        world.SolveMode = SolveMode.Deterministic;
+        world.Gravity = new JVector(0, -9.81f, 0);
         world.NarrowPhaseFilter = new ContactFilter(this);
         world.BroadPhaseFilter = new GroupFilter();
         onBeginCollide = OnBeginCollide;
@@ -429,6 +429,21 @@ public sealed class PhysicsWorld : IDisposable
     {
         bool hit = world.DynamicTree.RayCast(ToJ(origin), ToJ(direction), null, null, out IDynamicTreeProxy? proxy, out JVector _, out float _);
         return hit && proxy is RigidBodyShape shape && shape.RigidBody.Tag is PhysicsBody body && body.Placeholder != shape ? body.Owner : null;
+    }
+
+    /// <summary>Ends this world and hands its emptied physics world on for the next scene's use.</summary>
+    internal World? Release()
+    {
+        if (disposed)
+        {
+            return null;
+        }
+        disposed = true;
+        world.Clear();
+        moving.Clear();
+        dirty.Clear();
+        pending.Clear();
+        return world;
     }
 
     public void Dispose()
