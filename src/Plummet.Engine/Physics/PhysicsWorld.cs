@@ -52,6 +52,9 @@ public sealed class PhysicsWorld : IDisposable
 
     public int MovingBodyCount => moving.Count;
 
+    /// <summary>Bodies the physics library holds, those made ahead for objects still switched off included (for tests).</summary>
+    internal int LibraryBodyCount => world.RigidBodies.Count;
+
     /// <summary>Contact starts dispatched after the last step.</summary>
     public int LastContactCount { get; private set; }
 
@@ -180,9 +183,11 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Makes ahead of time the physics body and shapes that an object switched off will need when
-    /// it is switched on, so that switching it on during play allocates nothing. Call it while
-    /// loading, in the order the objects will be switched on. Until then the body has no shape:
-    /// it is in no broad phase and touches nothing.
+    /// it is switched on, so that switching it on during play allocates nothing. Until then the
+    /// body has no shape: it is in no broad phase and touches nothing. The physics library orders
+    /// simultaneous contacts by the order bodies and shapes were made, so the same game needs them
+    /// made in the same order as without this: call it while loading, after every body that
+    /// already exists and before any made later in play, in the order the objects will be switched on.
     /// </summary>
     public void Prepare(GameObject go)
     {
