@@ -14,11 +14,12 @@ public sealed class LookRegistry
     private readonly SlotList<ParticleEmitter> emitters = new(e => e.lookSlot, (e, s) => e.lookSlot = s);
     private readonly SlotList<Trail> trails = new(t => t.lookSlot, (t, s) => t.lookSlot = s);
     private readonly SlotList<Animator> animators = new(a => a.lookSlot, (a, s) => a.lookSlot = s);
-    private readonly List<UiElement> ui = new(64);
+    // Room for the HUD and the texts that come and go over it, so neither grows during play.
+    private readonly List<UiElement> ui = new(256);
     private long uiSequence;
     private Button? pressedButton;
     private GameObject? pressedObject;
-    private readonly Dictionary<UiElement, long> uiOrder = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiElement, long> uiOrder = new(256, ReferenceEqualityComparer.Instance);
     private readonly ButtonFocus focus;
 
     public LookRegistry() => focus = new ButtonFocus(ui);

@@ -19,9 +19,10 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> dirty = new(128);
     private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(32);
     private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(32);
-    private readonly HashSet<long> pairsThisStep = new();
-    private HashSet<long> triggerNow = new();
-    private HashSet<long> triggerBefore = new();
+    // Sized up front: a scene's sets would otherwise grow in its first frames of play.
+    private readonly HashSet<long> pairsThisStep = new(64);
+    private HashSet<long> triggerNow = new(64);
+    private HashSet<long> triggerBefore = new(64);
     private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen = new(16);
     private readonly Action<Arbiter> onBeginCollide;
     private int nextId = 1;
