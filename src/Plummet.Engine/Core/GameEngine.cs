@@ -121,6 +121,25 @@ public sealed class GameEngine
 
     public void RegisterScene(int buildIndex, Action<Scene> builder) => sceneBuilders[buildIndex] = builder;
 
+    // The physics world of the last scene unloaded, emptied, for the next scene to take.
+    private Jitter2.World? spareWorld;
+
+    internal Jitter2.World? TakeSpareWorld()
+    {
+        Jitter2.World? w = spareWorld;
+        spareWorld = null;
+        return w;
+    }
+
+    internal void KeepSpareWorld(Jitter2.World? world)
+    {
+        if (world != null)
+        {
+            spareWorld?.Dispose();
+            spareWorld = world;
+        }
+    }
+
     /// <summary>Loads a scene by build index: at once when none is loaded, else after the current frame.</summary>
     public void LoadScene(int buildIndex)
     {

@@ -24,7 +24,7 @@ public sealed class Scene
         Lifecycle = new Lifecycle(this);
         Tags = new TagIndex();
         Scheduler = new Scheduler(this);
-        Physics = new PhysicsWorld(engine.Calls);
+        Physics = new PhysicsWorld(engine.Calls, engine.TakeSpareWorld());
         Look = new LookRegistry();
     }
 
@@ -168,6 +168,8 @@ public sealed class Scene
         copy.Transform.LocalPosition = original.Transform.LocalPosition;
         copy.Transform.LocalRotation = original.Transform.LocalRotation;
         copy.Transform.LocalScale = original.Transform.LocalScale;
+        // Room for one more: a component added during play (a request, a marker) then grows nothing.
+        copy.components.EnsureCapacity(original.components.Count + 1);
         foreach (Component c in original.components)
         {
             if (c.IsRemoved)
@@ -246,6 +248,10 @@ public sealed class Scene
     internal void ObjectRemoved(GameObject go)
     {
         ObjectCount--;
+        if (go.Transform.PreparedBody != null)
+        {
+            Physics.DropPrepared(go);
+        }
         if (go.Tag.Length > 0)
         {
             Tags.Remove(go);
@@ -318,7 +324,7 @@ public sealed class Scene
         Lifecycle.DestroyAll(roots.ToArray());
         roots.Clear();
         Scheduler.Clear();
-        Physics.Dispose();
+        Engine.KeepSpareWorld(Physics.Release());
         IsUnloaded = true;
     }
 

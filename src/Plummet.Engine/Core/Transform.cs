@@ -53,6 +53,9 @@ public sealed class Transform
     /// <summary>Physics body attached to this object, if any; moved whenever the transform is written.</summary>
     internal Physics.PhysicsBody? Body { get; set; }
 
+    /// <summary>A body made ahead of time for an object still switched off (see PhysicsWorld.Prepare).</summary>
+    internal Physics.PhysicsBody? PreparedBody { get; set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -8,16 +8,18 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class LookRegistry
 {
-    private readonly SlotList<MeshRenderer> renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s);
+    // Sized for a board in reach plus a pool of debris, so the list does not grow during play.
+    private readonly SlotList<MeshRenderer> renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s, 2048);
     private readonly SlotList<Camera> cameras = new(c => c.lookSlot, (c, s) => c.lookSlot = s);
     private readonly SlotList<ParticleEmitter> emitters = new(e => e.lookSlot, (e, s) => e.lookSlot = s);
     private readonly SlotList<Trail> trails = new(t => t.lookSlot, (t, s) => t.lookSlot = s);
     private readonly SlotList<Animator> animators = new(a => a.lookSlot, (a, s) => a.lookSlot = s);
-    private readonly List<UiElement> ui = new(64);
+    // Room for the HUD and the texts that come and go over it, so neither grows during play.
+    private readonly List<UiElement> ui = new(256);
     private long uiSequence;
     private Button? pressedButton;
     private GameObject? pressedObject;
-    private readonly Dictionary<UiElement, long> uiOrder = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiElement, long> uiOrder = new(256, ReferenceEqualityComparer.Instance);
     private readonly ButtonFocus focus;
 
     public LookRegistry() => focus = new ButtonFocus(ui);
@@ -191,12 +193,13 @@ public sealed class LookRegistry
     private sealed class SlotList<T>
         where T : class
     {
-        private readonly List<T> items = new(64);
+        private readonly List<T> items;
         private readonly Func<T, int> getSlot;
         private readonly Action<T, int> setSlot;
 
-        public SlotList(Func<T, int> getSlot, Action<T, int> setSlot)
+        public SlotList(Func<T, int> getSlot, Action<T, int> setSlot, int capacity = 64)
         {
+            items = new List<T>(capacity);
             this.getSlot = getSlot;
             this.setSlot = setSlot;
         }

@@ -8,10 +8,10 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private Vector3[] positions = [];
-    private Vector3[] velocities = [];
-    private float[] ages = [];
-    private Color[] colors = [];
+    private Vector3[] positions = new Vector3[64];
+    private Vector3[] velocities = new Vector3[64];
+    private float[] ages = new float[64];
+    private Color[] colors = new Color[64];
     private int count;
     private float emitDebt;
 
@@ -37,7 +37,17 @@ public sealed class ParticleEmitter : Component
 
     public float gravity { get; set; }
 
-    public int maxParticles { get; set; } = 64;
+    // The pool is made with the emitter, which is while the scene loads for most, not when play
+    // first switches it on.
+    public int maxParticles
+    {
+        get;
+        set
+        {
+            field = value;
+            EnsurePool();
+        }
+    } = 64;
 
     /// <summary>Particles emitted at once the first time the emitter runs after each enable (a one-shot burst).</summary>
     public int burstOnEnable { get; set; }
@@ -141,6 +151,7 @@ public sealed class ParticleEmitter : Component
         velocities = [];
         ages = [];
         colors = [];
+        EnsurePool();
         count = 0;
         emitDebt = 0;
         pendingBurst = 0;

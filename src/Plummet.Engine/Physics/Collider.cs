@@ -12,13 +12,21 @@ public abstract class Collider : Component
 {
     internal RigidBodyShape? shape;
 
+    // Made while loading for an object that is switched on later (PhysicsWorld.Prepare), with the scale it was made for.
+    internal RigidBodyShape? preparedShape;
+    internal Vector3 preparedScale;
+
     public bool isTrigger { get; set; }
 
     public float friction { get; set; } = 0.2f;
 
     internal abstract RigidBodyShape CreateShape(Vector3 worldScale);
 
-    protected internal override void OnCloned() => shape = null;
+    protected internal override void OnCloned()
+    {
+        shape = null;
+        preparedShape = null;
+    }
 
     protected internal override void OnEnable() => Scene.Physics.Attach(this);
 

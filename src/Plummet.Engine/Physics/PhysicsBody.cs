@@ -17,7 +17,7 @@ internal sealed class PhysicsBody
         Body = body;
     }
 
-    public int Id { get; }
+    public int Id { get; set; }
 
     public GameObject Owner { get; }
 

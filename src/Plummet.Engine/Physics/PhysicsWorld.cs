@@ -19,23 +19,24 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> dirty = new(128);
     private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(32);
     private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(32);
-    private readonly HashSet<long> pairsThisStep = new();
-    private HashSet<long> triggerNow = new();
-    private HashSet<long> triggerBefore = new();
+    // Sized up front: a scene's sets would otherwise grow in its first frames of play.
+    private readonly HashSet<long> pairsThisStep = new(64);
+    private HashSet<long> triggerNow = new(64);
+    private HashSet<long> triggerBefore = new(64);
     private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen = new(16);
     private readonly Action<Arbiter> onBeginCollide;
     private int nextId = 1;
     private bool disposed;
     private readonly ComponentCalls calls;
 
-    internal PhysicsWorld(ComponentCalls calls)
+    internal PhysicsWorld(ComponentCalls calls, World? reuse = null)
     {
         this.calls = calls;
-        world = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0, -9.81f, 0),
-        };
+        // A world handed on from the scene before (emptied) keeps the buffers it grew, so a new
+        // level's first steps and removals grow nothing.
+        world = reuse ?? new World();
+        world.SolveMode = SolveMode.Deterministic;
+        world.Gravity = new JVector(0, -9.81f, 0);
         world.NarrowPhaseFilter = new ContactFilter(this);
         world.BroadPhaseFilter = new GroupFilter();
         onBeginCollide = OnBeginCollide;
@@ -51,6 +52,9 @@ public sealed class PhysicsWorld : IDisposable
     public int BodyCount { get; private set; }
 
     public int MovingBodyCount => moving.Count;
+
+    /// <summary>Bodies the physics library holds, those made ahead for objects still switched off included (for tests).</summary>
+    internal int LibraryBodyCount => world.RigidBodies.Count;
 
     /// <summary>Contact starts dispatched after the last step.</summary>
     public int LastContactCount { get; private set; }
@@ -69,7 +73,8 @@ public sealed class PhysicsWorld : IDisposable
         PhysicsBody body = GetOrCreate(c.gameObject);
         body.Colliders.Add(c);
         Vector3 scale = Vector3.Abs(c.transform.LossyScale);
-        RigidBodyShape shape = c.CreateShape(scale);
+        RigidBodyShape shape = c.preparedShape != null && c.preparedScale == scale ? c.preparedShape : c.CreateShape(scale);
+        c.preparedShape = null;
         c.shape = shape;
         RemovePlaceholder(body);
         body.Body.AddShape(shape, body.IsMoving ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
@@ -149,18 +154,77 @@ public sealed class PhysicsWorld : IDisposable
         {
             return existing;
         }
-        Jitter2.Dynamics.RigidBody jb = world.CreateRigidBody();
-        jb.MotionType = MotionType.Static;
-        jb.Damping = (0, 0);
-        jb.Restitution = 0;
+        PhysicsBody? body = go.Transform.PreparedBody;
+        go.Transform.PreparedBody = null;
+        if (body == null || !body.Body.IsValid)
+        {
+            body = NewBody(go);
+        }
+        // Numbered when it joins, not when it was made: contacts are told in joining order.
+        body.Id = nextId++;
+        Jitter2.Dynamics.RigidBody jb = body.Body;
         jb.Position = ToJ(go.Transform.Position);
         jb.Orientation = ToJ(go.Transform.Rotation);
-        var body = new PhysicsBody(this, nextId++, go, jb);
-        jb.Tag = body;
         jb.BeginCollide += onBeginCollide;
         go.Transform.Body = body;
         BodyCount++;
         return body;
+    }
+
+    private PhysicsBody NewBody(GameObject go)
+    {
+        Jitter2.Dynamics.RigidBody jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Damping = (0, 0);
+        jb.Restitution = 0;
+        var body = new PhysicsBody(this, 0, go, jb);
+        jb.Tag = body;
+        return body;
+    }
+
+    /// <summary>
+    /// Makes ahead of time the physics body and shapes that an object switched off will need when
+    /// it is switched on, so that switching it on during play allocates nothing. Until then the
+    /// body has no shape: it is in no broad phase and touches nothing. The physics library orders
+    /// simultaneous contacts by the order bodies and shapes were made, so the same game needs them
+    /// made in the same order as without this: call it while loading, after every body that
+    /// already exists and before any made later in play, in the order the objects will be switched on.
+    /// </summary>
+    public void Prepare(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (disposed || go.ActiveInHierarchy || go.IsDestroyed || go.Transform.Body != null || go.Transform.PreparedBody != null)
+        {
+            return;
+        }
+        PhysicsBody? body = null;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && !c.IsRemoved && c.shape == null)
+            {
+                // The body first, then its shapes, as switching on makes them.
+                body ??= NewBody(go);
+                c.preparedScale = Vector3.Abs(c.transform.LossyScale);
+                c.preparedShape = c.CreateShape(c.preparedScale);
+            }
+        }
+        if (body != null)
+        {
+            body.Colliders.Capacity = Math.Max(body.Colliders.Capacity, 1);
+            go.Transform.PreparedBody = body;
+        }
+    }
+
+    /// <summary>An object removed before it was ever switched on gives back the body made for it.</summary>
+    internal void DropPrepared(GameObject go)
+    {
+        PhysicsBody? body = go.Transform.PreparedBody;
+        go.Transform.PreparedBody = null;
+        if (!disposed && body != null && body.Body.IsValid)
+        {
+            world.Remove(body.Body);
+        }
     }
 
     private static void RemovePlaceholder(PhysicsBody body)
@@ -371,6 +435,21 @@ public sealed class PhysicsWorld : IDisposable
     {
         bool hit = world.DynamicTree.RayCast(ToJ(origin), ToJ(direction), null, null, out IDynamicTreeProxy? proxy, out JVector _, out float _);
         return hit && proxy is RigidBodyShape shape && shape.RigidBody.Tag is PhysicsBody body && body.Placeholder != shape ? body.Owner : null;
+    }
+
+    /// <summary>Ends this world and hands its emptied physics world on for the next scene's use.</summary>
+    internal World? Release()
+    {
+        if (disposed)
+        {
+            return null;
+        }
+        disposed = true;
+        world.Clear();
+        moving.Clear();
+        dirty.Clear();
+        pending.Clear();
+        return world;
     }
 
     public void Dispose()

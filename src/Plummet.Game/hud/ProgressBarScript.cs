@@ -58,8 +58,28 @@ public class ProgressBarScript : Component, IUpdate
         playerScript = player.GetComponent<PlayerScript>();
     }
 
+    // The step texts of this level's likely rows, written while it loads so a step in play makes no new string.
+    private readonly int[] stepTextPoints = new int[16];
+    private readonly string?[] stepTexts = new string?[16];
+
+    private string CachedStepText(int points)
+    {
+        int slot = row < stepTexts.Length ? row : 0;
+        if (stepTexts[slot] == null || stepTextPoints[slot] != points)
+        {
+            stepTextPoints[slot] = points;
+            stepTexts[slot] = StepText(points);
+        }
+        return stepTexts[slot]!;
+    }
+
     protected override void Start()
     {
+        for (int r = 1; r < stepTexts.Length; r++)
+        {
+            stepTextPoints[r] = GlobalScript.level * r;
+            stepTexts[r] = StepText(stepTextPoints[r]);
+        }
         // A fresh run starts below the saved best, so that best becomes the one to beat; a run
         // carried over from earlier levels that already passed it keeps the best it started with.
         if (GlobalScript.score < GlobalScript.highScore)
@@ -99,9 +119,9 @@ public class ProgressBarScript : Component, IUpdate
         }
         int a = GlobalScript.level * row;
         // Written into the template before copying, so each floating text keeps its own step.
-        Link(txtPiece).Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = StepText(a);
+        Link(txtPiece).Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = CachedStepText(a);
         score += a;
-        Link(scoreTxt).text = ShortNumber(score);
+        Link(scoreTxt).text = ShownScore(score);
         GlobalScript.score = score;
         Link(scoreTxtAni).SetTrigger("addScore");
         GameObject copy = Instantiate(txtPiece, transform.Position, transform.Rotation, transform);
@@ -135,18 +155,43 @@ public class ProgressBarScript : Component, IUpdate
     /// </summary>
     public static string ShortNumber(int n)
     {
+        (double value, char unit) = ShortForm(n);
+        return unit switch
+        {
+            'K' => Shortest(value) + "K",
+            'M' => Shortest(value) + "M",
+            _ => n.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    private static (double Value, char Unit) ShortForm(int n)
+    {
         if (n < 1000)
         {
-            return n.ToString(CultureInfo.InvariantCulture);
+            return (n, ' ');
         }
         if (n <= 999999)
         {
             float k = n / 1000.0f;
-            double q = RoundHalfEven(k, n > 10000 ? 0 : 1);
-            return Shortest(q) + "K";
+            return (RoundHalfEven(k, n > 10000 ? 0 : 1), 'K');
         }
         float m = n / 1000000.0f;
-        return Shortest(RoundHalfEven(m, 1)) + "M";
+        return (RoundHalfEven(m, 1), 'M');
+    }
+
+    // Above a thousand the score shows the same text for many steps: it is written anew only when it changes.
+    private (double Value, char Unit) shownForm = (double.NaN, ' ');
+    private string shownText = "";
+
+    private string ShownScore(int n)
+    {
+        (double, char) form = ShortForm(n);
+        if (form != shownForm)
+        {
+            shownForm = form;
+            shownText = ShortNumber(n);
+        }
+        return shownText;
     }
 
     /// <summary>The floating text of a step worth <paramref name="points"/>: "+1000" and below in digits, above in thousands.</summary>

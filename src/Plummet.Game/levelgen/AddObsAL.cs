@@ -249,6 +249,7 @@ public class AddObsAL : Component
                 window?.Add(placed, j);
             }
         }
+        window?.PrepareSleeping();
     }
 
     // ---- work-grid steps: kept working, though building a level does not use them ----

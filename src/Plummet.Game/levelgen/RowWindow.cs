@@ -59,6 +59,30 @@ public class RowWindow : Component, IUpdate
         }
     }
 
+    /// <summary>
+    /// Rows whose bodies are made while the level loads. Every body made waits in the physics
+    /// world, which then costs more each step, so a very long level has only its first rows
+    /// made ahead; the rest make their bodies as they wake.
+    /// </summary>
+    public int PreparedRows = 2048;
+
+    /// <summary>
+    /// Makes the physics bodies of the sleeping blocks now, while the level loads, row by row in
+    /// the order they will wake, so that waking a row during play allocates nothing.
+    /// </summary>
+    public void PrepareSleeping()
+    {
+        int end = Math.Min(rows.Count, PreparedRows);
+        for (int r = Math.Max(0, nextSleeping); r < end; r++)
+        {
+            List<GameObject> row = rows[r];
+            for (int i = 0; i < row.Count; i++)
+            {
+                Scene.Physics.Prepare(row[i]);
+            }
+        }
+    }
+
     public void Update()
     {
         if (player == null || nextSleeping >= rows.Count)
