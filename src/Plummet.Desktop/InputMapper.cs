@@ -69,6 +69,7 @@ internal sealed class InputMapper
                 f.AddTouch(0, mouse);
             }
         }
+        ReadTyped(f, blocked);
         if (blocked)
         {
             f.ClearKeys();
@@ -106,6 +107,25 @@ internal sealed class InputMapper
         f.SetKey(Key.Enter, enter || extraEnter);
         f.Horizontal = bindings.Horizontal(KeyHeld, pad);
         return f;
+    }
+
+    // The queue is drained every frame, so that what was typed behind the pause menu never reaches the game.
+    private static void ReadTyped(InputFrame f, bool blocked)
+    {
+        f.ClearTyped();
+        Span<char> pair = stackalloc char[2];
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (blocked || !System.Text.Rune.TryCreate(c, out System.Text.Rune r))
+            {
+                continue;
+            }
+            int n = r.EncodeToUtf16(pair);
+            for (int i = 0; i < n; i++)
+            {
+                f.AddTyped(pair[i]);
+            }
+        }
     }
 
     private static void Or(InputFrame f, Key key, bool down) => f.SetKey(key, f.IsKeyDown(key) || down);
