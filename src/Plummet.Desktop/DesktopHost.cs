@@ -444,7 +444,9 @@ internal sealed class DesktopHost : IDisposable
         {
             ToggleFullscreen();
         }
-        bool pausePressed = AnyPressed(keys.Pause);
+        // A letter bound to pause is a letter while the player types a name: then only Esc pauses.
+        bool typing = engine.HasScene && engine.Scene.FocusedButton?.takesText == true;
+        bool pausePressed = typing ? IsKeyPressed(KeyboardKey.Escape) : AnyPressed(keys.Pause);
         bool startPresses = false;
         if (adverts.Showing)
         {

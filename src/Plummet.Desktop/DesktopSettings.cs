@@ -8,8 +8,8 @@ internal sealed class DesktopSettings
     public const float DefaultVolume = 0.8f;
     public const int MinWindowSide = 180;
     public const int MaxWindowSide = 16384;
-    public const float MinSteeringSpeed = 4;
-    public const float MaxSteeringSpeed = 100;
+    public const float MinSteeringSpeed = GameSettings.MinSteerSpeed;
+    public const float MaxSteeringSpeed = GameSettings.MaxSteerSpeed;
 
     public bool Sound { get; set; } = true;
 

@@ -77,6 +77,7 @@ internal sealed class InputMapper : IDisposable
                 f.AddTouch(0, mouse);
             }
         }
+        ReadTyped(f, blocked);
         if (blocked)
         {
             f.ClearKeys();
@@ -117,6 +118,24 @@ internal sealed class InputMapper : IDisposable
     }
 
     public void Dispose() => clicks?.Dispose();
+    // The queue is drained every frame, so that what was typed behind the pause menu never reaches the game.
+    private static void ReadTyped(InputFrame f, bool blocked)
+    {
+        f.ClearTyped();
+        Span<char> pair = stackalloc char[2];
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (blocked || !System.Text.Rune.TryCreate(c, out System.Text.Rune r))
+            {
+                continue;
+            }
+            int n = r.EncodeToUtf16(pair);
+            for (int i = 0; i < n; i++)
+            {
+                f.AddTyped(pair[i]);
+            }
+        }
+    }
 
     private static void Or(InputFrame f, Key key, bool down) => f.SetKey(key, f.IsKeyDown(key) || down);
     // Adding 0 turns a negative zero (a pointer just left of the play area) into a plain one.

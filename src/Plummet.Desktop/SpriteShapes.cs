@@ -14,6 +14,11 @@ internal static class SpriteShapes
     {
         float s = MathF.Min(r.Width, r.Height);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        if (name.Length == 7 && name.StartsWith("avatar", StringComparison.Ordinal) && name[6] is >= '0' and <= '7')
+        {
+            Avatar(name[6] - '0', centre, s, c);
+            return true;
+        }
         switch (name)
         {
             case "star":
@@ -63,6 +68,53 @@ internal static class SpriteShapes
                 return true;
             default:
                 return false;
+        }
+    }
+
+    private static readonly Color[] AvatarColours =
+    [
+        new(239, 71, 111, 255), new(255, 209, 102, 255), new(6, 214, 160, 255), new(17, 138, 178, 255),
+        new(131, 56, 236, 255), new(255, 128, 64, 255), new(58, 134, 255, 255), new(110, 200, 60, 255),
+    ];
+
+    // A player's picture: a disc of its own colour with a white mark of its own shape.
+    private static void Avatar(int index, Vector2 centre, float s, Color tint)
+    {
+        Color bg = AvatarColours[index];
+        DrawCircleV(centre, s * 0.5f, new Color(bg.R * tint.R / 255, bg.G * tint.G / 255, bg.B * tint.B / 255, tint.A));
+        var mark = new Color(255, 255, 255, (int)tint.A);
+        float r = s * 0.26f;
+        switch (index)
+        {
+            case 0:
+                DrawCircleV(centre + new Vector2(0, -s * 0.08f), s * 0.13f, mark);
+                DrawCircleSector(centre + new Vector2(0, s * 0.3f), s * 0.24f, 180, 360, 16, mark);
+                break;
+            case 1:
+                Star(centre, r * 1.15f, mark);
+                break;
+            case 2:
+                Triangle(centre + new Vector2(0, -r), centre + new Vector2(-r, r * 0.8f), centre + new Vector2(r, r * 0.8f), mark);
+                break;
+            case 3:
+                DrawRectangleRec(new Rectangle(centre.X - r * 0.8f, centre.Y - r * 0.8f, r * 1.6f, r * 1.6f), mark);
+                break;
+            case 4:
+                Triangle(centre + new Vector2(0, -r), centre + new Vector2(-r, 0), centre + new Vector2(r, 0), mark);
+                Triangle(centre + new Vector2(0, r), centre + new Vector2(-r, 0), centre + new Vector2(r, 0), mark);
+                break;
+            case 5:
+                DrawRing(centre, r * 0.55f, r, 0, 360, 24, mark);
+                break;
+            case 6:
+                DrawRectangleRec(new Rectangle(centre.X - r, centre.Y - r * 0.3f, r * 2, r * 0.6f), mark);
+                DrawRectangleRec(new Rectangle(centre.X - r * 0.3f, centre.Y - r, r * 0.6f, r * 2), mark);
+                break;
+            default:
+                DrawCircleV(centre + new Vector2(-r * 0.45f, -r * 0.2f), r * 0.22f, mark);
+                DrawCircleV(centre + new Vector2(r * 0.45f, -r * 0.2f), r * 0.22f, mark);
+                DrawRing(centre + new Vector2(0, r * 0.05f), r * 0.6f, r * 0.8f, 20, 160, 16, mark);
+                break;
         }
     }
 

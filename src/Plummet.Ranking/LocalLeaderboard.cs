@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Plummet.Engine;
+using Plummet.Game;
 
 namespace Plummet.Ranking;
 
@@ -13,7 +14,7 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
     private const int Kept = 8;
 
     private readonly ClientStore store;
-    private readonly string localName;
+    private string localName;
     private readonly ConcurrentQueue<Action> results = new();
     private readonly Dictionary<string, IReadOnlyList<(string Name, int Value)>> lists = new(StringComparer.Ordinal);
     private readonly Action<string> logError;
@@ -77,6 +78,24 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
                 results.Enqueue(() => logError("could not keep the score on this machine: " + e.Message));
             }
         });
+    }
+
+    /// <summary>Names the player on this machine from now on (for this session); the scores kept keep the names they had.</summary>
+    public void SetProfile(string name, int picture, Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (string.IsNullOrWhiteSpace(name) || name.Any(char.IsControl))
+        {
+            done("the name is empty or holds a control character");
+            return;
+        }
+        localName = name;
+        if (IsSignedInBackend)
+        {
+            UserName = name;
+            UserPicture = ProfilePictures.Sprite(picture);
+        }
+        done(null);
     }
 
     public IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic) =>

@@ -5,9 +5,9 @@ namespace Plummet.Ranking;
 
 // What the client and the leaderboard server say to each other. The serialiser's code for these is
 // generated at build time, so the trimmed and native builds keep every member they need.
-internal sealed record Reply(long AccountId, string Token, DateTimeOffset ExpiresAt, string? Name, string? Secret);
+internal sealed record Reply(long AccountId, string Token, DateTimeOffset ExpiresAt, string? Name, string? Secret, int Picture);
 
-internal sealed record Entry(long Rank, string Name, int Score);
+internal sealed record Entry(long Rank, string Name, int Score, int Picture);
 
 internal sealed record Page(List<Entry> Entries);
 

@@ -34,6 +34,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
 
     // Game thread only.
     private IReadOnlyList<(string Name, int Value)> top = [];
+    private IReadOnlyList<string> topPictures = [];
     private long? myRank;
     private DateTime listFetched = DateTime.MinValue;
 
@@ -88,10 +89,11 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                     onSuccess?.Invoke();
                 });
                 string name = await EnsureName(s).ConfigureAwait(false);
+                string picture = ProfilePictures.Sprite(s.Picture);
                 results.Enqueue(() =>
                 {
                     UserName = name;
-                    UserPicture = "profile";
+                    UserPicture = picture;
                     IsSignedInBackend = true;
                 });
                 wake.Release();
@@ -158,6 +160,39 @@ public sealed class ServerRankingService : IRankingService, IDisposable
     }
 
     public long? MyRank(string statistic) => myRank;
+
+    public IReadOnlyList<string> LeaderboardPictures(string statistic) => topPictures;
+
+    public void SetProfile(string name, int picture, Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Task.Run(async () =>
+        {
+            string? problem;
+            try
+            {
+                Session s = await EnsureSession(createAccount: true).ConfigureAwait(false);
+                problem = await PutProfile(s, name, picture).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsOffline(e))
+            {
+                problem = "the leaderboard cannot be reached: " + e.Message;
+            }
+            results.Enqueue(() =>
+            {
+                if (problem == null)
+                {
+                    UserName = name;
+                    UserPicture = ProfilePictures.Sprite(picture);
+                }
+                done(problem);
+            });
+            if (problem == null)
+            {
+                await RefreshList().ConfigureAwait(false);
+            }
+        });
+    }
 
     public void DeliverResults()
     {
@@ -294,9 +329,11 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 }
             }
             var list = (page?.Entries ?? []).Select(e => (e.Name.Length > 0 ? e.Name : "player", e.Score)).ToList();
+            var pictures = (page?.Entries ?? []).Select(e => ProfilePictures.Sprite(e.Picture)).ToList();
             results.Enqueue(() =>
             {
                 top = list;
+                topPictures = pictures;
                 myRank = rank;
                 Version++;
             });
@@ -327,7 +364,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 if (answer.IsSuccessStatusCode)
                 {
                     Reply r = (await answer.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false))!;
-                    return (session = new Session(r.AccountId, r.Token, r.ExpiresAt, r.Name));
+                    return (session = new Session(r.AccountId, r.Token, r.ExpiresAt, r.Name, r.Picture));
                 }
                 if (answer.StatusCode != HttpStatusCode.Unauthorized || !createAccount)
                 {
@@ -342,7 +379,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             created.EnsureSuccessStatusCode();
             Reply n = (await created.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false))!;
             secret.Write(n.Secret!);
-            return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, null));
+            return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, null, ProfilePictures.Default));
         }
         finally
         {
@@ -357,7 +394,8 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         sessionGate.Release();
     }
 
-    // A new account takes the computer's user name; a name someone else has gets the account's number.
+    // A new account starts with the computer's user name (the player can change it on the ranking
+    // screen); a name someone else has gets the account's number.
     private async Task<string> EnsureName(Session s)
     {
         if (s.Name is { Length: > 0 } name)
@@ -367,16 +405,54 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         string wanted = Names.FromUser(Environment.UserName);
         foreach (string candidate in new[] { wanted, wanted[..Math.Min(wanted.Length, 9)] + "-" + (s.AccountId % 1_000_000) })
         {
-            using var request = new HttpRequestMessage(HttpMethod.Put, "v1/me/profile") { Content = JsonContent.Create(new ProfileBody(candidate, 0), RankingJson.Default.ProfileBody) };
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
-            using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
-            if (answer.IsSuccessStatusCode)
+            if (await PutProfile(s, candidate, ProfilePictures.Default).ConfigureAwait(false) == null)
             {
-                session = s with { Name = candidate };
                 return candidate;
             }
         }
         return wanted;
+    }
+
+    /// <summary>Null once the server has the profile, or the reason it gave for refusing it.</summary>
+    private async Task<string?> PutProfile(Session s, string name, int picture)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, "v1/me/profile") { Content = JsonContent.Create(new ProfileBody(name, picture), RankingJson.Default.ProfileBody) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
+        using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
+        if (answer.IsSuccessStatusCode)
+        {
+            await sessionGate.WaitAsync(stop.Token).ConfigureAwait(false);
+            if (session?.AccountId == s.AccountId)
+            {
+                session = session with { Name = name, Picture = picture };
+            }
+            sessionGate.Release();
+            return null;
+        }
+        if (answer.StatusCode == HttpStatusCode.Unauthorized)
+        {
+            await ForgetSession().ConfigureAwait(false);
+        }
+        return await ProblemDetail(answer).ConfigureAwait(false);
+    }
+
+    // A refusal's reason as the server wrote it in its problem details.
+    private async Task<string> ProblemDetail(HttpResponseMessage answer)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("detail", out System.Text.Json.JsonElement d) && d.GetString() is { Length: > 0 } detail)
+            {
+                return detail;
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // No problem details: the status says what there is to say.
+        }
+        return $"the leaderboard answered {(int)answer.StatusCode}";
     }
 
     private static bool IsOffline(Exception e) => e is HttpRequestException or TaskCanceledException or TimeoutException or IOException
@@ -399,5 +475,5 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         sessionGate.Dispose();
     }
 
-    private sealed record Session(long AccountId, string Token, DateTimeOffset Expires, string? Name);
+    private sealed record Session(long AccountId, string Token, DateTimeOffset Expires, string? Name, int Picture);
 }

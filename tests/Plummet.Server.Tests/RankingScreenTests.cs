@@ -47,6 +47,121 @@ public class RankingScreenTests
         }
     }
 
+    [Fact]
+    public async Task A_name_and_picture_chosen_on_the_screen_reach_the_server_and_show_on_the_list()
+    {
+        await using var server = new ServerHost(Database.Sqlite);
+        ReplayFile best = RecordedRuns.First;
+        string folder = Directory.CreateTempSubdirectory("plummet-screen-").FullName;
+        new ReplayLibrary(folder).Keep(best);
+        lock (typeof(GlobalScript))
+        {
+            GlobalScript.ResetForTests();
+            using var ranking = new ServerRankingService("http://leaderboard.test/", folder, e => Assert.Fail(e), server.Handler());
+            (GameEngine engine, HeadlessRunner run) = SignedInScreen(ranking, folder, best.Outcome.Score);
+            Text status = Find(engine.Scene, "ProfileStatus").GetComponent<Text>()!;
+
+            ClearField(run, ranking.UserName);
+            TypeText(run, "Zoë Plüms");
+            Assert.Equal("Zoë Plüms_", Find(engine.Scene, "NameField").Transform.Children[0].GameObject.GetComponent<Text>()!.text);
+            Tap(run, Find(engine.Scene, "Picture5"));
+            FramesUntil(run, () => status.text == "saved");
+            Assert.Equal("Zoë Plüms", Find(engine.Scene, "NameText").GetComponent<Text>()!.text);
+            Assert.Equal("avatar5", Find(engine.Scene, "ProfileImage").GetComponent<Image>()!.sprite);
+
+            Tap(run, Find(engine.Scene, "SubmitScoreButton"));
+            Text list = Find(engine.Scene, "Leaderboard").GetComponent<Text>()!;
+            FramesUntil(run, () => list.text.Contains("your rank: 1", StringComparison.Ordinal));
+            Assert.StartsWith($"1. Zoë Plüms   {best.Outcome.Score}", list.text, StringComparison.Ordinal);
+            GameObject face = Find(engine.Scene, "ListPicture0");
+            Assert.True(face.ActiveSelf);
+            Assert.Equal("avatar5", face.GetComponent<Image>()!.sprite);
+            Assert.False(Find(engine.Scene, "ListPicture1").ActiveSelf);
+            GlobalScript.ResetForTests();
+        }
+
+        // The server has them: anyone reading the top sees the name and picture.
+        PageReply top = await server.Client.GetAsync("/v1/statistics/Default/top").Ok<PageReply>();
+        EntryReply first = Assert.Single(top.Entries);
+        Assert.Equal(("Zoë Plüms", 5), (first.Name, first.Picture));
+    }
+
+    [Theory]
+    [InlineData("taken", "another player has this name")]
+    [InlineData("two  spaces", "the name holds two spaces in a row")]
+    public async Task A_refused_name_shows_the_server_s_reason_and_keeps_the_old_name(string typed, string reason)
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        await server.NewPlayer("Taken");
+        string folder = Directory.CreateTempSubdirectory("plummet-screen-").FullName;
+        lock (typeof(GlobalScript))
+        {
+            GlobalScript.ResetForTests();
+            using var ranking = new ServerRankingService("http://leaderboard.test/", folder, e => Assert.Fail(e), server.Handler());
+            (GameEngine engine, HeadlessRunner run) = SignedInScreen(ranking, folder, 0);
+            string before = ranking.UserName;
+            Text status = Find(engine.Scene, "ProfileStatus").GetComponent<Text>()!;
+
+            ClearField(run, before);
+            TypeText(run, typed);
+            Press(run, Key.Enter);
+            FramesUntil(run, () => status.text == reason);
+            Assert.Equal(before, ranking.UserName);
+            Assert.Equal(before, Find(engine.Scene, "NameText").GetComponent<Text>()!.text);
+            // Enter in the field sends the name; it does not press the way back.
+            Assert.Equal(PlummetGame.RankingScene, engine.Scene.BuildIndex);
+            GlobalScript.ResetForTests();
+        }
+    }
+
+    private static (GameEngine, HeadlessRunner) SignedInScreen(ServerRankingService ranking, string folder, int best)
+    {
+        var services = EngineServices.Headless(folder);
+        var engine = new GameEngine(new EngineSettings
+        {
+            Seed = 3,
+            Services = new EngineServices { Storage = services.Storage, Ads = services.Ads, Vibration = services.Vibration, Urls = services.Urls, Ranking = ranking },
+        });
+        PlummetGame.Install(engine);
+        GlobalScript.highScore = best;
+        engine.LoadScene(PlummetGame.RankingScene);
+        var run = new HeadlessRunner(engine);
+        run.Frames(2);
+        Tap(run, Find(engine.Scene, "SignInButton"));
+        GameObject postLogin = Find(engine.Scene, "PostLoginActions");
+        FramesUntil(run, () => postLogin.ActiveSelf && ranking.UserName.Length > 0);
+        run.Frames(1);
+        return (engine, run);
+    }
+
+    // The first key typed moves the focus to the field; Backspace then takes the old name away.
+    private static void ClearField(HeadlessRunner run, string old)
+    {
+        TypeText(run, "x");
+        for (int i = 0; i <= old.Length; i++)
+        {
+            Press(run, Key.Back);
+        }
+    }
+
+    private static void TypeText(HeadlessRunner run, string text)
+    {
+        foreach (char c in text)
+        {
+            run.Input.AddTyped(c);
+            run.Frame();
+            run.Input.ClearTyped();
+        }
+    }
+
+    private static void Press(HeadlessRunner run, Key key)
+    {
+        run.Input.SetKey(key, true);
+        run.Frame();
+        run.Input.SetKey(key, false);
+        run.Frame();
+    }
+
     private static void FramesUntil(HeadlessRunner run, Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

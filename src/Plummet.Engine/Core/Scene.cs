@@ -48,6 +48,9 @@ public sealed class Scene
     /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
     public Button? FocusedButton => Look.FocusedButton;
 
+    /// <summary>Moves the keyboard and gamepad focus to a button in view.</summary>
+    public void Focus(Button button) => Look.Focus(button);
+
     /// <summary>Objects alive in the scene (children included).</summary>
     public int ObjectCount { get; private set; }
 

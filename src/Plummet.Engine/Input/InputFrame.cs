@@ -10,9 +10,13 @@ public sealed class InputFrame
 {
     public const int MaxTouches = 10;
 
+    /// <summary>Characters one frame can carry for a text field; more typed in one frame are dropped.</summary>
+    public const int MaxTyped = 32;
+
     private readonly int[] touchIds = new int[MaxTouches];
     private readonly Vector2[] touchPositions = new Vector2[MaxTouches];
     private readonly bool[] keysDown = new bool[(int)Key.Count];
+    private readonly char[] typed = new char[MaxTyped];
 
     public int TouchCount { get; private set; }
 
@@ -45,6 +49,24 @@ public sealed class InputFrame
     public bool IsKeyDown(Key key) => keysDown[(int)key];
 
     public void ClearKeys() => Array.Clear(keysDown);
+
+    /// <summary>
+    /// Characters typed this frame (UTF-16, in order), for the text fields of menu screens. A run's
+    /// recording leaves them out: play reads no text.
+    /// </summary>
+    public int TypedCount { get; private set; }
+
+    public char Typed(int index) => typed[index];
+
+    public void AddTyped(char c)
+    {
+        if (TypedCount < MaxTyped)
+        {
+            typed[TypedCount++] = c;
+        }
+    }
+
+    public void ClearTyped() => TypedCount = 0;
 
     /// <summary>One finger held at a point; the pointer follows it (how the desktop maps a held mouse button).</summary>
     public InputFrame Finger(Vector2 position)

@@ -11,6 +11,8 @@ public sealed class InputState
     private readonly bool[] keys = new bool[(int)Key.Count];
     private readonly bool[] keysBefore = new bool[(int)Key.Count];
     private bool mouseBefore;
+    private readonly char[] typed = new char[InputFrame.MaxTyped];
+    private int typedCount;
 
     public int touchCount { get; private set; }
 
@@ -26,6 +28,9 @@ public sealed class InputState
 
     /// <summary>Sideways steering this frame, −1 … 1 (0 when the host sent nothing usable).</summary>
     public float horizontal { get; private set; }
+
+    /// <summary>The characters typed this frame, in order (menu text fields read them).</summary>
+    public ReadOnlySpan<char> typedText => typed.AsSpan(0, typedCount);
 
     public Touch GetTouch(int index)
     {
@@ -62,6 +67,11 @@ public sealed class InputState
         mousePosition = frame.MousePosition;
         float h = frame.Horizontal;
         horizontal = float.IsNaN(h) ? 0 : Math.Clamp(h, -1, 1);
+        typedCount = frame.TypedCount;
+        for (int i = 0; i < typedCount; i++)
+        {
+            typed[i] = frame.Typed(i);
+        }
         Array.Copy(keys, keysBefore, keys.Length);
         for (int k = 0; k < keys.Length; k++)
         {

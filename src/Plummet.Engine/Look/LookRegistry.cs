@@ -37,6 +37,8 @@ public sealed class LookRegistry
     /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
     public Button? FocusedButton => focus.Focused;
 
+    public void Focus(Button button) => focus.Focus(button);
+
     /// <summary>Live UI elements in drawing order (bottom first).</summary>
     public IReadOnlyList<UiElement> Ui => ui;
 

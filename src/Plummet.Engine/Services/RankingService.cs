@@ -30,6 +30,15 @@ public interface IRankingService
     /// <summary>The signed-in player's place under a statistic, when it is known.</summary>
     long? MyRank(string statistic) => null;
 
+    /// <summary>The picture of each entry of <see cref="Leaderboard"/>, in the same order; empty when the board keeps none.</summary>
+    IReadOnlyList<string> LeaderboardPictures(string statistic) => [];
+
+    /// <summary>
+    /// Sets the signed-in player's shown name and picture (an index into the game's pictures).
+    /// <paramref name="done"/> runs on the game thread with null once it is set, or with the reason it was refused.
+    /// </summary>
+    void SetProfile(string name, int picture, Action<string?> done) => done("this leaderboard keeps no profiles");
+
     /// <summary>A finished run with its replay, for a leaderboard that checks a score by playing its run.</summary>
     void SubmitRun(string statistic, int score, byte[] replay)
     {

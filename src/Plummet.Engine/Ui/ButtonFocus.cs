@@ -54,9 +54,18 @@ internal sealed class ButtonFocus
         {
             Focused.Click();
         }
-        else if (input.GetKeyDown(Key.Back))
+        else if (input.GetKeyDown(Key.Back) && Focused?.takesText != true)
         {
             TopmostCancel()?.Click();
+        }
+    }
+
+    /// <summary>Gives the focus to a button that can take it (a text field the player has started typing into).</summary>
+    public void Focus(Button b)
+    {
+        if (IsFocusable(b))
+        {
+            SetFocus(b);
         }
     }
 

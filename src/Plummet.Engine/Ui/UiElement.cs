@@ -129,6 +129,9 @@ public sealed class Button : Component
     /// <summary>The Back key clicks this button (a screen's way out).</summary>
     public bool cancel { get; set; }
 
+    /// <summary>The button is a text field: while it has the focus the Back key edits its text instead of leaving.</summary>
+    public bool takesText { get; set; }
+
     /// <summary>The element whose rectangle is the button's hit area.</summary>
     public UiElement? Target => gameObject.GetComponent<UiElement>();
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Plummet.Engine;
 
@@ -12,6 +13,12 @@ namespace Plummet.Game;
 public class LeaderboardText : Component, IUpdate
 {
     public Text? list;
+
+    /// <summary>One picture per line of the list, beside it; hidden when its line is empty or the board keeps no pictures.</summary>
+    public Image?[] pictures = new Image?[MaxLines];
+
+    /// <summary>The height of a line of <see cref="list"/>, in canvas pixels: where each picture goes.</summary>
+    public float lineHeight = 50;
 
     // Enough lines to fill the space under the menu.
     private const int MaxLines = 8;
@@ -34,6 +41,26 @@ public class LeaderboardText : Component, IUpdate
     {
         shownVersion = Services.Ranking.Version;
         IReadOnlyList<(string Name, int Value)> entries = Services.Ranking.Leaderboard(Statistic);
+        IReadOnlyList<string> faces = Services.Ranking.LeaderboardPictures(Statistic);
+        int shown = Math.Min(entries.Count, MaxLines);
+        bool ranked = shown > 0 && Services.Ranking.MyRank(Statistic) is long;
+        int lineCount = shown + (ranked ? 1 : 0);
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            if (pictures[i] is not Image p)
+            {
+                continue;
+            }
+            bool has = i < shown && i < faces.Count;
+            p.gameObject.SetActive(has);
+            if (has)
+            {
+                p.sprite = faces[i];
+                // The lines are centred on the list as a block.
+                Vector3 at = p.transform.LocalPosition;
+                p.transform.LocalPosition = new Vector3(at.X, ((lineCount - 1) / 2f - i) * lineHeight, at.Z);
+            }
+        }
         if (entries.Count == 0)
         {
             Link(list).text = "no scores yet";

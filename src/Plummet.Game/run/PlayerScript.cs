@@ -238,7 +238,7 @@ public class PlayerScript : Component, IContactStart
         GlobalScript.lost = true;
         if (!endless)
         {
-            GlobalScript.difficulty = 4;
+            GlobalScript.difficulty = LevelProgression.BaseDifficulty;
             GlobalScript.noDeath = false;
         }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -28,9 +27,7 @@ public class restartLvl : Component, IContactStart
 
     public void nextLvl()
     {
-        // Length grows by two segments each time the count of finished levels doubles.
-        int finishedPlusOne = Math.Max(1, GlobalScript.lvl);
-        GlobalScript.levelLength = 2 * BitOperations.Log2((uint)finishedPlusOne) + 2;
+        GlobalScript.levelLength = LevelProgression.LevelLengthAfter(GlobalScript.lvl);
 
         // The load happens after this frame, so the new scene sees the values set below.
         Engine.LoadScene(PlummetGame.GameScene);
@@ -46,7 +43,7 @@ public class restartLvl : Component, IContactStart
         }
         else
         {
-            GlobalScript.difficulty = 4;
+            GlobalScript.difficulty = LevelProgression.BaseDifficulty;
         }
         GlobalScript.noDeath = true;
     }

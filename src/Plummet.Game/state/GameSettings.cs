@@ -10,6 +10,11 @@ public static class GameSettings
     /// <summary>World units per second at full key or stick: the board (8 columns of 2 units) crossed in 0.6 s.</summary>
     public const float DefaultSteerSpeed = 16f / 0.6f;
 
+    /// <summary>The range a player may set the steering speed in.</summary>
+    public const float MinSteerSpeed = 4;
+
+    public const float MaxSteerSpeed = 100;
+
     /// <summary>World units per second the ball's target moves at full key or stick.</summary>
     public static float steerSpeed = DefaultSteerSpeed;
 

@@ -49,10 +49,10 @@ public class GlobalScript : Component
         finished = false;
         stageDiff = new float[19];
         levelStorge = new List<int[,]>();
-        difficulty = 4;
-        levelLength = 4;
+        difficulty = LevelProgression.BaseDifficulty;
+        levelLength = LevelProgression.LaunchLevelLength;
         noDeath = true;
-        maxDiff = 4;
+        maxDiff = LevelProgression.BaseDifficulty;
         fullObsList = null;
         totalLength = 0;
         phase = null;

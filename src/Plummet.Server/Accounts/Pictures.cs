@@ -3,5 +3,5 @@ namespace Plummet.Server;
 /// <summary>The profile pictures a player can choose: the game draws each from its index.</summary>
 internal static class Pictures
 {
-    public const int Count = 8;
+    public const int Count = Plummet.Game.ProfilePictures.Count;
 }

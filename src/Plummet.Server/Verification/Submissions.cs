@@ -105,6 +105,10 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         {
             return $"the run starts at level {level}, but this account has reached level {reachedLevel}";
         }
+        if (RunStartRules.Problem(s) is string impossible)
+        {
+            return impossible;
+        }
         if (file.Outcome.Frames > limits.MaxFrames)
         {
             return $"the replay has {file.Outcome.Frames} frames; a verified run has at most {limits.MaxFrames}";

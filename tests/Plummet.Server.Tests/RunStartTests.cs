@@ -1,0 +1,94 @@
+using System.Net;
+using Plummet.Game;
+using Xunit;
+
+namespace Plummet.Server.Tests;
+
+/// <summary>The global state a submitted run starts from: only what the game itself can start a run with is ranked.</summary>
+public class RunStartTests
+{
+    // A long session of the bot: runs after losses, deep into the levels, with longer levels.
+    private static readonly Lazy<List<ReplayFile>> LongSession = new(() => RecordedRuns.Record(7, 20000));
+
+    [Fact]
+    public void Every_run_the_game_starts_in_a_long_session_passes()
+    {
+        List<ReplayFile> runs = LongSession.Value;
+        Assert.Contains(runs, r => r.Start.Lvl > 8 && r.Start.LevelLength > LevelProgression.LaunchLevelLength && !r.Start.NoDeath);
+        foreach (ReplayFile r in runs)
+        {
+            Assert.Null(RunStartRules.Problem(r.Start));
+        }
+    }
+
+    [Fact]
+    public async Task A_run_after_a_loss_deep_in_the_levels_is_accepted_once_its_level_is_reached()
+    {
+        await using var server = new ServerHost(Database.Sqlite);
+        Player p = await server.NewPlayer();
+        List<ReplayFile> runs = LongSession.Value;
+        SubmitReply first = await p.Submit(runs[0]).Ok<SubmitReply>();
+        Assert.True(first.Accepted);
+        ReplayFile later = runs[1];
+        Assert.True(later.Start.Lvl > 1 && later.Start.LevelLength > LevelProgression.LaunchLevelLength);
+        SubmitReply second = await p.Submit(later).Ok<SubmitReply>();
+        Assert.True(second.Accepted);
+    }
+
+    public static TheoryData<string, string> Forgeries() => new()
+    {
+        { "difficulty", "starts at difficulty 9; every run starts at 4" },
+        { "short levels", "starts with level length 2; after 0 finished levels it is 4" },
+        { "long levels", "starts with level length 12; after 0 finished levels it is 4" },
+        { "count past the level", "starts with 3 as its count of finished levels plus one; at level 1 it is 1 to 1" },
+        { "highest difficulty", "starts with highest difficulty 9; after 0 finished levels it is 4 to 4" },
+        { "fire mode", "starts in fire mode" },
+        { "advert countdown", "starts with 0 losses before the next advert" },
+        { "sound switch", "starts with sound switch 0" },
+        { "steering", "steers at 500 units a second" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public async Task A_run_whose_start_the_game_cannot_make_is_refused_with_its_reason(string forgery, string reason)
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        Player p = await server.NewPlayer();
+        ReplayFile run = RecordedRuns.First;
+        RunStart s = run.Start;
+        RunStart forged = forgery switch
+        {
+            "difficulty" => s with { Difficulty = 9, MaxDiff = 9 },
+            "short levels" => s with { LevelLength = 2 },
+            "long levels" => s with { LevelLength = 12 },
+            "count past the level" => s with { Lvl = 3 },
+            "highest difficulty" => s with { MaxDiff = 9 },
+            "fire mode" => s with { OnFire = true },
+            "advert countdown" => s with { Lives = 0 },
+            "sound switch" => s with { Sound = 0 },
+            "steering" => s with { SteerSpeed = 500 },
+            _ => throw new ArgumentException(forgery),
+        };
+        string why = await p.Submit(run with { Start = forged }).Refused(HttpStatusCode.UnprocessableEntity);
+        Assert.Contains(reason, why);
+        PageReply top = await p.Http.GetAsync("/v1/statistics/Default/top").Ok<PageReply>();
+        Assert.Empty(top.Entries);
+    }
+
+    [Theory]
+    // At launch, and after the first two finished levels, the length is the launch length.
+    [InlineData(1, 4, true)]
+    [InlineData(3, 4, true)]
+    // After three finished levels: 6, or still 4 when the player left before the level change.
+    [InlineData(4, 6, true)]
+    [InlineData(4, 4, true)]
+    [InlineData(4, 8, false)]
+    [InlineData(8, 8, true)]
+    [InlineData(8, 6, true)]
+    [InlineData(9, 6, false)]
+    public void The_level_length_follows_the_count_of_finished_levels(int lvl, int length, bool possible)
+    {
+        RunStart s = RecordedRuns.First.Start with { Lvl = lvl, Level = 20, LevelLength = length, MaxDiff = 4 };
+        Assert.Equal(possible, RunStartRules.Problem(s) == null);
+    }
+}
