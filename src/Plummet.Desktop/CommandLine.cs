@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
@@ -57,8 +58,8 @@ internal sealed class DesktopOptions
     public bool Balls { get; set; }
 
     /// <summary>The scene to start in.</summary>
-    public int StartScene => Balls ? Plummet.Game.PlummetGame.BallSelectionScene
-        : Endless ? Plummet.Game.PlummetGame.EndlessScene : Plummet.Game.PlummetGame.GameScene;
+    public int StartScene => Balls ? PlummetGame.BallSelectionScene : Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+
     /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
     public string? Replay { get; set; }
 
