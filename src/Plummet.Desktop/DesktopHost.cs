@@ -198,7 +198,7 @@ internal sealed class DesktopHost : IDisposable
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         if (replay != null)
         {
-            HandleReplayWindowKeys();
+            HandleFullscreenKeys();
             return ReplayFrame(dt, screenshot);
         }
         PadState pad = GamepadInput.Read();
@@ -438,13 +438,9 @@ internal sealed class DesktopHost : IDisposable
     // button this frame (the game-over screen's restart) instead of pausing.
     private bool HandleWindowKeys(in Letterbox box, in PadState pad)
     {
-        KeyBindings keys = settings.Keys;
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (AnyPressed(keys.Fullscreen) || (alt && IsKeyPressed(KeyboardKey.Enter)))
-        {
-            ToggleFullscreen();
-        }
-        bool pausePressed = AnyPressed(keys.Pause);
+        HandleFullscreenKeys();
+        bool alt = AltDown();
+        bool pausePressed = AnyPressed(settings.Keys.Pause);
         bool startPresses = false;
         if (adverts.Showing)
         {
@@ -548,15 +544,16 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    // A replay has no menu: Esc and Space pause it (see ReplayFrame); full screen works as in play.
-    private void HandleReplayWindowKeys()
+    // The same in play and in a replay (a replay has no menu: Esc and Space pause it, see ReplayFrame).
+    private void HandleFullscreenKeys()
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (AnyPressed(settings.Keys.Fullscreen) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        if (AnyPressed(settings.Keys.Fullscreen) || (AltDown() && IsKeyPressed(KeyboardKey.Enter)))
         {
             ToggleFullscreen();
         }
     }
+
+    private static bool AltDown() => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
     private void HandleAdvertClose(in Letterbox box)
     {
