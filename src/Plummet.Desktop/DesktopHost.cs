@@ -195,12 +195,12 @@ internal sealed class DesktopHost : IDisposable
     private bool GameFrame(AutoPlayer? bot, InputFrame botInput, string? screenshot)
     {
         float dt = clock.Next(GetFrameTime());
-        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         if (replay != null)
         {
             HandleFullscreenKeys();
             return ReplayFrame(dt, screenshot);
         }
+        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         PadState pad = GamepadInput.Read();
         bool startPresses = HandleWindowKeys(box, pad);
         adverts.Tick(dt);
