@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Plummet.Engine;
 using Plummet.Game;
 
@@ -19,19 +18,8 @@ public sealed class AutoplayBench : ITimedRun
 
     public void Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30_000;
-        ulong seed = args.Length > 1 ? ulong.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-        GlobalScript.ResetForTests();
-        var engine = new GameEngine(new EngineSettings { Seed = seed });
-        PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
-        var bot = new AutoPlayer(engine);
-        var input = new InputFrame();
-        for (int f = 0; f < 1000; f++)
-        {
-            bot.Frame(input);
-            engine.Frame(0.02f, input);
-        }
+        var run = new WarmAutoplay(args);
+        (int frames, ulong seed, GameEngine engine, AutoPlayer bot, InputFrame input) = (run.Frames, run.Seed, run.Engine, run.Bot, run.Input);
 
         var times = new double[frames];
         int steadyFrames = 0;

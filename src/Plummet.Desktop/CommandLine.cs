@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
@@ -57,8 +58,8 @@ internal sealed class DesktopOptions
     public bool Balls { get; set; }
 
     /// <summary>The scene to start in.</summary>
-    public int StartScene => Balls ? Plummet.Game.PlummetGame.BallSelectionScene
-        : Endless ? Plummet.Game.PlummetGame.EndlessScene : Plummet.Game.PlummetGame.GameScene;
+    public int StartScene => Balls ? PlummetGame.BallSelectionScene : Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+
     /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
     public string? Replay { get; set; }
 
@@ -193,15 +194,8 @@ internal static class CommandLine
                     }
                 case "--levels":
                     {
-                        string? v = Value();
-                        if (v == null)
+                        if (!TryParseCount(a, Value(), out int n, out error))
                         {
-                            error = "--levels needs a value (a positive whole number)";
-                            return o;
-                        }
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        {
-                            error = $"--levels needs a positive whole number, got '{v}'";
                             return o;
                         }
                         o.Levels = n;
@@ -250,15 +244,8 @@ internal static class CommandLine
                     }
                 case "--frames":
                     {
-                        string? v = Value();
-                        if (v == null)
+                        if (!TryParseCount(a, Value(), out int n, out error))
                         {
-                            error = "--frames needs a value (a positive whole number)";
-                            return o;
-                        }
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        {
-                            error = $"--frames needs a positive whole number, got '{v}'";
                             return o;
                         }
                         o.Frames = n;
@@ -338,6 +325,16 @@ internal static class CommandLine
             o.Fullscreen = false;
         }
         return o;
+    }
+
+    /// <summary>A positive whole number given to <paramref name="option"/>; false, with the line to show, when it is missing or not one.</summary>
+    private static bool TryParseCount(string option, string? v, out int n, out string? error)
+    {
+        n = 0;
+        error = v == null ? option + " needs a value (a positive whole number)"
+            : !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) || n < 1 ? $"{option} needs a positive whole number, got '{v}'"
+            : null;
+        return error == null;
     }
 
     private static bool TryParseSize(string? text, out int w, out int h)

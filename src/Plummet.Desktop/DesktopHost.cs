@@ -195,12 +195,12 @@ internal sealed class DesktopHost : IDisposable
     private bool GameFrame(AutoPlayer? bot, InputFrame botInput, string? screenshot)
     {
         float dt = clock.Next(GetFrameTime());
-        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         if (replay != null)
         {
-            HandleReplayWindowKeys();
+            HandleFullscreenKeys();
             return ReplayFrame(dt, screenshot);
         }
+        var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         PadState pad = GamepadInput.Read();
         bool startPresses = HandleWindowKeys(box, pad);
         adverts.Tick(dt);
@@ -438,15 +438,11 @@ internal sealed class DesktopHost : IDisposable
     // button this frame (the game-over screen's restart) instead of pausing.
     private bool HandleWindowKeys(in Letterbox box, in PadState pad)
     {
-        KeyBindings keys = settings.Keys;
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (AnyPressed(keys.Fullscreen) || (alt && IsKeyPressed(KeyboardKey.Enter)))
-        {
-            ToggleFullscreen();
-        }
+        HandleFullscreenKeys();
+        bool alt = AltDown();
         // A letter bound to pause is a letter while the player types a name: then only Esc pauses.
         bool typing = engine.HasScene && engine.Scene.FocusedButton?.takesText == true;
-        bool pausePressed = typing ? IsKeyPressed(KeyboardKey.Escape) : AnyPressed(keys.Pause);
+        bool pausePressed = typing ? IsKeyPressed(KeyboardKey.Escape) : AnyPressed(settings.Keys.Pause);
         bool startPresses = false;
         if (adverts.Showing)
         {
@@ -550,15 +546,16 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    // A replay has no menu: Esc and Space pause it (see ReplayFrame); full screen works as in play.
-    private void HandleReplayWindowKeys()
+    // The same in play and in a replay (a replay has no menu: Esc and Space pause it, see ReplayFrame).
+    private void HandleFullscreenKeys()
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (AnyPressed(settings.Keys.Fullscreen) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        if (AnyPressed(settings.Keys.Fullscreen) || (AltDown() && IsKeyPressed(KeyboardKey.Enter)))
         {
             ToggleFullscreen();
         }
     }
+
+    private static bool AltDown() => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
     private void HandleAdvertClose(in Letterbox box)
     {

@@ -42,9 +42,6 @@ internal sealed class DesktopLog : IDisposable
 
     public bool Verbose { get; }
 
-    /// <summary>Where the lines are kept (null without a file).</summary>
-    public string? FilePath => file != null ? path : null;
-
     /// <summary>The engine's lines: information to the file, errors also to the terminal once.</summary>
     public void Engine(LogLevel level, string text)
     {

@@ -57,8 +57,6 @@ internal sealed class PauseMenu
         Focus = 0;
     }
 
-    public void Hide() => Open = false;
-
     /// <summary>An item's rectangle in the game's virtual pixels.</summary>
     public static (float X, float Y, float Width, float Height) ItemRect(int index) =>
         (ItemX, FirstItemY + index * ItemGap, ItemWidth, ItemHeight);

@@ -9,7 +9,7 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error, HeadlessReport.Run);
 
     /// <summary>The whole launch with its output and the headless run as parameters, so tests can watch it.</summary>
-    internal static int Run(string[] args, TextWriter output, TextWriter errors, Func<Plummet.Game.HeadlessOptions, HeadlessResult> headless)
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, Func<HeadlessOptions, HeadlessResult> headless)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
@@ -129,7 +129,7 @@ public static class Program
     }
 
     // Kept apart from the window code: a headless run never touches the window library.
-    private static int RunHeadless(DesktopOptions o, TextWriter errors, TextWriter output, Func<Plummet.Game.HeadlessOptions, HeadlessResult> headless)
+    private static int RunHeadless(DesktopOptions o, TextWriter errors, TextWriter output, Func<HeadlessOptions, HeadlessResult> headless)
     {
         // Without --data-dir the run keeps its saves in a fresh folder of its own.
         string? folder = null;
@@ -149,7 +149,7 @@ public static class Program
         }
         using (held)
         {
-            var run = new Plummet.Game.HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = folder, Scene = o.StartScene };
+            var run = new HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = folder, Scene = o.StartScene };
             try
             {
                 output.WriteLine(headless(run).ToJson());

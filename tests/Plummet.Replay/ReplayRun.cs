@@ -56,51 +56,8 @@ public static class ReplayRun
         s.CreateObject("rain", null, new BoxRain());
     }
 
-    private static string HashScene(Scene s)
-    {
-        ulong h = 14695981039346656037UL;
-        var roots = s.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            h = HashObject(roots[i], h);
-        }
-        return h.ToString("x16", CultureInfo.InvariantCulture) + " " + s.ObjectCount.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static ulong HashObject(GameObject go, ulong h)
-    {
-        Transform t = go.Transform;
-        h = Mix(h, t.Position);
-        h = Mix(h, new Vector3(t.Rotation.X, t.Rotation.Y, t.Rotation.Z));
-        h = Mix(h, BitConverter.SingleToUInt32Bits(t.Rotation.W));
-        if (go.GetComponent<RigidBody>() is RigidBody rb)
-        {
-            h = Mix(h, rb.velocity);
-            h = Mix(h, rb.angularVelocity);
-        }
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            h = HashObject(t.GetChild(i).GameObject, h);
-        }
-        return h;
-    }
-
-    private static ulong Mix(ulong h, Vector3 v)
-    {
-        h = Mix(h, BitConverter.SingleToUInt32Bits(v.X));
-        h = Mix(h, BitConverter.SingleToUInt32Bits(v.Y));
-        return Mix(h, BitConverter.SingleToUInt32Bits(v.Z));
-    }
-
-    private static ulong Mix(ulong h, uint bits)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            h ^= (bits >> (8 * i)) & 0xFF;
-            h *= 1099511628211UL;
-        }
-        return h;
-    }
+    private static string HashScene(Scene s) =>
+        SceneHash.Of(s).ToString("x16", CultureInfo.InvariantCulture) + " " + s.ObjectCount.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>Kicks the ball up on every landing, like the game's hop.</summary>

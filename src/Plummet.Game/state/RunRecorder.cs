@@ -32,8 +32,6 @@ public sealed class RunRecorder : IFrameRecorder
         engine.SceneBuilding += OnSceneBuilding;
     }
 
-    public bool Recording => start != null;
-
     /// <summary>Frames of the run being recorded so far.</summary>
     public int Frames => stream.FrameCount;
 

@@ -1,0 +1,38 @@
+using System.Globalization;
+using Plummet.Engine;
+using Plummet.Game;
+
+namespace Plummet.Bench;
+
+/// <summary>
+/// The real game from a fresh launch with the bot at the controls, past 1000 frames of warm-up, for
+/// the runs that measure steady play; `[frames] [seed]` come from the run's arguments.
+/// </summary>
+internal sealed class WarmAutoplay
+{
+    public WarmAutoplay(string[] args)
+    {
+        Frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30_000;
+        Seed = args.Length > 1 ? ulong.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        GlobalScript.ResetForTests();
+        Engine = new GameEngine(new EngineSettings { Seed = Seed });
+        PlummetGame.Install(Engine);
+        Engine.LoadScene(PlummetGame.GameScene);
+        Bot = new AutoPlayer(Engine);
+        for (int f = 0; f < 1000; f++)
+        {
+            Bot.Frame(Input);
+            Engine.Frame(0.02f, Input);
+        }
+    }
+
+    public int Frames { get; }
+
+    public ulong Seed { get; }
+
+    public GameEngine Engine { get; }
+
+    public AutoPlayer Bot { get; }
+
+    public InputFrame Input { get; } = new();
+}
