@@ -20,17 +20,7 @@ public class RankingScreenTests
         {
             GlobalScript.ResetForTests();
             using var ranking = new ServerRankingService("http://leaderboard.test/", folder, e => Assert.Fail(e), server.Handler());
-            var services = EngineServices.Headless(folder);
-            var engine = new GameEngine(new EngineSettings
-            {
-                Seed = 3,
-                Services = new EngineServices { Storage = services.Storage, Ads = services.Ads, Vibration = services.Vibration, Urls = services.Urls, Ranking = ranking },
-            });
-            PlummetGame.Install(engine);
-            GlobalScript.highScore = best.Outcome.Score;
-            engine.LoadScene(PlummetGame.RankingScene);
-            var run = new HeadlessRunner(engine);
-            run.Frames(2);
+            (GameEngine engine, HeadlessRunner run) = RankingScreen(ranking, folder, best.Outcome.Score);
             GameObject postLogin = Find(engine.Scene, "PostLoginActions");
             Assert.False(postLogin.ActiveSelf);
 
@@ -114,7 +104,8 @@ public class RankingScreenTests
         }
     }
 
-    private static (GameEngine, HeadlessRunner) SignedInScreen(ServerRankingService ranking, string folder, int best)
+    // The ranking screen with this best score, on the given leaderboard, two frames in.
+    private static (GameEngine, HeadlessRunner) RankingScreen(ServerRankingService ranking, string folder, int best)
     {
         var services = EngineServices.Headless(folder);
         var engine = new GameEngine(new EngineSettings
@@ -127,6 +118,12 @@ public class RankingScreenTests
         engine.LoadScene(PlummetGame.RankingScene);
         var run = new HeadlessRunner(engine);
         run.Frames(2);
+        return (engine, run);
+    }
+
+    private static (GameEngine, HeadlessRunner) SignedInScreen(ServerRankingService ranking, string folder, int best)
+    {
+        (GameEngine engine, HeadlessRunner run) = RankingScreen(ranking, folder, best);
         Tap(run, Find(engine.Scene, "SignInButton"));
         GameObject postLogin = Find(engine.Scene, "PostLoginActions");
         FramesUntil(run, () => postLogin.ActiveSelf && ranking.UserName.Length > 0);
