@@ -18,6 +18,14 @@ public enum CallKind
     Destroy,
 }
 
+/// <summary>Sees the engine's calls into components as they happen (a bench measuring what each costs).</summary>
+public interface ICallObserver
+{
+    void Before(Component component, CallKind kind);
+
+    void After(Component component, CallKind kind);
+}
+
 /// <summary>
 /// Every call the engine makes into a component goes through here. A call that throws is stopped
 /// alone: the error is logged once per component and kind of call (later repeats are only
@@ -29,6 +37,9 @@ public sealed class ComponentCalls
 
     internal ComponentCalls(DebugLog log) => this.log = log;
 
+    /// <summary>Told of every call into a component, before and after it (a profiler in a bench); null in play.</summary>
+    public ICallObserver? Observer { get; set; }
+
     /// <summary>Errors logged: the first of each component and kind of call.</summary>
     public int LoggedErrors { get; private set; }
 
@@ -37,6 +48,7 @@ public sealed class ComponentCalls
 
     internal void Awake(Component c)
     {
+        Observer?.Before(c, CallKind.Creation);
         try
         {
             c.Awake();
@@ -45,10 +57,12 @@ public sealed class ComponentCalls
         {
             Fault(c, CallKind.Creation, e);
         }
+        Observer?.After(c, CallKind.Creation);
     }
 
     internal void OnEnable(Component c)
     {
+        Observer?.Before(c, CallKind.Enable);
         try
         {
             c.OnEnable();
@@ -57,10 +71,12 @@ public sealed class ComponentCalls
         {
             Fault(c, CallKind.Enable, e);
         }
+        Observer?.After(c, CallKind.Enable);
     }
 
     internal void Start(Component c)
     {
+        Observer?.Before(c, CallKind.Start);
         try
         {
             c.Start();
@@ -69,10 +85,12 @@ public sealed class ComponentCalls
         {
             Fault(c, CallKind.Start, e);
         }
+        Observer?.After(c, CallKind.Start);
     }
 
     internal void OnDisable(Component c)
     {
+        Observer?.Before(c, CallKind.Disable);
         try
         {
             c.OnDisable();
@@ -81,10 +99,12 @@ public sealed class ComponentCalls
         {
             Fault(c, CallKind.Disable, e);
         }
+        Observer?.After(c, CallKind.Disable);
     }
 
     internal void OnDestroy(Component c)
     {
+        Observer?.Before(c, CallKind.Destroy);
         try
         {
             c.OnDestroy();
@@ -93,6 +113,7 @@ public sealed class ComponentCalls
         {
             Fault(c, CallKind.Destroy, e);
         }
+        Observer?.After(c, CallKind.Destroy);
     }
 
     /// <summary>
@@ -102,6 +123,11 @@ public sealed class ComponentCalls
     internal void RunPass<TPass>(List<Component> list)
         where TPass : struct, IPass
     {
+        if (Observer != null)
+        {
+            RunObservedPass<TPass>(list, Observer);
+            return;
+        }
         int n = list.Count;
         int i = 0;
         // One protected region for the whole pass; a throw resumes with the next component.
@@ -123,6 +149,31 @@ public sealed class ComponentCalls
                 Fault(list[i], TPass.Kind, e);
                 i++;
             }
+        }
+    }
+
+    // The same pass with the observer told of every call; kept apart so the plain pass pays nothing for it.
+    private void RunObservedPass<TPass>(List<Component> list, ICallObserver observer)
+        where TPass : struct, IPass
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = list[i];
+            if (c.state != ComponentState.Running)
+            {
+                continue;
+            }
+            observer.Before(c, TPass.Kind);
+            try
+            {
+                TPass.Call(c);
+            }
+            catch (Exception e) when (Contained(e))
+            {
+                Fault(c, TPass.Kind, e);
+            }
+            observer.After(c, TPass.Kind);
         }
     }
 
@@ -156,6 +207,7 @@ public sealed class ComponentCalls
 
     internal void Contact(IContactStart handler, GameObject other)
     {
+        Observer?.Before((Component)handler, CallKind.Contact);
         try
         {
             handler.OnContactStart(other);
@@ -164,10 +216,12 @@ public sealed class ComponentCalls
         {
             Fault((Component)handler, CallKind.Contact, e);
         }
+        Observer?.After((Component)handler, CallKind.Contact);
     }
 
     internal void Pointer(IPointerHandler handler, bool drag)
     {
+        Observer?.Before((Component)handler, CallKind.PointerEvent);
         try
         {
             if (drag)
@@ -183,10 +237,12 @@ public sealed class ComponentCalls
         {
             Fault((Component)handler, CallKind.PointerEvent, e);
         }
+        Observer?.After((Component)handler, CallKind.PointerEvent);
     }
 
     internal void Click(Button button)
     {
+        Observer?.Before(button, CallKind.ButtonClick);
         try
         {
             button.Click();
@@ -195,10 +251,12 @@ public sealed class ComponentCalls
         {
             Fault(button, CallKind.ButtonClick, e);
         }
+        Observer?.After(button, CallKind.ButtonClick);
     }
 
     internal void Delayed(Component owner, Action action)
     {
+        Observer?.Before(owner, CallKind.DelayedCall);
         try
         {
             action();
@@ -207,21 +265,25 @@ public sealed class ComponentCalls
         {
             Fault(owner, CallKind.DelayedCall, e);
         }
+        Observer?.After(owner, CallKind.DelayedCall);
     }
 
     /// <summary>Runs a routine to its next wait; false when it threw, and so has ended.</summary>
     internal bool Resume(Scheduler scheduler, Routine r)
     {
+        Observer?.Before(r.Owner, CallKind.Routine);
+        bool ran = true;
         try
         {
             scheduler.Advance(r);
-            return true;
         }
         catch (Exception e) when (Contained(e))
         {
             Fault(r.Owner, CallKind.Routine, e);
-            return false;
+            ran = false;
         }
+        Observer?.After(r.Owner, CallKind.Routine);
+        return ran;
     }
 
     // Running out of memory is not one component's fault: the frame cannot go on.

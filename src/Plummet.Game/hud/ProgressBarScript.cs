@@ -56,7 +56,21 @@ public class ProgressBarScript : Component, IUpdate
         txtPiece = LoadTemplate("txtPiece");
         jumpingScript = Link(player).GetComponent<JumpingScript>();
         playerScript = player.GetComponent<PlayerScript>();
+        for (int i = 0; i < popups.Length; i++)
+        {
+            popups[i] = Instantiate(txtPiece, transform.Position, transform.Rotation, transform, active: false);
+        }
     }
+
+    /// <summary>
+    /// The floating texts, copied from "txtPiece" once as the scene is built and shown again step
+    /// after step. At its top fall speed the ball passes a line about every 0.2 s, so some eleven
+    /// show at once whatever the frame rate; when all are showing, the oldest starts over.
+    /// </summary>
+    public const int PopupCount = 32;
+
+    private readonly GameObject[] popups = new GameObject[PopupCount];
+    private int nextPopup;
 
     // The step texts of this level's likely rows, written while it loads so a step in play makes no new string.
     private readonly int[] stepTextPoints = new int[16];
@@ -118,20 +132,36 @@ public class ProgressBarScript : Component, IUpdate
             Link(progressSound).Play();
         }
         int a = GlobalScript.level * row;
-        // Written into the template before copying, so each floating text keeps its own step.
+        // Written into the template, from which the popup takes it: each floating text keeps its own step.
         Link(txtPiece).Transform.GetChild(0).GameObject.GetComponent<Text>()!.text = CachedStepText(a);
         score += a;
         Link(scoreTxt).text = ShownScore(score);
         GlobalScript.score = score;
         Link(scoreTxtAni).SetTrigger("addScore");
-        GameObject copy = Instantiate(txtPiece, transform.Position, transform.Rotation, transform);
-        copy.Transform.LocalPosition = Vector3.Zero;
-        copy.Transform.LocalRotation = Quaternion.Identity;
+        ShowPopup();
         if (score > highScore)
         {
             highScore = score;
             Link(playerScript).highScore = score;
         }
+    }
+
+    // The next popup of the pool takes the template's text and starts over on this object.
+    private void ShowPopup()
+    {
+        GameObject popup = popups[nextPopup];
+        nextPopup = (nextPopup + 1) % popups.Length;
+        Transform model = Link(txtPiece).Transform.GetChild(0);
+        Transform label = popup.Transform.GetChild(0);
+        Text look = label.GameObject.GetComponent<Text>()!;
+        Text modelLook = model.GameObject.GetComponent<Text>()!;
+        look.text = modelLook.text;
+        look.color = modelLook.color;
+        popup.Transform.LocalPosition = Vector3.Zero;
+        popup.Transform.LocalRotation = Quaternion.Identity;
+        label.LocalPosition = model.LocalPosition;
+        label.GameObject.GetComponent<stepScoreScript>()!.Show();
+        popup.SetActive(true);
     }
 
     // Kept for a level-count display; nothing in the game calls it.

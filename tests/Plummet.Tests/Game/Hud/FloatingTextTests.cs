@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
 using Xunit;
@@ -72,7 +73,8 @@ public class FloatingTextTests
             }
             foreach (GameObject copy in started.Keys)
             {
-                if (copy.IsDestroyed && !removed.ContainsKey(copy))
+                // Gone means hidden, back in the pool for a later step.
+                if (!copy.ActiveSelf && !removed.ContainsKey(copy))
                 {
                     removed[copy] = now;
                 }
@@ -89,5 +91,26 @@ public class FloatingTextTests
             Assert.Equal(2.0, removed[copy] - started[copy], 5);
         }
         Assert.Empty(rig.FloatingTexts());
+    }
+    [Fact]
+    public void Steps_show_popups_made_with_the_scene_and_a_full_pool_starts_over_with_the_oldest()
+    {
+        HudRig rig = HudRig.Start(frameTime: 0.02f);
+        rig.Run.Frame();
+        int objects = rig.Engine.Scene.ObjectCount;
+        rig.Jumping.falling = true;
+        rig.MoveBall(-2 * (ProgressBarScript.PopupCount + 4));
+        // One step a frame, all within two seconds: the last one takes the first popup again.
+        rig.Run.Frames(ProgressBarScript.PopupCount + 1);
+
+        Assert.Equal(objects, rig.Engine.Scene.ObjectCount);
+        List<GameObject> shown = rig.FloatingTexts();
+        Assert.Equal(ProgressBarScript.PopupCount, shown.Count);
+        GameObject oldest = shown[0];
+        Assert.Equal($"+{ProgressBarScript.PopupCount + 2}", HudRig.TextOf(oldest).text);
+        Assert.Equal("+3", HudRig.TextOf(shown[1]).text);
+        Assert.Equal(Vector3.Zero, oldest.Transform.GetChild(0).LocalPosition);
+        rig.Run.Frame();
+        Assert.Equal(1 - 0.02f / 2, HudRig.TextOf(oldest).color.a, 5);
     }
 }

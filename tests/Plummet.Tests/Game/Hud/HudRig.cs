@@ -90,13 +90,13 @@ internal sealed class HudRig
 
     public void MoveBall(float y) => Ball.Transform.Position = new Vector3(0, y, 0);
 
-    /// <summary>The floating texts under the scoring object, oldest first.</summary>
+    /// <summary>The floating texts showing under the scoring object, oldest first (until its pool starts over).</summary>
     public List<GameObject> FloatingTexts()
     {
         var list = new List<GameObject>();
         foreach (Transform child in Hud.ProgressBar.Transform.Children)
         {
-            if (!child.GameObject.IsDestroyed)
+            if (!child.GameObject.IsDestroyed && child.GameObject.ActiveSelf)
             {
                 list.Add(child.GameObject);
             }
