@@ -23,6 +23,8 @@ public abstract partial class Component
     internal bool inCallbackLists;
     // The kinds of call that have thrown (one bit per CallKind), so each is logged once.
     internal uint faultedCalls;
+    // Counts the component's attachments: what was scheduled in an earlier one ends with it.
+    internal int life;
 
     public GameObject gameObject => gameObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
@@ -92,6 +94,17 @@ public abstract partial class Component
         copy.faultedCalls = 0;
         copy.OnCloned();
         return copy;
+    }
+
+    /// <summary>A removed component being attached again: it starts over, as a new one would.</summary>
+    internal void StartOver()
+    {
+        gameObjectOrNull?.components.Remove(this);
+        gameObjectOrNull = null;
+        state = ComponentState.Attached;
+        removalAsked = inCallbackLists = false;
+        faultedCalls = 0;
+        life++;
     }
 
     // ---- conveniences that go through the scene ----

@@ -83,8 +83,19 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>
+    /// Attaches <paramref name="component"/>. One that was removed (from the end of the frame it
+    /// went) may be attached again, here or to another object: it starts over with its creation
+    /// step, keeping its fields, and nothing scheduled in its earlier life runs. A pool can hand
+    /// the same component out again and again that way.
+    /// </summary>
     public T AddComponent<T>(T component) where T : Component
     {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.state == ComponentState.Removed)
+        {
+            component.StartOver();
+        }
         if (component.gameObjectOrNull != null)
         {
             throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.gameObjectOrNull.Name}'");

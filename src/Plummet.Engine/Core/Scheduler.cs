@@ -60,6 +60,7 @@ public sealed class Scheduler
         calls.Add(new TimedCall
         {
             Owner = owner,
+            OwnerLife = owner.life,
             Action = action,
             Name = ShortName(name),
             Due = Now + Math.Max(0, delay),
@@ -74,6 +75,7 @@ public sealed class Scheduler
         {
             RemoveObject = target,
             RemoveComponent = component,
+            OwnerLife = component?.life ?? 0,
             Name = "Destroy",
             Due = Now + delay,
         });
@@ -95,7 +97,7 @@ public sealed class Scheduler
     {
         foreach (TimedCall c in calls)
         {
-            if (c.Owner == owner && !c.Dead && c.Name == name)
+            if (c.Owner == owner && c.OwnerLife == owner.life && !c.Dead && c.Name == name)
             {
                 return true;
             }
@@ -108,7 +110,7 @@ public sealed class Scheduler
     {
         foreach (TimedCall c in calls)
         {
-            if (c.Owner == owner && !c.Dead)
+            if (c.Owner == owner && c.OwnerLife == owner.life && !c.Dead)
             {
                 yield return c.Name;
             }
@@ -214,7 +216,7 @@ public sealed class Scheduler
                 routinesDirty = true;
                 continue;
             }
-            if (r.Owner.IsRemoved)
+            if (r.Owner.IsRemoved || r.Owner.life != r.OwnerLife)
             {
                 r.Stop();
                 routinesDirty = true;
@@ -306,6 +308,9 @@ public sealed class Scheduler
     private struct TimedCall
     {
         public Component? Owner;
+        // The owner's (or removed component's) attachment this belongs to: a component removed and
+        // attached again starts without the calls of its earlier life.
+        public int OwnerLife;
         public Action? Action;
         public GameObject? RemoveObject;
         public Component? RemoveComponent;
@@ -316,9 +321,9 @@ public sealed class Scheduler
         public bool Dead;
 
         public readonly bool OwnerGone =>
-            (Owner != null && Owner.IsRemoved) ||
+            (Owner != null && (Owner.IsRemoved || Owner.life != OwnerLife)) ||
             (RemoveObject != null && RemoveObject.IsDestroyed) ||
-            (RemoveComponent != null && RemoveComponent.IsRemoved);
+            (RemoveComponent != null && (RemoveComponent.IsRemoved || RemoveComponent.life != OwnerLife));
     }
 }
 
@@ -328,10 +333,13 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
+        OwnerLife = owner.life;
         Body = body;
     }
 
     internal Component Owner { get; }
+
+    internal int OwnerLife { get; }
 
     internal IEnumerator Body { get; }
 

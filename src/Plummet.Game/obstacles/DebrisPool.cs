@@ -31,6 +31,7 @@ public class DebrisPool : Component
         GameObject holder = s.CreateObject("Debris");
         holder.Tag = PoolTag;
         DebrisPool pool = holder.AddComponent<DebrisPool>();
+        holder.AddComponent<ShatterPool>().Fill();
         var placeholder = new Material(DebrisBurst.IdleName, Color.White);
         for (int b = 0; b < Size; b++)
         {

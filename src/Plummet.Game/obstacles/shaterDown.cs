@@ -4,9 +4,10 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// A shatter request: attached to a block, it swaps the block for a burst of debris at the
-/// block's place and removes the block. The debris kind follows what the block was: a block the
-/// burning ball smashed is renamed "Fire" and bursts into flames, whatever its tag.
+/// A shatter request: attached to a block (from the scene's <see cref="ShatterPool"/>), it swaps
+/// the block for a burst of debris at the block's place and removes the block. The debris kind
+/// follows what the block was: a block the burning ball smashed is renamed "Fire" and bursts into
+/// flames, whatever its tag.
 /// </summary>
 public class shaterDown : Component
 {
@@ -14,6 +15,9 @@ public class shaterDown : Component
     private GameObject? cubes3;
     private GameObject? cubesFire;
     public Vector3 pos;
+
+    // The scene's pool this request came from and goes back to once its block has gone.
+    internal ShatterPool? home;
 
     /// <summary>
     /// A shatter request. A block already asked to shatter keeps its one request: only the first
@@ -24,7 +28,7 @@ public class shaterDown : Component
         ArgumentNullException.ThrowIfNull(block);
         if (block.GetComponent<shaterDown>() == null)
         {
-            block.AddComponent<shaterDown>();
+            block.AddComponent(ShatterPool.Take(block.Scene));
         }
     }
 
@@ -47,6 +51,8 @@ public class shaterDown : Component
         }
         Destroy(gameObject);
     }
+
+    protected override void OnDestroy() => home?.Return(this);
 
     private GameObject? ChooseDebris()
     {

@@ -145,6 +145,53 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_removed_component_attached_again_starts_over_without_its_earlier_calls()
+    {
+        GameObject? first = null, second = null;
+        (GameEngine engine, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            first = s.CreateObject("first");
+            second = s.CreateObject("second");
+        });
+        run.Frame();
+        var rec = new Recorder();
+        first!.AddComponent(rec);
+        run.Frame();
+        rec.Invoke(() => rec.Events.Add("stale call"), 0.05f, "stale");
+        rec.StartCoroutine(StaleRoutine(rec));
+        // Still going until the end of the frame: it cannot be handed on yet.
+        engine.Scene.Destroy(first);
+        Assert.Throws<InvalidOperationException>(() => second!.AddComponent(rec));
+        // A stopped frame applies the removal without running the scheduler, which still lists both.
+        engine.Time.timeStopped = true;
+        run.Frame();
+        engine.Time.timeStopped = false;
+        Assert.True(rec.IsRemoved);
+        rec.Events.Clear();
+
+        Assert.Same(rec, second!.AddComponent(rec));
+        Assert.False(rec.IsRemoved);
+        Assert.Null(first.GetComponent<Recorder>());
+        Assert.Same(rec, second.GetComponent<Recorder>());
+        Assert.False(rec.IsInvoking("stale"));
+        run.Frames(5);
+
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"],
+            rec.Events.Take(6).Select(e => e.Split(' ')[0]));
+        Assert.DoesNotContain(rec.Events, e => e.StartsWith("stale", StringComparison.Ordinal));
+        Assert.Equal(5, rec.Events.Count(e => e.StartsWith("Update", StringComparison.Ordinal)));
+    }
+
+    private static IEnumerator StaleRoutine(Recorder rec)
+    {
+        while (true)
+        {
+            yield return null;
+            rec.Events.Add("stale routine");
+        }
+    }
+
+    [Fact]
     public void FindWithTag_sees_only_active_objects_that_are_still_there()
     {
         GameObject? hidden = null, shown = null, parent = null;

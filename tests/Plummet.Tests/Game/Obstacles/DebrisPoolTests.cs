@@ -72,4 +72,38 @@ public class DebrisPoolTests
         Assert.Equal(new Vector3(0, -7, 0), first.Transform.Position);
         Assert.Equal(objects, engine.Scene.ObjectCount);
     }
+    [Fact]
+    public void Shatter_requests_come_from_the_scenes_pool_and_go_back_once_their_block_has_gone()
+    {
+        GameObject? a = null, b = null, c = null;
+        (GameEngine engine, HeadlessRunner run) = ObstacleRig.Start(s =>
+        {
+            DebrisPool.Build(s);
+            a = ObstacleRig.Block(s, new Vector3(-2, 6, 0), "obs1", tidy: false);
+            b = ObstacleRig.Block(s, new Vector3(0, 6, 0), "obs2", tidy: false);
+            c = ObstacleRig.Block(s, new Vector3(2, 6, 0), "obs2", tidy: false);
+        });
+        run.Frame();
+        ShatterPool pool = engine.Scene.FindWithTag(DebrisPool.PoolTag)!.GetComponent<ShatterPool>()!;
+        Assert.Equal(ShatterPool.Size, pool.Spare);
+
+        shaterDown.Request(a!);
+        shaterDown.Request(a!);
+        shaterDown first = a!.GetComponent<shaterDown>()!;
+        Assert.Equal(ShatterPool.Size - 1, pool.Spare);
+        run.Frame();
+        Assert.True(a.IsDestroyed);
+        Assert.Equal(ShatterPool.Size, pool.Spare);
+
+        // The same request breaks the next block, with that block's own debris and place.
+        shaterDown.Request(b!);
+        Assert.Same(first, b!.GetComponent<shaterDown>());
+        shaterDown.Request(c!);
+        run.Frame();
+        Assert.True(b.IsDestroyed && c!.IsDestroyed);
+        Assert.Equal(new Vector3(0, 6, 0), first.pos);
+        Assert.Equal(2, ObstacleRig.Bursts(engine.Scene, "cubes").Count);
+        Assert.Single(ObstacleRig.Bursts(engine.Scene, "cubes3"));
+        Assert.Equal(ShatterPool.Size, pool.Spare);
+    }
 }
