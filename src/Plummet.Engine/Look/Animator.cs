@@ -13,7 +13,10 @@ public sealed class Animator : Component
     private AnimationClip? playing;
     private float stateTime;
     private GameObject?[] targets = [];
-    private List<string> triggerLog = new();
+    // The most recent triggers only, written into room made with the controller: one fired every
+    // score step keeps no list that grows during play.
+    private const int TriggerLogLength = 32;
+    private List<string> triggerLog = new(TriggerLogLength);
 
     internal int lookSlot = -1;
 
@@ -26,12 +29,18 @@ public sealed class Animator : Component
 
     public bool isPlaying => playing != null;
 
-    /// <summary>Every trigger fired on this controller, in order.</summary>
+    /// <summary>The triggers fired on this controller, in order: the last 32 of them.</summary>
     public IReadOnlyList<string> FiredTriggers => triggerLog;
 
     public Animator AddState(AnimationClip clip)
     {
+        ArgumentNullException.ThrowIfNull(clip);
         states[clip.Name] = clip;
+        // Room for the targets of the largest state, so that playing one finds them without making any.
+        if (targets.Length < clip.Tracks.Length)
+        {
+            targets = new GameObject?[clip.Tracks.Length];
+        }
         return this;
     }
 
@@ -46,6 +55,10 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
+        if (triggerLog.Count == TriggerLogLength)
+        {
+            triggerLog.RemoveAt(0);
+        }
         triggerLog.Add(name);
         if (triggers.TryGetValue(name, out string? state))
         {
@@ -175,12 +188,15 @@ public sealed class Animator : Component
             return gameObject;
         }
         Transform current = transform;
-        foreach (string part in path.Split('/'))
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (Transform child in current.Children)
             {
-                if (child.GameObject.Name == part)
+                if (part.SequenceEqual(child.GameObject.Name))
                 {
                     next = child;
                     break;
@@ -191,8 +207,12 @@ public sealed class Animator : Component
                 return null;
             }
             current = next;
+            if (slash < 0)
+            {
+                return current.GameObject;
+            }
+            rest = rest[(slash + 1)..];
         }
-        return current.GameObject;
     }
 
     protected internal override void OnCloned()
@@ -201,8 +221,8 @@ public sealed class Animator : Component
         lookSlot = -1;
         playing = null;
         stateTime = 0;
-        targets = [];
-        triggerLog = new List<string>();
+        targets = targets.Length == 0 ? [] : new GameObject?[targets.Length];
+        triggerLog = new List<string>(TriggerLogLength);
     }
 
     protected internal override void OnEnable()

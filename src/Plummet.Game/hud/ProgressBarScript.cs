@@ -72,27 +72,37 @@ public class ProgressBarScript : Component, IUpdate
     private readonly GameObject[] popups = new GameObject[PopupCount];
     private int nextPopup;
 
-    // The step texts of this level's likely rows, written while it loads so a step in play makes no new string.
-    private readonly int[] stepTextPoints = new int[16];
-    private readonly string?[] stepTexts = new string?[16];
+    // The step texts of this level's rows, and of the next level's for the steps after the finish,
+    // written while it loads so a step in play makes no new string: a fall passes a line per row,
+    // and no fall on a board runs anywhere near 64 rows.
+    private const int RowTexts = 65;
+    private readonly string[] stepTexts = new string[2 * RowTexts];
+    private int textLevel;
 
     private string CachedStepText(int points)
     {
-        int slot = row < stepTexts.Length ? row : 0;
-        if (stepTexts[slot] == null || stepTextPoints[slot] != points)
+        if (row >= 1 && row < RowTexts)
         {
-            stepTextPoints[slot] = points;
-            stepTexts[slot] = StepText(points);
+            if (points == textLevel * row)
+            {
+                return stepTexts[row];
+            }
+            if (points == (textLevel + 1) * row)
+            {
+                return stepTexts[RowTexts + row];
+            }
         }
-        return stepTexts[slot]!;
+        return StepText(points);
     }
 
     protected override void Start()
     {
-        for (int r = 1; r < stepTexts.Length; r++)
+        ScoreTexts.Prepare();
+        textLevel = GlobalScript.level;
+        for (int r = 1; r < RowTexts; r++)
         {
-            stepTextPoints[r] = GlobalScript.level * r;
-            stepTexts[r] = StepText(stepTextPoints[r]);
+            stepTexts[r] = StepText(textLevel * r);
+            stepTexts[RowTexts + r] = StepText((textLevel + 1) * r);
         }
         // A fresh run starts below the saved best, so that best becomes the one to beat; a run
         // carried over from earlier levels that already passed it keeps the best it started with.
@@ -186,15 +196,12 @@ public class ProgressBarScript : Component, IUpdate
     public static string ShortNumber(int n)
     {
         (double value, char unit) = ShortForm(n);
-        return unit switch
-        {
-            'K' => Shortest(value) + "K",
-            'M' => Shortest(value) + "M",
-            _ => n.ToString(CultureInfo.InvariantCulture),
-        };
+        return unit == ' ' ? n.ToString(CultureInfo.InvariantCulture) : ShortText(value, unit);
     }
 
-    private static (double Value, char Unit) ShortForm(int n)
+    internal static string ShortText(double value, char unit) => Shortest(value) + (unit == 'K' ? "K" : "M");
+
+    internal static (double Value, char Unit) ShortForm(int n)
     {
         if (n < 1000)
         {
@@ -219,7 +226,7 @@ public class ProgressBarScript : Component, IUpdate
         if (form != shownForm)
         {
             shownForm = form;
-            shownText = ShortNumber(n);
+            shownText = ScoreTexts.Find(n) ?? ShortNumber(n);
         }
         return shownText;
     }

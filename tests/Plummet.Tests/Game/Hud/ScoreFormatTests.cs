@@ -26,6 +26,21 @@ public class ScoreFormatTests
     public void Scores_are_written_short(int score, string expected) =>
         Assert.Equal(expected, ProgressBarScript.ShortNumber(score));
 
+    [Fact]
+    public void The_texts_written_ahead_are_the_short_forms_of_every_score_below_a_million()
+    {
+        ScoreTexts.Prepare();
+        for (int n = 0; n < 1_000_000; n++)
+        {
+            string? kept = ScoreTexts.Find(n);
+            if (kept != ProgressBarScript.ShortNumber(n))
+            {
+                Assert.Fail($"{n}: kept '{kept}', written '{ProgressBarScript.ShortNumber(n)}'");
+            }
+        }
+        Assert.Null(ScoreTexts.Find(1_000_000));
+    }
+
     [Theory]
     [InlineData(1, "+1")]
     [InlineData(6, "+6")]
