@@ -20,5 +20,17 @@ public static class PlummetGame
         EndlessRecord.Use(engine.Services.Storage, engine.Log);
         GameTemplates.Register(engine);
         GameScenes.Register(engine);
+        engine.SceneLoaded += PrepareForPlay;
+    }
+
+    // The level's rows have their bodies by now (starts run in the load); the droplets of the
+    // ball's death burst get theirs after them, as at the burst, so that bursting creates nothing.
+    // Only the droplets' own tumbling differs in detail (the solver meets them in another order).
+    private static void PrepareForPlay(Scene scene)
+    {
+        if (scene.BuildIndex == GameScene)
+        {
+            scene.FindWithTag("Player")?.GetComponent<vibrateExplode>()?.PrepareDroplets();
+        }
     }
 }

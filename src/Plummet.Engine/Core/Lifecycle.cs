@@ -21,9 +21,10 @@ internal sealed class Lifecycle
     private readonly List<Component> componentRemoveQueue = new(16);
 
     // The components of each callback pass, in the order they joined; a component that left stays
-    // listed (and is skipped) until the end of the frame compacts the lists.
-    private readonly List<Component> fixedUpdates = new(256);
-    private readonly List<Component> updates = new(256);
+    // listed (and is skipped) until the end of the frame compacts the lists. Made with room for
+    // a level's worth, so that a burst of new members in play (the ball's death burst) grows none.
+    private readonly List<Component> fixedUpdates = new(1024);
+    private readonly List<Component> updates = new(1024);
     private readonly List<Component> lateUpdates = new(1024);
 
     public Lifecycle(Scene scene)

@@ -14,7 +14,8 @@ public sealed class Scheduler
     private const int MaxCatchUpPerFrame = 64;
 
     private readonly Scene scene;
-    private readonly List<TimedCall> calls = new(64);
+    // Room for a burst of timed removals (the ball's death burst schedules 30) without growing in play.
+    private readonly List<TimedCall> calls = new(256);
     private readonly List<Routine> routines = new(32);
     private bool callsDirty;
     private bool routinesDirty;

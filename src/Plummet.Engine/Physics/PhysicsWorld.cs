@@ -16,11 +16,12 @@ public sealed class PhysicsWorld : IDisposable
 {
     private readonly World world;
     private readonly List<PhysicsBody> moving = new(128);
-    private readonly List<PhysicsBody> dirty = new(128);
-    private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(32);
-    private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(32);
-    // Sized up front: a scene's sets would otherwise grow in its first frames of play.
-    private readonly HashSet<long> pairsThisStep = new(64);
+    private readonly List<PhysicsBody> dirty = new(256);
+    // Sized up front for a burst of bodies meeting at once (the ball's 30 death droplets touch one
+    // another in some 400 pairs): a scene's lists and sets would otherwise grow during play.
+    private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(1024);
+    private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(1024);
+    private readonly HashSet<long> pairsThisStep = new(1024);
     private HashSet<long> triggerNow = new(64);
     private HashSet<long> triggerBefore = new(64);
     private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen = new(16);

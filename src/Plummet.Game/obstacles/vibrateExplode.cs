@@ -40,6 +40,19 @@ public class vibrateExplode : Component
         }
     }
 
+    /// <summary>Makes the droplets' physics bodies ahead of the burst; call it at the end of the level's load.</summary>
+    public void PrepareDroplets()
+    {
+        if (emptyObject == null)
+        {
+            return;
+        }
+        foreach (Transform drop in emptyObject.Transform.Children)
+        {
+            Scene.Physics.Prepare(drop.GameObject);
+        }
+    }
+
     // Runs once however often the component is enabled.
     protected override void Start() => Invoke(buff, 0.1f);
 

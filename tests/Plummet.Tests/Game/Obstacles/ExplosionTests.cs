@@ -27,6 +27,36 @@ public class ExplosionTests
     private static List<GameObject> Droplets(vibrateExplode burst) =>
         burst.emptyObject!.Transform.Children.Select(t => t.GameObject).ToList();
 
+    // The droplets' places a second after a burst over a block, with their bodies made at the
+    // burst or ahead of it (as the level's load does).
+    private static List<Vector3> BurstOverBlock(bool prepared)
+    {
+        var (engine, run, ball, burst) = Ball(new Vector3(0, 1, 0));
+        ObstacleRig.Block(engine.Scene, new Vector3(0, -1, 0), "obs1", tidy: false);
+        run.Frame();
+        if (prepared)
+        {
+            burst.PrepareDroplets();
+        }
+        burst.enabled = true;
+        run.Seconds(1f);
+        return Droplets(burst).Select(d => d.Transform.Position).ToList();
+    }
+
+    // Thirty touching spheres are chaotic: the solver takes bodies made ahead in another order, so
+    // single droplets end elsewhere, but the burst as a whole spreads and falls the same way.
+    [Fact]
+    public void Droplets_with_bodies_made_ahead_burst_and_fall_like_droplets_made_at_the_burst()
+    {
+        List<Vector3> made = BurstOverBlock(prepared: false);
+        List<Vector3> ahead = BurstOverBlock(prepared: true);
+        static float Spread(List<Vector3> drops) => drops.Average(p => new Vector2(p.X, p.Z).Length());
+        Assert.All(made, p => Assert.True(p.Y < 0, $"made at the burst: a droplet still at {p}"));
+        Assert.All(ahead, p => Assert.True(p.Y < 0, $"made ahead: a droplet still at {p}"));
+        Assert.InRange(Spread(ahead) / Spread(made), 0.5f, 2f);
+        Assert.InRange(ahead.Average(p => p.Y) / made.Average(p => p.Y), 0.5f, 2f);
+    }
+
     [Fact]
     public void Thirty_hidden_droplets_are_ready_before_the_explosion_is_set_off()
     {
