@@ -25,8 +25,12 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
     // A hard fall cap keeps a long drop readable and makes every fire fall take at least 0.8 s.
     private const float MaxFallSpeed = 10;
 
+    private Action? onFireCrushCancellationCall;
+
     protected override void Awake()
     {
+        // Made once as the scene is built: a method passed to Invoke is a new delegate at every call.
+        onFireCrushCancellationCall = onFireCrushCancellation;
         splash = LoadTemplate("splash");
         rb = Require<RigidBody>();
         // The whole level (debris and falling blocks too) lives under the ball's heavier gravity.
@@ -96,7 +100,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
         {
             // The crush outlasts the landing a little, so the blocks around the impact break too.
             onFireCrush = true;
-            Invoke(onFireCrushCancellation, 0.4f);
+            Invoke(onFireCrushCancellationCall!, 0.4f, nameof(onFireCrushCancellation));
             onFire = false;
         }
         falling = false;

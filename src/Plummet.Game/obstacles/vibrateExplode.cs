@@ -14,8 +14,12 @@ public class vibrateExplode : Component
     public GameObject? splashBall;
     public GameObject? emptyObject;
 
+    private Action? buffCall;
+
     protected override void Awake()
     {
+        // Made once as the scene is built: a method passed to Invoke is a new delegate at every call.
+        buffCall = buff;
         splashBall = LoadTemplate("splash");
         emptyObject = Scene.CreateObject("emptyObject");
         emptyObject.Transform.Position = Vector3.Zero;
@@ -54,7 +58,7 @@ public class vibrateExplode : Component
     }
 
     // Runs once however often the component is enabled.
-    protected override void Start() => Invoke(buff, 0.1f);
+    protected override void Start() => Invoke(buffCall!, 0.1f, nameof(buff));
 
     public void buff()
     {

@@ -53,8 +53,12 @@ public class PlayerScript : Component, IContactStart
     /// </summary>
     public bool endless;
 
+    private Action? finishDelayCall;
+
     protected override void Awake()
     {
+        // Made once as the scene is built: a method passed to Invoke is a new delegate at every call.
+        finishDelayCall = finishDelay;
         stampAnimator = stamp?.GetComponentInChildren<Animator>();
         gameOverTxtAnimator = gameOverTxt?.GetComponentInChildren<Animator>();
         scoreBoardAnimator = scoreBoard?.GetComponentInChildren<Animator>();
@@ -133,7 +137,7 @@ public class PlayerScript : Component, IContactStart
                 return;
             }
             finished = true;
-            Invoke(finishDelay, 0.3f);
+            Invoke(finishDelayCall!, 0.3f, nameof(finishDelay));
             // The counts stop at the largest level rather than wrap round to negative levels.
             level = Counts.Next(level);
             sublevel = Counts.Next(sublevel);

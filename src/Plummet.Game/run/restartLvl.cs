@@ -10,6 +10,11 @@ public class restartLvl : Component, IContactStart
 {
     public PlayerScript? playerScript;
 
+    private Action? nextLvlCall;
+
+    // Made once as the scene is built: a method passed to Invoke is a new delegate at every call.
+    protected override void Awake() => nextLvlCall = nextLvl;
+
     public void OnContactStart(GameObject other)
     {
         if (other.Tag != "Player")
@@ -22,7 +27,7 @@ public class restartLvl : Component, IContactStart
         GlobalScript.levelStorge.Clear();
         GlobalScript.fullObsList = null;
         // Every touch schedules its own change; the reload of the scene drops the ones still waiting.
-        Invoke(nextLvl, 1.0f);
+        Invoke(nextLvlCall!, 1.0f, nameof(nextLvl));
     }
 
     public void nextLvl()
