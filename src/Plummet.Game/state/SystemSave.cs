@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using Microsoft.Win32.SafeHandles;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -28,12 +30,42 @@ public static class SystemSave
         ArgumentNullException.ThrowIfNull(log);
         SystemSave.storage = storage;
         SystemSave.log = log;
+        playerPath = PathOf(PlayerFile);
+        playerTemporary = playerPath + TemporarySuffix;
+        playerRecord ??= NrbfSaveWriter.Encode(new PlayerData(0, 0, 0, 0, 0));
         // Another folder, another session: what was known about the old one's saves goes.
         ProgressSaving.Reset();
     }
 
-    public static void savePlayerData(PlayerScript playerScript) =>
-        Write(PlayerFile, NrbfSaveWriter.Encode(new PlayerData(playerScript)));
+    // The player record is saved at every finish and loss, in play. Its layout never changes, only
+    // the five numbers before its last byte, so one copy encoded at set-up is filled in for each
+    // save, and its paths are written once: a save makes no garbage.
+    private static byte[]? playerRecord;
+    private static string? playerPath;
+    private static string? playerTemporary;
+
+    public static void savePlayerData(PlayerScript playerScript)
+    {
+        ArgumentNullException.ThrowIfNull(playerScript);
+        if (playerRecord == null || playerPath == null || playerTemporary == null)
+        {
+            throw new InvalidOperationException("the save folder is not set up (SystemSave.Use)");
+        }
+        WriteAtomically(playerPath, playerTemporary, PlayerRecord(playerScript.level, playerScript.maxSublevel, playerScript.sublevel, playerScript.highScore, playerScript.lives));
+    }
+
+    /// <summary>The player record's bytes for these numbers, in the buffer kept for saving (valid until the next call).</summary>
+    internal static byte[] PlayerRecord(int level, int maxSublevel, int sublevel, int highScore, int lives)
+    {
+        byte[] bytes = playerRecord ??= NrbfSaveWriter.Encode(new PlayerData(0, 0, 0, 0, 0));
+        Span<byte> numbers = bytes.AsSpan(bytes.Length - 1 - 5 * sizeof(int), 5 * sizeof(int));
+        BinaryPrimitives.WriteInt32LittleEndian(numbers, level);
+        BinaryPrimitives.WriteInt32LittleEndian(numbers[4..], maxSublevel);
+        BinaryPrimitives.WriteInt32LittleEndian(numbers[8..], sublevel);
+        BinaryPrimitives.WriteInt32LittleEndian(numbers[12..], highScore);
+        BinaryPrimitives.WriteInt32LittleEndian(numbers[16..], lives);
+        return bytes;
+    }
 
     /// <summary>The last read of the player record found no file: a fresh profile, before its first record is written.</summary>
     internal static bool playerRecordMissing;
@@ -109,18 +141,21 @@ public static class SystemSave
     /// created fresh beside the old one (never through a link planted there), forced to disk, then
     /// swapped in with one rename, so a crash or a full disk part-way leaves the previous file whole.
     /// </summary>
-    internal static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, byte[] bytes) => WriteAtomically(path, path + TemporarySuffix, bytes);
+
+    private const string TemporarySuffix = ".tmp";
+
+    private static void WriteAtomically(string path, string temporary, byte[] bytes)
     {
-        string temporary = path + ".tmp";
         // A leftover from a crash, or anything planted there: deleting a link removes the link only.
         TryDelete(temporary);
         try
         {
-            // Unbuffered: the record goes down in one write, with no buffer made for it.
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            // Straight to the file in one write, with no stream or buffer made for it.
+            using (SafeFileHandle file = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, bytes, 0);
+                RandomAccess.FlushToDisk(file);
             }
             BeforeReplace?.Invoke(path);
             File.Move(temporary, path, overwrite: true);

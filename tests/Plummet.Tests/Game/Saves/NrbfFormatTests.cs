@@ -72,6 +72,18 @@ public class NrbfFormatTests
         Assert.Equal(SaveTestKit.Fixture("templates-empty.file"), NrbfSaveWriter.Encode(new TemplatesData(new Templates { tempList = [] })));
     }
 
+    [Theory]
+    [InlineData(7, 1, 7, 1234, 2)]
+    [InlineData(0, 0, 0, 0, 0)]
+    [InlineData(int.MaxValue, -1, 300, 16375, int.MinValue)]
+    public void The_player_record_filled_in_for_a_save_has_the_bytes_of_one_written_afresh(int level, int maxSublevel, int sublevel, int highScore, int lives)
+    {
+        var player = new PlayerScript { level = level, maxSublevel = maxSublevel, sublevel = sublevel, highScore = highScore, lives = lives };
+        byte[] afresh = NrbfSaveWriter.Encode(new PlayerData(player));
+        Assert.Equal(Convert.ToHexString(afresh), Convert.ToHexString(SystemSave.PlayerRecord(level, maxSublevel, sublevel, highScore, lives)));
+        Assert.Equal(SaveTestKit.Fixture("player-7-1-7-1234-2.file"), SystemSave.PlayerRecord(7, 1, 7, 1234, 2));
+    }
+
     [Fact]
     public void One_array_in_two_members_is_written_once_and_read_back_as_two_equal_arrays()
     {
