@@ -45,6 +45,32 @@ public class LookPlaybackTests
     }
 
     [Fact]
+    public void A_trigger_plays_its_state_on_a_child_by_path_and_the_log_keeps_the_last_32()
+    {
+        Animator anim = null!;
+        GameObject inner = null!;
+        EngineTestKit.Start(s =>
+        {
+            GameObject box = s.CreateObject("box");
+            GameObject mid = s.CreateObject("mid", box.Transform);
+            inner = s.CreateObject("inner", mid.Transform);
+            s.CreateObject("in", mid.Transform);
+            anim = box.AddComponent<Animator>();
+            anim.AddState(new AnimationClip("shrink", false,
+                AnimTrack.Tween("mid/inner", AnimProperty.LocalScale, 0.8f, Vector4.One, Vector4.Zero)));
+            anim.AddTrigger("go", "shrink");
+        });
+        inner.Transform.LocalScale = new Vector3(3);
+        anim.SetTrigger("go");
+        Assert.Equal(1f, inner.Transform.LocalScale.X);
+        for (int i = 0; i < 40; i++)
+        {
+            anim.SetTrigger("t" + i);
+        }
+        Assert.Equal(Enumerable.Range(8, 32).Select(i => "t" + i), anim.FiredTriggers);
+    }
+
+    [Fact]
     public void A_looping_clip_started_past_its_end_wraps_round()
     {
         Animator anim = null!;
