@@ -19,9 +19,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> dirty = new(256);
     // Sized up front for a burst of bodies meeting at once (the ball's 30 death droplets touch one
     // another in some 400 pairs): a scene's lists and sets would otherwise grow during play.
-    private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(1024);
-    private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(1024);
-    private readonly HashSet<long> pairsThisStep = new(1024);
+    private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(512);
+    private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(512);
+    private readonly HashSet<long> pairsThisStep = new(512);
     private HashSet<long> triggerNow = new(64);
     private HashSet<long> triggerBefore = new(64);
     private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen = new(16);
