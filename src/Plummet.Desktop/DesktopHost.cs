@@ -56,6 +56,8 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // Its compiling runs alongside the settings, the engine and the window; the first load waits for it.
+        GameEngine.WarmUpContactsInBackground();
         log = new DesktopLog(dataFolder, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
         settingsPath = SettingsFile.PathIn(dataFolder);
@@ -71,6 +73,7 @@ internal sealed class DesktopHost : IDisposable
         // until the load is joined, so the engine still runs on one thread at a time.
         Task loading = Task.Run(LoadGame);
         FontLoader.FindInBackground();
+        StartupTrace.Mark("window asked for");
         OpenWindow();
 
         AutoPlayer? bot = null;
@@ -80,6 +83,7 @@ internal sealed class DesktopHost : IDisposable
             try
             {
                 loading.GetAwaiter().GetResult();
+                StartupTrace.Mark("game joined");
             }
             finally
             {
@@ -129,6 +133,10 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
             log.Flush();
+            if (frames == 1)
+            {
+                StartupTrace.Mark("first frame");
+            }
             if (last)
             {
                 captured = true;
@@ -188,6 +196,7 @@ internal sealed class DesktopHost : IDisposable
                 recorder = new RunRecorder(engine, KeepReplay);
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
+            StartupTrace.Mark("game loaded (worker)");
         }
     }
 
@@ -358,6 +367,8 @@ internal sealed class DesktopHost : IDisposable
             : settings.WindowWidth is int sw && settings.WindowHeight is int sh ? (sw, sh) : null;
         InitWindow(asked?.Width ?? 540, asked?.Height ?? 960, "Plummet");
         windowOpen = true;
+        StartupTrace.Mark("window open");
+        input.Listen();
         SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
         WindowIcon.Apply();
         // Esc belongs to the game (pause), not to raylib's "close the window".
@@ -411,7 +422,7 @@ internal sealed class DesktopHost : IDisposable
         }
         try
         {
-            SettingsFile.Save(settingsPath, settings);
+            SettingsFile.SaveIfChanged(settingsPath, settings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -771,6 +782,7 @@ internal sealed class DesktopHost : IDisposable
             + $"window {Stopwatch.GetElapsedTime(written, closed).TotalMilliseconds:0} ms, sound device {Stopwatch.GetElapsedTime(closed).TotalMilliseconds:0} ms"
             + (soundClosed ? "" : " (left to the system)"));
         log?.Dispose();
+        StartupTrace.Mark("closed");
     }
 
     // Some sound servers take a second or more to let a device go. Everything the player keeps is

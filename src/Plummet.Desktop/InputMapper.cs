@@ -31,10 +31,17 @@ internal sealed class InputMapper : IDisposable
     private static readonly Func<KeyboardKey, bool> KeyHeld = k => IsKeyDown(k);
 
     private readonly ClickLatch latch = new();
-    private readonly X11ButtonEvents? clicks = X11ButtonEvents.TryOpen();
+    private X11ButtonEvents? clicks;
     private bool holdOff;
 
     public InputFrame Frame { get; } = new();
+
+    /// <summary>
+    /// Connects the click listener. Called once the window is open: the window library has loaded
+    /// the X libraries and set them up by then, so the connection costs next to nothing, where
+    /// before the window it cost the start some 17 ms of that setting up.
+    /// </summary>
+    public void Listen() => clicks ??= X11ButtonEvents.TryOpen();
 
     /// <summary>
     /// Keeps the press keys (Enter, Back, the pad's A and B) and the mouse button up for the game
