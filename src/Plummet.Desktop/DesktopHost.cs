@@ -47,6 +47,7 @@ internal sealed class DesktopHost : IDisposable
     private RunRecorder? recorder;
     private ReplayControls? replay;
     private bool replayWriteFailed;
+    private int targetFps = 60;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -136,6 +137,7 @@ internal sealed class DesktopHost : IDisposable
             if (frames == 1)
             {
                 StartupTrace.Mark("first frame");
+                SetTargetFPS(targetFps);
             }
             if (last)
             {
@@ -368,6 +370,7 @@ internal sealed class DesktopHost : IDisposable
         InitWindow(asked?.Width ?? 540, asked?.Height ?? 960, "Plummet");
         windowOpen = true;
         StartupTrace.Mark("window open");
+        DisplayCheck.Release();
         input.Listen();
         SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
         WindowIcon.Apply();
@@ -390,7 +393,9 @@ internal sealed class DesktopHost : IDisposable
         windowRect = place;
         log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y} on {count} monitor(s)");
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
+        // Set after the first frame: a cap here would hold the first picture back until a whole
+        // frame's time had passed since the window opened.
+        targetFps = hz > 0 ? hz : 60;
         if (options.Fullscreen ?? settings.Fullscreen)
         {
             ToggleBorderlessWindowed();
