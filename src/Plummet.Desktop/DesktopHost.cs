@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using Plummet.Engine;
 using Plummet.Game;
 using Raylib_cs;
@@ -16,6 +18,9 @@ namespace Plummet.Desktop;
 internal sealed class DesktopHost : IDisposable
 {
     private static readonly Color Bars = new(0, 0, 0, 255);
+
+    /// <summary>The runtime's notes on what a start compiles, kept in the data folder.</summary>
+    public const string JitProfileName = "startup.jitprofile";
 
     private readonly DesktopOptions options;
     private readonly string dataFolder;
@@ -59,6 +64,14 @@ internal sealed class DesktopHost : IDisposable
     {
         // Its compiling runs alongside the settings, the engine and the window; the first load waits for it.
         GameEngine.WarmUpContactsInBackground();
+        if (RuntimeFeature.IsDynamicCodeCompiled && options.Replay == null)
+        {
+            // The runtime notes which methods a start compiled and, at the next start, compiles
+            // them on other cores ahead of their first call (the native build compiles nothing).
+            // Only a game that holds the data folder's lock writes the notes.
+            ProfileOptimization.SetProfileRoot(dataFolder);
+            ProfileOptimization.StartProfile(JitProfileName);
+        }
         log = new DesktopLog(dataFolder, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
         settingsPath = SettingsFile.PathIn(dataFolder);
