@@ -37,9 +37,8 @@ internal sealed class InputMapper : IDisposable
     public InputFrame Frame { get; } = new();
 
     /// <summary>
-    /// Connects the click listener. Called once the window is open: the window library has loaded
-    /// the X libraries and set them up by then, so the connection costs next to nothing, where
-    /// before the window it cost the start some 17 ms of that setting up.
+    /// Connects the click listener. Called once the window is open (nothing can be clicked
+    /// before), so that its connection to the X server is not on the way to the window's.
     /// </summary>
     public void Listen() => clicks ??= X11ButtonEvents.TryOpen();
 
