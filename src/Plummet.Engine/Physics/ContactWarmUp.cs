@@ -30,7 +30,10 @@ internal static class ContactWarmUp
             done = true;
             if (RuntimeFeature.IsDynamicCodeCompiled)
             {
-                running = Task.Run(() => Drop(new GameEngine()));
+                // Storage in the temporary folder itself: the warm-up saves nothing, and a folder
+                // of its own would be left behind by every start.
+                var services = EngineServices.Headless(Path.GetTempPath());
+                running = Task.Run(() => Drop(new GameEngine(new EngineSettings { Services = services })));
             }
         }
     }
