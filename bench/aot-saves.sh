@@ -20,10 +20,10 @@ check() { # NAME EXPECTED ACTUAL
 game() { # BINARY ARGS...: the run's JSON without its timings and memory
   "$@" | sed -E 's/,"(wallSeconds|frameMedianMs|frameP99Ms|bytesPerFrame|peakWorkingSetBytes)":[^,}]*//g'
 }
-show() { # BINARY DIR: the save listing without the folder lines, and its exit code
+show() { # BINARY DIR: the save listing without the folder line (nor the folder in other lines), and its exit code
   local text rc=0
   text=$("$1" save show --data-dir "$2") || rc=$?
-  printf '%s\nexit %s\n' "$(tail -n +2 <<<"$text" | sed -E 's#^replays [^:]*:#replays:#')" "$rc"
+  printf '%s\nexit %s\n' "$(tail -n +2 <<<"$text" | sed "s|$2|DIR|g")" "$rc"
 }
 
 echo "aot-saves: native build $(du -h "$aot" | cut -f1) at $aot"

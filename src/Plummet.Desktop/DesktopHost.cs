@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using Plummet.Engine;
 using Plummet.Game;
 using Raylib_cs;
@@ -16,6 +18,9 @@ namespace Plummet.Desktop;
 internal sealed class DesktopHost : IDisposable
 {
     private static readonly Color Bars = new(0, 0, 0, 255);
+
+    /// <summary>The runtime's notes on what a start compiles, kept in the data folder.</summary>
+    public const string JitProfileName = "startup.jitprofile";
 
     private readonly DesktopOptions options;
     private readonly string dataFolder;
@@ -47,6 +52,7 @@ internal sealed class DesktopHost : IDisposable
     private RunRecorder? recorder;
     private ReplayControls? replay;
     private bool replayWriteFailed;
+    private int targetFps = 60;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -56,6 +62,16 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // Its compiling runs alongside the settings, the engine and the window; the first load waits for it.
+        GameEngine.WarmUpContactsInBackground();
+        if (RuntimeFeature.IsDynamicCodeCompiled && options.Replay == null)
+        {
+            // The runtime notes which methods a start compiled and, at the next start, compiles
+            // them on other cores ahead of their first call (the native build compiles nothing).
+            // Only a game that holds the data folder's lock writes the notes.
+            ProfileOptimization.SetProfileRoot(dataFolder);
+            ProfileOptimization.StartProfile(JitProfileName);
+        }
         log = new DesktopLog(dataFolder, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
         settingsPath = SettingsFile.PathIn(dataFolder);
@@ -71,6 +87,7 @@ internal sealed class DesktopHost : IDisposable
         // until the load is joined, so the engine still runs on one thread at a time.
         Task loading = Task.Run(LoadGame);
         FontLoader.FindInBackground();
+        StartupTrace.Mark("window asked for");
         OpenWindow();
 
         AutoPlayer? bot = null;
@@ -80,6 +97,7 @@ internal sealed class DesktopHost : IDisposable
             try
             {
                 loading.GetAwaiter().GetResult();
+                StartupTrace.Mark("game joined");
             }
             finally
             {
@@ -129,6 +147,11 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
             log.Flush();
+            if (frames == 1)
+            {
+                StartupTrace.Mark("first frame");
+                SetTargetFPS(targetFps);
+            }
             if (last)
             {
                 captured = true;
@@ -188,6 +211,7 @@ internal sealed class DesktopHost : IDisposable
                 recorder = new RunRecorder(engine, KeepReplay);
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
+            StartupTrace.Mark("game loaded (worker)");
         }
     }
 
@@ -358,6 +382,9 @@ internal sealed class DesktopHost : IDisposable
             : settings.WindowWidth is int sw && settings.WindowHeight is int sh ? (sw, sh) : null;
         InitWindow(asked?.Width ?? 540, asked?.Height ?? 960, "Plummet");
         windowOpen = true;
+        StartupTrace.Mark("window open");
+        DisplayCheck.Release();
+        input.Listen();
         SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
         WindowIcon.Apply();
         // Esc belongs to the game (pause), not to raylib's "close the window".
@@ -379,7 +406,9 @@ internal sealed class DesktopHost : IDisposable
         windowRect = place;
         log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y} on {count} monitor(s)");
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
+        // Set after the first frame: a cap here would hold the first picture back until a whole
+        // frame's time had passed since the window opened.
+        targetFps = hz > 0 ? hz : 60;
         if (options.Fullscreen ?? settings.Fullscreen)
         {
             ToggleBorderlessWindowed();
@@ -411,7 +440,7 @@ internal sealed class DesktopHost : IDisposable
         }
         try
         {
-            SettingsFile.Save(settingsPath, settings);
+            SettingsFile.SaveIfChanged(settingsPath, settings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -771,6 +800,7 @@ internal sealed class DesktopHost : IDisposable
             + $"window {Stopwatch.GetElapsedTime(written, closed).TotalMilliseconds:0} ms, sound device {Stopwatch.GetElapsedTime(closed).TotalMilliseconds:0} ms"
             + (soundClosed ? "" : " (left to the system)"));
         log?.Dispose();
+        StartupTrace.Mark("closed");
     }
 
     // Some sound servers take a second or more to let a device go. Everything the player keeps is

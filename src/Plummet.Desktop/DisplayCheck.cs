@@ -4,15 +4,16 @@ namespace Plummet.Desktop;
 
 /// <summary>
 /// Whether a window can be opened at all. raylib crashes the whole process inside InitWindow when
-/// there is no display, so the game asks first and explains instead.
+/// there is no display, so the game asks first and explains instead. The check's connection stays
+/// open until the window has its own (<see cref="Release"/>): an X server with no other client
+/// (a virtual display) resets itself when its last client goes, and the window's connection would
+/// then wait some 25 ms for the reset.
 /// </summary>
-internal static class DisplayCheck
+internal static unsafe class DisplayCheck
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr XOpenDisplayFn(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplayFn(IntPtr display);
+    private static IntPtr library;
+    private static IntPtr display;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> closeDisplay;
 
     /// <summary>Null when a display is there, else the reason it is not.</summary>
     public static string? Problem()
@@ -28,29 +29,37 @@ internal static class DisplayCheck
             // raylib's desktop build talks X11; a Wayland session normally runs XWayland and sets DISPLAY.
             return string.IsNullOrEmpty(wayland) ? "no display (DISPLAY is not set)" : "no X display (only WAYLAND_DISPLAY is set)";
         }
+        Release();
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib))
         {
             return null;
         }
-        try
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
-            IntPtr d = open(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-            {
-                return $"cannot open display '{x}'";
-            }
-            close(d);
-            return null;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return null;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out IntPtr close))
         {
             NativeLibrary.Free(lib);
+            return null;
         }
+        IntPtr d = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (d == IntPtr.Zero)
+        {
+            NativeLibrary.Free(lib);
+            return $"cannot open display '{x}'";
+        }
+        library = lib;
+        display = d;
+        closeDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
+        return null;
+    }
+
+    /// <summary>Closes the check's connection (once the window is open, or when no window comes).</summary>
+    public static void Release()
+    {
+        if (display == IntPtr.Zero)
+        {
+            return;
+        }
+        _ = closeDisplay(display);
+        NativeLibrary.Free(library);
+        display = library = IntPtr.Zero;
     }
 }

@@ -5,9 +5,17 @@ using static Raylib_cs.Raylib;
 
 namespace Plummet.Desktop;
 
-/// <summary>Finds a clear TTF font on this system for the game's texts; the built-in pixel font is the fall-back.</summary>
-internal static class FontLoader
+/// <summary>
+/// Finds a clear TTF font on this system for the game's texts; the built-in pixel font is the
+/// fall-back. The finding and the drawing of the glyphs into their atlas take a few milliseconds
+/// and need no window, so they run on a worker while the window opens; only the atlas's upload
+/// waits for the window.
+/// </summary>
+internal static unsafe class FontLoader
 {
+    // What the window library's own TTF loading leaves around each glyph in the atlas.
+    private const int GlyphPadding = 4;
+
     public const int BaseSize = 96;
 
     /// <summary>The arrows the first-run hint names the keys with.</summary>
@@ -26,18 +34,30 @@ internal static class FontLoader
         @"C:\Windows\Fonts\segoeuib.ttf",
     ];
 
-    private static Task<string?>? lookup;
+    private static Task<Prepared?>? lookup;
 
-    /// <summary>Starts looking for the font file (a child process or two), so that the window can open meanwhile.</summary>
-    public static void FindInBackground() => lookup ??= Task.Run(FindFile);
+    /// <summary>Starts looking for the font file (a child process or two) and drawing its atlas, so that the window can open meanwhile.</summary>
+    public static void FindInBackground() => lookup ??= Task.Run(() => Prepare(FindFile()));
 
     private static string? FindFile() => FcMatch("DejaVu Sans:bold") ?? FcMatch("sans-serif:bold") ?? KnownFiles.FirstOrDefault(File.Exists);
 
     /// <summary>Loads the font (needs the window); says once in the log when it has to fall back.</summary>
     public static Font Load(DebugLog log, out bool isDefault)
     {
-        string? path = lookup?.GetAwaiter().GetResult() ?? FindFile();
+        Prepared? ready = lookup?.GetAwaiter().GetResult();
         lookup = null;
+        if (ready != null)
+        {
+            Font made = Finish(ready);
+            if (IsFontValid(made) && made.Texture.Id != 0)
+            {
+                SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+                isDefault = false;
+                return made;
+            }
+            UnloadFont(made);
+        }
+        string? path = FindFile();
         if (path != null && File.Exists(path))
         {
             Font f = LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
@@ -51,6 +71,55 @@ internal static class FontLoader
         log.Info("no TTF font found (fc-match and the usual folders); using the built-in font");
         isDefault = true;
         return GetFontDefault();
+    }
+
+    // The glyphs and their atlas as the window library's own TTF loading makes them; null when
+    // the file cannot be read or drawn (the window thread then tries the plain way).
+    private static Prepared? Prepare(string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            glyphs = LoadFontData(bytes, data.Length, BaseSize, codepoints, Codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        Raylib_cs.Image atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, GlyphPadding, 0);
+        return new Prepared(glyphs, recs, atlas);
+    }
+
+    // Uploads the atlas: the font then owns the glyphs and boxes, and frees them when unloaded.
+    private static Font Finish(Prepared p)
+    {
+        Texture2D texture = LoadTextureFromImage(p.Atlas);
+        UnloadImage(p.Atlas);
+        return new Font { BaseSize = BaseSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = p.Recs, Glyphs = p.Glyphs };
+    }
+
+    private sealed class Prepared(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Raylib_cs.Image Atlas { get; } = atlas;
     }
 
     private static string? FcMatch(string pattern)

@@ -31,10 +31,16 @@ internal sealed class InputMapper : IDisposable
     private static readonly Func<KeyboardKey, bool> KeyHeld = k => IsKeyDown(k);
 
     private readonly ClickLatch latch = new();
-    private readonly X11ButtonEvents? clicks = X11ButtonEvents.TryOpen();
+    private X11ButtonEvents? clicks;
     private bool holdOff;
 
     public InputFrame Frame { get; } = new();
+
+    /// <summary>
+    /// Connects the click listener. Called once the window is open (nothing can be clicked
+    /// before), so that its connection to the X server is not on the way to the window's.
+    /// </summary>
+    public void Listen() => clicks ??= X11ButtonEvents.TryOpen();
 
     /// <summary>
     /// Keeps the press keys (Enter, Back, the pad's A and B) and the mouse button up for the game

@@ -11,6 +11,7 @@ public static class Program
     /// <summary>The whole launch with its output and the headless run as parameters, so tests can watch it.</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, Func<HeadlessOptions, HeadlessResult> headless)
     {
+        StartupTrace.Mark("main");
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);

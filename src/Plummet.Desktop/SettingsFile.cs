@@ -122,6 +122,29 @@ internal static class SettingsFile
     /// <summary>Writes the settings in one step (the old file stays whole if the write fails).</summary>
     public static void Save(string path, DesktopSettings s) => AtomicFile.Write(path, ToJson(s));
 
+    /// <summary>
+    /// Saves unless the file already holds exactly these settings: a write reaches the disk before
+    /// it counts, which can cost a closing game tens of milliseconds for nothing. True when written.
+    /// </summary>
+    public static bool SaveIfChanged(string path, DesktopSettings s)
+    {
+        byte[] json = ToJson(s);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length == json.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(json))
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable here means the write below decides: it either works or reports why not.
+        }
+        AtomicFile.Write(path, json);
+        return true;
+    }
+
     public static byte[] ToJson(DesktopSettings s)
     {
         using var buffer = new MemoryStream();

@@ -42,6 +42,12 @@ public sealed class GameEngine
         Calls = new ComponentCalls(Log);
     }
 
+    /// <summary>
+    /// Starts the process's contact warm-up (see <c>ContactWarmUp</c>) on a worker now, for a host
+    /// that builds its engine and game first: the first scene load waits for it.
+    /// </summary>
+    public static void WarmUpContactsInBackground() => Physics.ContactWarmUp.Start();
+
     public EngineSettings Settings { get; }
 
     public FrameTime Time { get; } = new();

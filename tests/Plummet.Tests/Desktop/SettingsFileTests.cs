@@ -15,6 +15,27 @@ public sealed class SettingsFileTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
+    public void A_save_that_changes_nothing_leaves_the_file_alone()
+    {
+        var s = new DesktopSettings { Volume = 0.4f };
+        Assert.True(SettingsFile.SaveIfChanged(PathOf, s));
+        var written = File.GetLastWriteTimeUtc(PathOf);
+        File.SetLastWriteTimeUtc(PathOf, written.AddHours(-1));
+
+        Assert.False(SettingsFile.SaveIfChanged(PathOf, SettingsFile.Load(PathOf, log.Add)));
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(PathOf));
+
+        s.Volume = 0.5f;
+        Assert.True(SettingsFile.SaveIfChanged(PathOf, s));
+        Assert.Equal(0.5f, SettingsFile.Load(PathOf, log.Add).Volume);
+        // A file in another layout (written by hand) is rewritten in the game's own.
+        File.WriteAllText(PathOf, "{\"volume\": 0.5}");
+        Assert.True(SettingsFile.SaveIfChanged(PathOf, s));
+        Assert.Equal(SettingsFile.ToJson(s), File.ReadAllBytes(PathOf));
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Every_setting_survives_a_save_and_load()
     {
         var s = new DesktopSettings

@@ -23,4 +23,14 @@ public class ContactWarmUpTests
         Assert.Equal(0, engine.Calls.LoggedErrors);
         run.Frame();
     }
+
+    [Fact]
+    public void The_warm_up_runs_in_an_engine_of_its_own_with_no_scene()
+    {
+        // What a host's early warm-up on a worker does, before the game's engine exists.
+        var engine = new GameEngine();
+        Assert.True(ContactWarmUp.Drop(engine) >= 4);
+        Assert.False(engine.HasScene);
+        Assert.Equal(0, engine.Calls.LoggedErrors);
+    }
 }
