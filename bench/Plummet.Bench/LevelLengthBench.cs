@@ -30,7 +30,8 @@ namespace Plummet.Bench;
 /// Also printed, not compared: every frame of the first <see cref="PlayedFrames"/> of each
 /// counted run (the level's start, and for a short level its end, included), the time to build
 /// and place the level (the load plus its first frame), the bodies in play and the collections
-/// during play.
+/// during play, and on the levels of 400 segments and more frames <see cref="LateStart"/> to
+/// <see cref="LateEnd"/> - 1, where the caches have long recovered from the load.
 /// </para>
 /// `-- level-length [runs] [passes] [nowindow]` (runs: counted runs of each length and way in a
 /// pass, 20 unless told; passes: 2 unless told, after one unmeasured run of each length; nowindow:
@@ -46,6 +47,14 @@ public sealed class LevelLengthBench : ITimedRun
 
     /// <summary>Frames played in each run.</summary>
     public const int PlayedFrames = 250;
+
+    /// <summary>
+    /// Later frames, on the levels long enough to still have the reach full there, printed and not
+    /// compared: by then the caches hold what play uses again, however large the load was.
+    /// </summary>
+    public const int LateStart = 1000;
+
+    public const int LateEnd = 1250;
 
     private static readonly int[] Lengths = [4, 40, 400, 10_000];
 
@@ -112,7 +121,7 @@ public sealed class LevelLengthBench : ITimedRun
                 {
                     LengthFigures f = figures[m, k];
                     Console.WriteLine(FormattableString.Invariant(
-                        $"    {Lengths[k],6} segments: median {f.WindowMedian:0.0000} ms ({f.WindowMedian / baseMedian:0.00}x the 4-segment level), p99 {f.WindowP99:0.0000} ms ({f.WindowP99 / baseP99:0.00}x) of {f.Window.Count} frames; {f.Runs} runs from {f.Seeds} seeds; all {f.All.Count} frames 1-{PlayedFrames - 1}: median {f.AllMedian:0.0000}, p99 {f.AllP99:0.0000}, max {f.AllMax:0.000} ms; max bodies {f.Bodies}, collections in play {f.Collections}; build and place (load + first frame) median {f.BuildMedian:0.0} ms, worst {f.BuildWorst:0.0} ms, worst first frame {f.FirstFrameWorst:0.00} ms"));
+                        $"    {Lengths[k],6} segments: median {f.WindowMedian:0.0000} ms ({f.WindowMedian / baseMedian:0.00}x the 4-segment level), p99 {f.WindowP99:0.0000} ms ({f.WindowP99 / baseP99:0.00}x) of {f.Window.Count} frames; {f.Runs} runs from {f.Seeds} seeds; all {f.All.Count} frames 1-{PlayedFrames - 1}: median {f.AllMedian:0.0000}, p99 {f.AllP99:0.0000}, max {f.AllMax:0.000} ms; max bodies {f.Bodies}, collections in play {f.Collections}; build and place (load + first frame) median {f.BuildMedian:0.0} ms, worst {f.BuildWorst:0.0} ms, worst first frame {f.FirstFrameWorst:0.00} ms{f.LateText}"));
                 }
                 LengthFigures longest = figures[m, Lengths.Length - 1];
                 summary[m].Add(FormattableString.Invariant($"{longest.WindowMedian / baseMedian:0.00} / {longest.WindowP99 / baseP99:0.00}"));
@@ -159,14 +168,25 @@ public sealed class LevelLengthBench : ITimedRun
         int bodies = 0;
         bool full = true;
         // Frames of play on the level itself: a short level may end before the count.
-        for (int f = 1; f < PlayedFrames && !GlobalScript.finished && !GlobalScript.lost; f++)
+        int played = segments >= 400 ? LateEnd : PlayedFrames;
+        var late = new List<double>(LateEnd - LateStart);
+        bool lateFull = true;
+        for (int f = 1; f < played && !GlobalScript.finished && !GlobalScript.lost; f++)
         {
             bot.Frame(input);
             bool inReach = ball.Position.Y - reach > lastRow;
             long t0 = Stopwatch.GetTimestamp();
             engine.Frame(0.02f, input);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            all.Add(ms);
+            if (f < PlayedFrames)
+            {
+                all.Add(ms);
+            }
+            if (f >= LateStart)
+            {
+                late.Add(ms);
+                lateFull &= inReach && !GlobalScript.finished && !GlobalScript.lost;
+            }
             if (f >= WindowStart && f < WindowEnd)
             {
                 window[f - WindowStart] = ms;
@@ -182,6 +202,10 @@ public sealed class LevelLengthBench : ITimedRun
         into.Runs++;
         into.Window.AddRange(window);
         into.All.AddRange(all);
+        if (lateFull && late.Count == LateEnd - LateStart)
+        {
+            into.Late.AddRange(late);
+        }
         into.Builds.Add(loadMs + first);
         into.FirstFrameWorst = Math.Max(into.FirstFrameWorst, first);
         into.Bodies = Math.Max(into.Bodies, bodies);
@@ -209,6 +233,8 @@ public sealed class LevelLengthBench : ITimedRun
 
         public List<double> All { get; } = new();
 
+        public List<double> Late { get; } = new();
+
         public List<double> Builds { get; } = new();
 
         public int Runs { get; set; }
@@ -232,6 +258,9 @@ public sealed class LevelLengthBench : ITimedRun
         public double AllMax => Percentile(All, 1);
 
         public double BuildMedian => Percentile(Builds, 0.5);
+
+        public string LateText => Late.Count == 0 ? "" : FormattableString.Invariant(
+            $"; later, frames {LateStart}-{LateEnd - 1} of {Late.Count / (LateEnd - LateStart)} runs: median {Percentile(Late, 0.5):0.0000}, p99 {Percentile(Late, 0.99):0.0000} ms");
 
         public double BuildWorst => Percentile(Builds, 1);
 
