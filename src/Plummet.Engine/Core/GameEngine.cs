@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 
 namespace Plummet.Engine;
 
@@ -277,6 +278,49 @@ public sealed class GameEngine
         }
     }
 
+    private bool loading;
+    private bool loadRegion;
+
+    /// <summary>Loads that expect less than this build as they are: a pause-free stretch is not worth its set-up.</summary>
+    public const long LargeLoadBytes = 32L << 20;
+
+    /// <summary>
+    /// Told by what builds a scene during its load (a level generator, before it places its
+    /// blocks) how much it is about to allocate. A large load then runs without collections,
+    /// which would otherwise copy everything it has made so far over and over (half the time of a
+    /// load of a quarter of a million objects); the collection at the end of the load still comes.
+    /// Outside a load, or below <see cref="LargeLoadBytes"/>, it does nothing.
+    /// </summary>
+    public void ExpectLoadAllocation(long bytes)
+    {
+        if (!loading || !CollectAfterLoad || bytes < LargeLoadBytes || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            return;
+        }
+        try
+        {
+            loadRegion = GC.TryStartNoGCRegion(bytes);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // More than the runtime will hold back at once: the load collects as it goes.
+        }
+        catch (InvalidOperationException)
+        {
+            // Another engine of this process is in a large load of its own: this one shares its stretch.
+        }
+    }
+
+    private void EndLoadRegion()
+    {
+        // A load that allocated more than it expected has already left the region.
+        if (loadRegion && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            GC.EndNoGCRegion();
+        }
+        loadRegion = false;
+    }
+
     private void BuildScene(int buildIndex)
     {
         Physics.ContactWarmUp.Run(this);
@@ -288,14 +332,23 @@ public sealed class GameEngine
         // A stop belongs to the scene that asked for it.
         Time.timeStopped = false;
         SceneLoadCount++;
-        using (next.Batch())
+        loading = true;
+        try
         {
-            sceneBuilders[buildIndex](next);
+            using (next.Batch())
+            {
+                sceneBuilders[buildIndex](next);
+            }
+            if (StartsInLoad)
+            {
+                // Nothing runs between this and the first frame, so the order of starts and draws is the same.
+                next.Lifecycle.StartPending();
+            }
         }
-        if (StartsInLoad)
+        finally
         {
-            // Nothing runs between this and the first frame, so the order of starts and draws is the same.
-            next.Lifecycle.StartPending();
+            loading = false;
+            EndLoadRegion();
         }
         if (CollectAfterLoad)
         {

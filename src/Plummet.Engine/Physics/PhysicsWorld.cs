@@ -57,6 +57,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies the physics library holds, those made ahead for objects still switched off included (for tests).</summary>
     internal int LibraryBodyCount => world.RigidBodies.Count;
 
+    /// <summary>Bodies the physics library moves in each step (for tests).</summary>
+    internal int LibraryActiveBodyCount => world.RigidBodies.ActiveCount;
+
     /// <summary>Contact starts dispatched after the last step.</summary>
     public int LastContactCount { get; private set; }
 
@@ -190,6 +193,8 @@ public sealed class PhysicsWorld : IDisposable
     /// simultaneous contacts by the order bodies and shapes were made, so the same game needs them
     /// made in the same order as without this: call it while loading, after every body that
     /// already exists and before any made later in play, in the order the objects will be switched on.
+    /// The body is put to sleep at once: the library would otherwise step every body made ahead
+    /// (thousands on a long level) in the first two steps of play before it let them sleep.
     /// </summary>
     public void Prepare(GameObject go)
     {
@@ -214,6 +219,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             body.Colliders.Capacity = Math.Max(body.Colliders.Capacity, 1);
             go.Transform.PreparedBody = body;
+            world.ForceSleepIsland(body.Body.Island);
         }
     }
 

@@ -146,7 +146,11 @@ public sealed class AutoPlayer
         for (int i = 0; i < roots.Count && generator == null && strip == null; i++)
         {
             generator = roots[i].GetComponentInChildren<AddObsAL>();
-            strip = roots[i].GetComponentInChildren<EndlessBoard>();
+            // A level has no strip: looking for one would walk every block of a long level.
+            if (generator == null)
+            {
+                strip = roots[i].GetComponentInChildren<EndlessBoard>();
+            }
         }
         rows.Forget();
         finger.Lift();

@@ -55,6 +55,9 @@ public class AddObsAL : Component
 
     public int[,]? obsList;
 
+    /// <summary>What placing one block allocates, its physics body made ahead included, with room to spare.</summary>
+    private const long BlockLoadBytes = 1024;
+
     /// <summary>Where this generator's draws come from; null means the engine's seeded source, so a seed replays a level.</summary>
     internal IRandomSource? random;
 
@@ -231,6 +234,7 @@ public class AddObsAL : Component
         GameObject deadly = cube3 ?? throw new InvalidOperationException("AddObsAL has no \"cube3\" template");
         // A long level keeps its far rows asleep when the level root carries a row window.
         RowWindow? window = GetComponent<RowWindow>();
+        Engine.ExpectLoadAllocation((long)w * length * BlockLoadBytes);
         for (int i = 0; i < w; i++)
         {
             for (int j = 0; j < length; j++)

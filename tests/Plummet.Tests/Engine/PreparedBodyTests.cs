@@ -79,9 +79,12 @@ public class PreparedBodyTests
         kept.SetActive(false);
         dropped.SetActive(false);
         run.Frame();
+        int stepped = s.Physics.LibraryActiveBodyCount;
         s.Physics.Prepare(kept);
         s.Physics.Prepare(dropped);
         Assert.Equal(library + 2, s.Physics.LibraryBodyCount);
+        // Asleep from the start: the next steps do not move them.
+        Assert.Equal(stepped, s.Physics.LibraryActiveBodyCount);
         Assert.Null(s.Physics.Raycast(new Vector3(0, 0, 0), -Vector3.UnitY));
 
         // Grown while asleep: the shape made ahead no longer fits and is made again.
