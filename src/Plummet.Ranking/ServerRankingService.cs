@@ -41,6 +41,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
     // Background only, under sessionGate.
     private Session? session;
     private int refreshing;
+    private int refreshAsked;
     private int signingIn;
 
     public ServerRankingService(string address, string dataFolder, Action<string> logError, HttpMessageHandler? handler = null)
@@ -308,12 +309,29 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         store.Postpone(run.Hash, DateTimeOffset.UtcNow.AddSeconds(seconds).ToUnixTimeMilliseconds());
     }
 
+    // A refresh asked for while one is on its way runs again after it, so a list fetched just
+    // before a run was accepted never stands in for the one after.
     private async Task RefreshList()
     {
-        if (Interlocked.Exchange(ref refreshing, 1) == 1)
+        Volatile.Write(ref refreshAsked, 1);
+        while (Volatile.Read(ref refreshAsked) == 1 && Interlocked.Exchange(ref refreshing, 1) == 0)
         {
-            return;
+            try
+            {
+                while (Interlocked.Exchange(ref refreshAsked, 0) == 1)
+                {
+                    await FetchList().ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref refreshing, 0);
+            }
         }
+    }
+
+    private async Task FetchList()
+    {
         try
         {
             var page = await http.GetFromJsonAsync($"v1/statistics/Default/top?limit={ListLength}", RankingJson.Default.Page, stop.Token).ConfigureAwait(false);
@@ -341,10 +359,6 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         catch (Exception e) when (IsOffline(e))
         {
             // The list shown stays as it was; the next look at it asks again.
-        }
-        finally
-        {
-            Volatile.Write(ref refreshing, 0);
         }
     }
 

@@ -78,6 +78,27 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task A_list_asked_for_while_an_older_one_is_on_its_way_is_fetched_after_it()
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        string folder = Directory.CreateTempSubdirectory("plummet-client-").FullName;
+        var slow = new SlowListHandler(server.Handler());
+        using var ranking = new ServerRankingService(Address, folder, e => Assert.Fail(e), slow);
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+        // The sign-in's list is read before the run arrives, and its answer is held until the run has been accepted.
+        Assert.True(slow.Held.Wait(TimeSpan.FromSeconds(5)), "the sign-in asked for no list");
+        // The screen looks at the list meanwhile, as the ranking screen does on every frame.
+        Assert.Empty(ranking.Leaderboard("Default"));
+        ReplayFile run = RecordedRuns.First;
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
+        Assert.True(slow.RunAccepted.Wait(TimeSpan.FromSeconds(5)), "the run was not accepted");
+        slow.Release.Set();
+        // Well inside the ten seconds after which a look at the list would ask again anyway.
+        FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Leaderboard("Default").Count == 1, seconds: 5);
+    }
+
+    [Fact]
     public void The_local_leaderboard_outlives_the_game()
     {
         string folder = Directory.CreateTempSubdirectory("plummet-client-").FullName;
@@ -91,6 +112,30 @@ public class GameClientTests
         }
         using var again = new LocalLeaderboard("local", folder, e => Assert.Fail(e), "Ann");
         Assert.Equal([("Ann", 120)], again.Leaderboard("Default"));
+    }
+
+    /// <summary>A network whose first answer with the top of the list arrives only when released.</summary>
+    private sealed class SlowListHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public readonly ManualResetEventSlim Held = new();
+        public readonly ManualResetEventSlim Release = new();
+        public readonly ManualResetEventSlim RunAccepted = new();
+        private int lists;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            HttpResponseMessage answer = await base.SendAsync(request, cancellationToken);
+            if (request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath.EndsWith("/runs", StringComparison.Ordinal) && answer.IsSuccessStatusCode)
+            {
+                RunAccepted.Set();
+            }
+            if (request.RequestUri!.AbsolutePath.EndsWith("/top", StringComparison.Ordinal) && Interlocked.Increment(ref lists) == 1)
+            {
+                Held.Set();
+                await Task.Run(() => Release.Wait(cancellationToken), cancellationToken);
+            }
+            return answer;
+        }
     }
 
     /// <summary>A network that can be cut: while down, every call fails as an unreachable server's would.</summary>
