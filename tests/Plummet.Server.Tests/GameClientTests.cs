@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Ranking;
 using Xunit;
@@ -26,7 +27,7 @@ public class GameClientTests
     public async Task Sign_in_submit_and_see_the_run_ranked_on_a_later_frame()
     {
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
-        string folder = Directory.CreateTempSubdirectory("plummet-client-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         using var ranking = new ServerRankingService(Address, folder, e => Assert.Fail(e), server.Handler());
         bool called = false;
         ranking.SignIn(() => called = true, null);
@@ -51,7 +52,7 @@ public class GameClientTests
     [Fact]
     public async Task Runs_wait_while_the_server_is_down_and_arrive_once_it_answers()
     {
-        string folder = Directory.CreateTempSubdirectory("plummet-client-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
         var gate = new SwitchHandler(server.Handler());
         ReplayFile run = RecordedRuns.First;
@@ -81,7 +82,7 @@ public class GameClientTests
     public async Task A_list_asked_for_while_an_older_one_is_on_its_way_is_fetched_after_it()
     {
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
-        string folder = Directory.CreateTempSubdirectory("plummet-client-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         var slow = new SlowListHandler(server.Handler());
         using var ranking = new ServerRankingService(Address, folder, e => Assert.Fail(e), slow);
         ranking.SignIn(null, null);
@@ -101,7 +102,7 @@ public class GameClientTests
     [Fact]
     public void The_local_leaderboard_outlives_the_game()
     {
-        string folder = Directory.CreateTempSubdirectory("plummet-client-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         using (var local = new LocalLeaderboard("local", folder, e => Assert.Fail(e), "Ann"))
         {
             local.SignIn(null, null);

@@ -14,7 +14,7 @@ public class RankingScreenTests
     {
         await using var server = new ServerHost(Database.Sqlite);
         ReplayFile best = RecordedRuns.First;
-        string folder = Directory.CreateTempSubdirectory("plummet-screen-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
         new ReplayLibrary(folder).Keep(best);
         lock (typeof(GlobalScript))
         {
@@ -42,7 +42,7 @@ public class RankingScreenTests
     {
         await using var server = new ServerHost(Database.Sqlite);
         ReplayFile best = RecordedRuns.First;
-        string folder = Directory.CreateTempSubdirectory("plummet-screen-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
         new ReplayLibrary(folder).Keep(best);
         lock (typeof(GlobalScript))
         {
@@ -83,7 +83,7 @@ public class RankingScreenTests
     {
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
         await server.NewPlayer("Taken");
-        string folder = Directory.CreateTempSubdirectory("plummet-screen-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
         lock (typeof(GlobalScript))
         {
             GlobalScript.ResetForTests();

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
+using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Server.Verification;
 
@@ -38,7 +39,7 @@ internal sealed class ServerHost : IAsyncDisposable
         }
         else if (db == Database.Sqlite)
         {
-            folder = reuseFolder ?? Directory.CreateTempSubdirectory("plummet-server-").FullName;
+            folder = reuseFolder ?? Directory.CreateDirectory(ScratchFolders.Make("plummet-server-")).FullName;
             settings["Plummet:DataFolder"] = folder;
         }
         else

@@ -16,10 +16,13 @@ public sealed class EngineServices
     /// <summary>The app's identifier (package name) in a store, for the store link; null when the build is in no store.</summary>
     public string? AppIdentifier { get; init; }
 
-    /// <summary>Services that touch nothing outside the given folder (a fresh temporary one when null).</summary>
+    /// <summary>
+    /// Services that touch nothing outside the given folder. When none is given, a fresh temporary
+    /// folder is made and removed when the process ends.
+    /// </summary>
     public static EngineServices Headless(string? dataFolder = null) => new()
     {
-        Storage = new FolderStorage(dataFolder ?? Path.Combine(Path.GetTempPath(), "plummet-" + Guid.NewGuid().ToString("N"))),
+        Storage = new FolderStorage(dataFolder ?? ScratchFolders.Make()),
         Ads = new RecordingAdvertising(),
         Vibration = new RecordingVibration(),
         Ranking = new LocalRankingService(titleId: ""),

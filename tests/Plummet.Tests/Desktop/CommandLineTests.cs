@@ -1,4 +1,5 @@
 using Plummet.Desktop;
+using Plummet.Engine;
 using Xunit;
 
 namespace Plummet.Tests.Desktop;
@@ -112,7 +113,7 @@ public class CommandLineTests
     [Fact]
     public void The_hidden_icon_option_writes_the_icon_files_without_a_window()
     {
-        string folder = Directory.CreateTempSubdirectory("plummet-icons-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-icons-")).FullName;
         try
         {
             var output = new StringWriter();

@@ -6,7 +6,7 @@ namespace Plummet.Tests.Desktop;
 
 public sealed class DesktopLogTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("plummet-log-").FullName;
+    private readonly string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-log-")).FullName;
     private readonly StringWriter terminal = new();
     private readonly StringWriter notices = new();
 

@@ -8,7 +8,7 @@ namespace Plummet.Tests.Desktop;
 
 public sealed class IconWriterTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("plummet-icons-").FullName;
+    private readonly string folder = Directory.CreateDirectory(Plummet.Engine.ScratchFolders.Make("plummet-icons-")).FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 

@@ -14,7 +14,7 @@ public class LaunchFaultTests
 
     private static string NewFolder()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-launch-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-launch-");
         Directory.CreateDirectory(folder);
         return folder;
     }

@@ -17,7 +17,7 @@ public class LeaderboardChoiceTests
     [InlineData("ftp://nope", null, "local", "local")]
     public void The_variable_for_one_run_beats_the_setting_and_an_empty_address_switches_sign_in_off(string? variable, string? setting, string kind, string title)
     {
-        string folder = Directory.CreateTempSubdirectory("plummet-choice-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-choice-")).FullName;
         if (setting != null)
         {
             File.WriteAllText(Path.Combine(folder, LeaderboardChoice.SettingFile), setting);

@@ -1,4 +1,5 @@
 using Plummet.Desktop;
+using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Tests.Game;
 using Plummet.Tests.Game.Replays;
@@ -9,7 +10,7 @@ namespace Plummet.Tests.Desktop;
 [Collection(GlobalStateCollection.Name)]
 public sealed class ReplayCommandTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "plummet-replay-cmd-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = ScratchFolders.Make("plummet-replay-cmd-");
 
     public ReplayCommandTests()
     {

@@ -13,7 +13,7 @@ public sealed class ScreenshotCheckTests : IDisposable
     private static readonly Rgb BlockB = new(255, 255, 255);
     private static readonly ScreenRect ScoreBox = new(40, 20, 100, 40);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("plummet-shot-").FullName;
+    private readonly string folder = Directory.CreateDirectory(Plummet.Engine.ScratchFolders.Make("plummet-shot-")).FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 

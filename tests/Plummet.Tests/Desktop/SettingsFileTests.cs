@@ -1,5 +1,6 @@
 using System.Text;
 using Plummet.Desktop;
+using Plummet.Engine;
 using Raylib_cs;
 using Xunit;
 
@@ -7,7 +8,7 @@ namespace Plummet.Tests.Desktop;
 
 public sealed class SettingsFileTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("plummet-settings-").FullName;
+    private readonly string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-settings-")).FullName;
     private readonly List<string> log = [];
 
     private string PathOf => SettingsFile.PathIn(folder);

@@ -28,7 +28,7 @@ public class EndlessModeTests
     [Fact]
     public void An_endless_loss_keeps_the_main_progress_and_saves_its_own_best_and_back_resumes_the_main_run()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-endless-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-endless-");
         Directory.CreateDirectory(folder);
         PlayRig.WriteRecord(folder, level: 5, lives: 2, highScore: 900);
         var rig = new PlayRig(folder: folder);
@@ -80,7 +80,7 @@ public class EndlessModeTests
     [InlineData("{\"best\":-5}", false)]
     public void A_damaged_endless_best_reads_as_zero(string content, bool logged)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-endless-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-endless-");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "endless.json"), content);
         var log = new DebugLog();

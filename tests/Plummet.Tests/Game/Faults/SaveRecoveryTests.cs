@@ -14,7 +14,7 @@ public class SaveRecoveryTests
 
     private static string NewFolder()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-recovery-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-recovery-");
         Directory.CreateDirectory(folder);
         return folder;
     }

@@ -45,7 +45,7 @@ public class StorageFaultMatrixTests
     [MemberData(nameof(Cases))]
     public void Failing_storage_at_any_moment_leaves_play_going_and_the_last_good_record_on_file(FailingStorage.Fault kind, Moment moment)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-fault-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-fault-");
         Directory.CreateDirectory(folder);
         string record = Path.Combine(folder, "playerData.file");
         if (moment != Moment.FirstLaunch)

@@ -85,7 +85,7 @@ public class WorkGridTests
     public void readTextFile_only_reads_and_a_missing_file_is_logged_not_created()
     {
         var rig = new LevelRig();
-        string folder = Directory.CreateTempSubdirectory("plummet-levelgen-").FullName;
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-levelgen-")).FullName;
         string file = Path.Combine(folder, "rows.txt");
         File.WriteAllText(file, "1\n2\n3\n");
         DateTime written = File.GetLastWriteTimeUtc(file);

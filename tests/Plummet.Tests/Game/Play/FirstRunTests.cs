@@ -60,7 +60,7 @@ public class FirstRunTests
     [InlineData(false, false)]
     public void A_profile_with_a_record_or_a_host_without_the_hint_starts_at_once(bool recordExists, bool hintAllowed)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-first-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-first-");
         Directory.CreateDirectory(folder);
         if (recordExists)
         {

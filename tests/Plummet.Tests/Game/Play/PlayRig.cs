@@ -20,7 +20,7 @@ internal sealed class PlayRig
 
     public PlayRig(ulong seed = 5, string? folder = null, Action<string>? beforeStart = null)
     {
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "plummet-play-" + Guid.NewGuid().ToString("N"));
+        Folder = folder ?? ScratchFolders.Make("plummet-play-");
         Directory.CreateDirectory(Folder);
         beforeStart?.Invoke(Folder);
         Engine = new GameEngine(new EngineSettings { Seed = seed, Services = EngineServices.Headless(Folder) });

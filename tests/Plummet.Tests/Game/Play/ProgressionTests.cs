@@ -1,3 +1,4 @@
+using Plummet.Engine;
 using Plummet.Game;
 using Xunit;
 
@@ -12,7 +13,7 @@ public class ProgressionTests
     [Fact]
     public void After_a_fresh_launch_the_first_level_is_four_segments_at_difficulty_four_whatever_the_saved_level()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-play-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-play-");
         var rig = new PlayRig(folder: folder, beforeStart: f => PlayRig.WriteRecord(f, level: 12));
 
         Assert.Equal(12, GlobalScript.level);
@@ -85,12 +86,12 @@ public class ProgressionTests
     [Fact]
     public void The_rating_countdown_waits_below_level_four_and_then_shows_the_board_when_it_runs_out()
     {
-        string folder3 = Path.Combine(Path.GetTempPath(), "plummet-play-" + Guid.NewGuid().ToString("N"));
+        string folder3 = ScratchFolders.Make("plummet-play-");
         var atThree = new PlayRig(folder: folder3, beforeStart: f => PlayRig.WriteRecord(f, level: 3, lives: 1));
         Assert.Equal(1, atThree.Player.lives);
 
         GlobalScript.ResetForTests();
-        string folder4 = Path.Combine(Path.GetTempPath(), "plummet-play-" + Guid.NewGuid().ToString("N"));
+        string folder4 = ScratchFolders.Make("plummet-play-");
         var atFour = new PlayRig(folder: folder4, beforeStart: f => PlayRig.WriteRecord(f, level: 4, lives: 1));
         Assert.Equal(0, atFour.Player.lives);
         Assert.False(atFour.Named("RateBoard").ActiveSelf);

@@ -16,7 +16,7 @@ public class SaveFaultTests
     [MemberData(nameof(BadRecords))]
     public void A_bad_or_missing_player_record_gives_a_fresh_start_and_a_new_record(string kind)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-play-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-play-");
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, "playerData.file");
         switch (kind)

@@ -20,7 +20,7 @@ public class ThemeTests
     [InlineData(130, "#FFFFFF", "#3E6117", "#142745")]
     public void The_saved_level_picks_the_theme_of_the_breakable_and_deadly_blocks_and_the_wall(int level, string breakable, string deadly, string wall)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-play-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-play-");
         var rig = new PlayRig(folder: folder, beforeStart: f => PlayRig.WriteRecord(f, level));
 
         List<GameObject> blocks = rig.Blocks();

@@ -136,7 +136,7 @@ public class ReplayFileTests
     [Fact]
     public void The_folder_keeps_the_last_20_runs_and_the_best_and_lists_them()
     {
-        string data = Path.Combine(Path.GetTempPath(), "plummet-replays-" + Guid.NewGuid().ToString("N"));
+        string data = ScratchFolders.Make("plummet-replays-");
         try
         {
             ReplayFile run = SmallRun();

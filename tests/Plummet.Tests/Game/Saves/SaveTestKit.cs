@@ -12,7 +12,7 @@ internal static class SaveTestKit
 
     public static string NewFolder()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "plummet-saves-" + Guid.NewGuid().ToString("N"));
+        string folder = ScratchFolders.Make("plummet-saves-");
         Directory.CreateDirectory(folder);
         return folder;
     }
