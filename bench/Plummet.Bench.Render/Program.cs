@@ -22,6 +22,7 @@ using Mesh = Plummet.Engine.Mesh;
 int runs = 5, slices = 10, levels = 0, drawEvery = 8;
 float slice = 0.3f;
 bool throughPicture = false;
+string? shots = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -42,6 +43,9 @@ for (int i = 0; i < args.Length; i++)
         case "--draw-every" when next != null:
             drawEvery = int.Parse(next, CultureInfo.InvariantCulture);
             break;
+        case "--shots" when next != null:
+            shots = next;
+            break;
         case "--through-picture":
             throughPicture = true;
             break;
@@ -56,6 +60,7 @@ if (levels > 0)
 {
     return LevelsMemory.Run(levels, drawEvery);
 }
+string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
 
 SetTraceLogLevel(TraceLogLevel.Warning);
 InitWindow(540, 960, "Plummet render bench");
@@ -68,9 +73,24 @@ Console.WriteLine(FormattableString.Invariant(
     $"each run: {slices} slices of {slice:0.0#} s per mode, alternating; fps = the mode's frames / its wall time"));
 Console.WriteLine($"{"blocks",7} {"run",4} {"instanced fps",14} {"one-by-one fps",15} {"ratio",7} {"draw calls",16}");
 
+if (only != null)
+{
+    var rr = new SceneRenderer { Instanced = only == "i" };
+    GameEngine eng = Board(2000);
+    for (int rep = 0; rep < 5; rep++)
+    {
+        renderer.Instanced = only == "i";
+        (long f, double t) = Measure(eng, 2f);
+        Console.WriteLine($"{only} {f / t:0.0} fps");
+    }
+    return 0;
+}
 foreach (int blocks in new[] { 500, 2000 })
 {
     GameEngine engine = Board(blocks);
+    (int differing, int largest) = ModePictures.Compare(renderer, engine, shots, $"render-{blocks}");
+    Console.WriteLine(FormattableString.Invariant(
+        $"{blocks,7} blocks, the two modes' pictures: {differing} pixels differ (largest channel difference {largest})"));
     // Warm both paths (shader compile, first uploads, tiered JIT) before anything counts.
     foreach (bool instanced in new[] { true, false, true, false })
     {

@@ -36,9 +36,12 @@ internal static class LitShaders
         out vec3 fragNormal;
         """ + NormalOf + """
         void main() {
-            fragNormal = normalOf(mat3(instanceTransform), vertexNormal);
+            // The instance buffer holds raylib's row-major matrices as they are, which GLSL reads
+            // transposed.
+            mat4 model = transpose(instanceTransform);
+            fragNormal = normalOf(mat3(model), vertexNormal);
             // Two matrix-vector products, not a matrix product per vertex.
-            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
         }
         """;
 
