@@ -11,12 +11,14 @@ using Mesh = Plummet.Engine.Mesh;
 
 // Frames per second and draw calls for a board of blocks drawn through the desktop renderer,
 // instanced (one call per mesh and colour) and one call per block. Run it under a display, e.g.
-//   xvfb-run -a dotnet run -c Release --project bench/Plummet.Bench.Render [-- --runs 5 --slices 10 --slice 0.3]
+//   xvfb-run -a dotnet run -c Release --project bench/Plummet.Bench.Render [-- --runs 5 --slices 10 --slice 0.3 --shots DIR]
 // Same window size as the game's default window (540x960), vsync off. By default the board is
 // drawn straight into the window, as the game does when its play area fills the window;
 // `--through-picture` draws into an offscreen picture and scales it into the window instead.
 // Each run alternates short slices of the two modes (instanced, one by one, instanced, ...), so
 // a change in the machine's load falls on both alike; a run's ratio is its summed frames.
+// Before timing, one frame of each mode is read back and compared pixel by pixel (both must draw
+// the same picture); `--shots DIR` also saves them as PNG.
 // `-- --levels 50 [--draw-every 8]` instead measures the working set across levels of the game.
 
 int runs = 5, slices = 10, levels = 0, drawEvery = 8;
@@ -60,7 +62,6 @@ if (levels > 0)
 {
     return LevelsMemory.Run(levels, drawEvery);
 }
-string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
 
 SetTraceLogLevel(TraceLogLevel.Warning);
 InitWindow(540, 960, "Plummet render bench");
@@ -73,18 +74,6 @@ Console.WriteLine(FormattableString.Invariant(
     $"each run: {slices} slices of {slice:0.0#} s per mode, alternating; fps = the mode's frames / its wall time"));
 Console.WriteLine($"{"blocks",7} {"run",4} {"instanced fps",14} {"one-by-one fps",15} {"ratio",7} {"draw calls",16}");
 
-if (only != null)
-{
-    var rr = new SceneRenderer { Instanced = only == "i" };
-    GameEngine eng = Board(2000);
-    for (int rep = 0; rep < 5; rep++)
-    {
-        renderer.Instanced = only == "i";
-        (long f, double t) = Measure(eng, 2f);
-        Console.WriteLine($"{only} {f / t:0.0} fps");
-    }
-    return 0;
-}
 foreach (int blocks in new[] { 500, 2000 })
 {
     GameEngine engine = Board(blocks);

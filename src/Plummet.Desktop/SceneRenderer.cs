@@ -89,10 +89,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         BeginMode3D(Camera);
         batcher.Build(scene.Look.Renderers);
+        Matrix4x4 viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        SetShaderValueMatrix(instancedShader, instancedLocs.ViewProj, viewProj);
+        SetShaderValueMatrix(singleShader, singleLocs.ViewProj, viewProj);
         var batches = batcher.Batches;
+        // Opaque batches come first and need no blending: a fully opaque colour blends to itself,
+        // and the software renderer then skips reading back every pixel it shades.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool blending = false;
         for (int i = 0; i < batches.Count; i++)
         {
+            if (batches[i].Transparent && !blending)
+            {
+                Rlgl.EnableColorBlend();
+                blending = true;
+            }
             DrawBatch(batches[i]);
+        }
+        if (!blending)
+        {
+            Rlgl.EnableColorBlend();
         }
         DrawTrails(scene);
         DrawParticles(scene);
@@ -152,8 +169,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(instancedShader.Id);
         Vector4 colour = new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
         Rlgl.SetUniform(instancedShader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &colour, (int)ShaderUniformDataType.Vec4, 1);
-        Matrix4x4 modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
-        Rlgl.SetUniformMatrix(instancedShader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(b.BufferId);
         for (uint i = 0; i < 4; i++)
@@ -369,6 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Ambient = GetShaderLocation(sh, "ambient");
             Emission = GetShaderLocation(sh, "emission");
             Unlit = GetShaderLocation(sh, "unlit");
+            ViewProj = GetShaderLocation(sh, "viewProj");
         }
 
         public int LightDir { get; }
@@ -378,5 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Emission { get; }
 
         public int Unlit { get; }
+
+        public int ViewProj { get; }
     }
 }
