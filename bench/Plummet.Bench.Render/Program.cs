@@ -79,7 +79,7 @@ foreach (int blocks in new[] { 500, 2000 })
     GameEngine engine = Board(blocks);
     (int differing, int largest) = ModePictures.Compare(renderer, engine, shots, $"render-{blocks}");
     Console.WriteLine(FormattableString.Invariant(
-        $"{blocks,7} blocks, the two modes' pictures: {differing} pixels differ (largest channel difference {largest})"));
+        $"{blocks,7} blocks, the two modes' pictures: {differing} pixels differ (largest channel difference {largest}); stencil cleared with the frame: {(FrameClear.ClearsStencil ? "yes" : "no")}"));
     // Warm both paths (shader compile, first uploads, tiered JIT) before anything counts.
     foreach (bool instanced in new[] { true, false, true, false })
     {

@@ -71,11 +71,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Plummet.Engine.Camera? cam = scene.MainCamera;
         if (cam == null)
         {
-            ClearBackground(new Color(26, 26, 31, 255));
+            FrameClear.Clear(new Color(26, 26, 31, 255));
             EndFrame();
             return;
         }
-        ClearBackground(ToRaylib(cam.backgroundColor));
+        FrameClear.Clear(ToRaylib(cam.backgroundColor));
         Vector3 pos = cam.transform.Position;
         Camera = new Camera3D(pos, pos + cam.transform.Forward, cam.transform.Up, cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
