@@ -94,7 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValueMatrix(singleShader, singleLocs.ViewProj, viewProj);
         var batches = batcher.Batches;
         // Opaque batches come first and need no blending: a fully opaque colour blends to itself,
-        // and the software renderer then skips reading back every pixel it shades.
+        // and without blending the renderer need not read back the pixels it shades.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         bool blending = false;
@@ -157,8 +157,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// One instanced draw from the batch's own buffer on the GPU, which is sent again only when
-    /// its transforms changed. (raylib's DrawMeshInstanced makes, fills and deletes a buffer on
-    /// every call, and the software driver pays for that memory in every frame.)
+    /// its transforms changed. (raylib's DrawMeshInstanced copies the transforms and makes, fills
+    /// and deletes a GPU buffer on every call, which a still board does not need.)
     /// </summary>
     private void DrawInstanced(Mesh mesh, InstanceBatch b, Color c)
     {
