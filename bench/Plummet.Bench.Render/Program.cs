@@ -11,17 +11,20 @@ using Mesh = Plummet.Engine.Mesh;
 
 // Frames per second and draw calls for a board of blocks drawn through the desktop renderer,
 // instanced (one call per mesh and colour) and one call per block. Run it under a display, e.g.
-//   xvfb-run -a dotnet run -c Release --project bench/Plummet.Bench.Render [-- --runs 5 --slices 10 --slice 0.3]
+//   xvfb-run -a dotnet run -c Release --project bench/Plummet.Bench.Render [-- --runs 5 --slices 10 --slice 0.3 --shots DIR]
 // Same window size as the game's default window (540x960), vsync off. By default the board is
 // drawn straight into the window, as the game does when its play area fills the window;
 // `--through-picture` draws into an offscreen picture and scales it into the window instead.
 // Each run alternates short slices of the two modes (instanced, one by one, instanced, ...), so
 // a change in the machine's load falls on both alike; a run's ratio is its summed frames.
+// Before timing, one frame of each mode is read back and compared pixel by pixel (both must draw
+// the same picture); `--shots DIR` also saves them as PNG.
 // `-- --levels 50 [--draw-every 8]` instead measures the working set across levels of the game.
 
 int runs = 5, slices = 10, levels = 0, drawEvery = 8;
 float slice = 0.3f;
 bool throughPicture = false;
+string? shots = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -41,6 +44,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--draw-every" when next != null:
             drawEvery = int.Parse(next, CultureInfo.InvariantCulture);
+            break;
+        case "--shots" when next != null:
+            shots = next;
             break;
         case "--through-picture":
             throughPicture = true;
@@ -71,6 +77,9 @@ Console.WriteLine($"{"blocks",7} {"run",4} {"instanced fps",14} {"one-by-one fps
 foreach (int blocks in new[] { 500, 2000 })
 {
     GameEngine engine = Board(blocks);
+    (int differing, int largest) = ModePictures.Compare(renderer, engine, shots, $"render-{blocks}");
+    Console.WriteLine(FormattableString.Invariant(
+        $"{blocks,7} blocks, the two modes' pictures: {differing} pixels differ (largest channel difference {largest}); stencil cleared with the frame: {(FrameClear.ClearsStencil ? "yes" : "no")}"));
     // Warm both paths (shader compile, first uploads, tiered JIT) before anything counts.
     foreach (bool instanced in new[] { true, false, true, false })
     {

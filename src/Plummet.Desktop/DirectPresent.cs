@@ -17,6 +17,8 @@ internal static class DirectPresent
         EndScissorMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // The scene's opaque blocks draw with blending off.
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();

@@ -18,11 +18,31 @@ internal sealed class InstanceBatch
 
     public int Count { get; private set; }
 
+    /// <summary>
+    /// Goes up whenever a build leaves different transforms from the one before, so a copy of
+    /// them on the GPU is sent again only when the board moved, not every frame.
+    /// </summary>
+    public int Version { get; private set; }
+
+    /// <summary>The GPU's copy of the transforms, kept by the renderer (0: none yet).</summary>
+    internal uint BufferId { get; set; }
+
+    internal int BufferCapacity { get; set; }
+
+    internal int UploadedVersion { get; set; }
+
     internal int IdleFrames { get; set; }
 
     public bool Transparent => Key.Color.a < 0.999f;
 
-    internal void Clear() => Count = 0;
+    private int lastCount;
+    private bool changed;
+
+    internal void Clear()
+    {
+        lastCount = Count;
+        Count = 0;
+    }
 
     internal void Add(in Matrix4x4 raylibMatrix)
     {
@@ -32,7 +52,21 @@ internal sealed class InstanceBatch
             Array.Copy(Transforms, bigger, Count);
             Transforms = bigger;
         }
-        Transforms[Count++] = raylibMatrix;
+        if (Count >= lastCount || !Transforms[Count].Equals(raylibMatrix))
+        {
+            Transforms[Count] = raylibMatrix;
+            changed = true;
+        }
+        Count++;
+    }
+
+    internal void EndBuild()
+    {
+        if (changed || Count != lastCount)
+        {
+            Version++;
+        }
+        changed = false;
     }
 }
 
@@ -45,6 +79,10 @@ internal sealed class InstanceBatcher
     private const int PruneAbove = 256;
     private readonly Dictionary<BatchKey, InstanceBatch> byKey = new();
     private readonly List<InstanceBatch> batches = new(64);
+    private readonly Action<InstanceBatch>? forget;
+
+    /// <param name="forget">Called for each batch dropped, to release what was kept for it.</param>
+    public InstanceBatcher(Action<InstanceBatch>? forget = null) => this.forget = forget;
 
     /// <summary>This frame's non-empty batches: opaque ones first, see-through ones last.</summary>
     public IReadOnlyList<InstanceBatch> Batches => batches;
@@ -58,9 +96,24 @@ internal sealed class InstanceBatcher
         {
             if (b.Count == 0)
             {
-                byKey.Remove(key);
+                Forget(key, b);
             }
         }
+    }
+
+    /// <summary>Forgets every batch (the renderer is going).</summary>
+    public void DropAll()
+    {
+        foreach ((BatchKey key, InstanceBatch b) in byKey)
+        {
+            Forget(key, b);
+        }
+    }
+
+    private void Forget(BatchKey key, InstanceBatch b)
+    {
+        byKey.Remove(key);
+        forget?.Invoke(b);
     }
 
     public void Build(IReadOnlyList<MeshRenderer> renderers)
@@ -90,6 +143,7 @@ internal sealed class InstanceBatcher
         batches.Clear();
         foreach (InstanceBatch b in byKey.Values)
         {
+            b.EndBuild();
             if (b.Count > 0 && !b.Transparent)
             {
                 b.IdleFrames = 0;
@@ -115,7 +169,7 @@ internal sealed class InstanceBatcher
             {
                 if (b.IdleFrames > 60)
                 {
-                    byKey.Remove(key);
+                    Forget(key, b);
                 }
             }
         }

@@ -32,13 +32,16 @@ internal static class LitShaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         out vec3 fragNormal;
         """ + NormalOf + """
         void main() {
-            fragNormal = normalOf(mat3(instanceTransform), vertexNormal);
+            // The instance buffer holds raylib's row-major matrices as they are, which GLSL reads
+            // transposed.
+            mat4 model = transpose(instanceTransform);
+            fragNormal = normalOf(mat3(model), vertexNormal);
             // Two matrix-vector products, not a matrix product per vertex.
-            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+            gl_Position = viewProj * (model * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -46,13 +49,15 @@ internal static class LitShaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
         out vec3 fragNormal;
         """ + NormalOf + """
         void main() {
             fragNormal = normalOf(mat3(matModel), vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The same arithmetic as the instanced shader (not raylib's combined mvp), so both
+            // ways of drawing give the same pixels.
+            gl_Position = viewProj * (matModel * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -16,30 +16,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
     private const float Ambient = 0.38f;
 
-    private readonly InstanceBatcher batcher = new();
+    private const int FloatType = 0x1406; // GL_FLOAT
+    private readonly InstanceBatcher batcher = new(ReleaseBuffer);
     private readonly MeshUploads<Mesh> customMeshes = new(Upload, Release);
     private Shader instancedShader;
     private Shader singleShader;
-    private Material instancedMaterial;
     private Material singleMaterial;
     private Mesh cube;
     private Mesh sphere;
     private Texture2D particleDisc;
     private readonly Locations instancedLocs;
     private readonly Locations singleLocs;
+    private readonly int instanceAttribute;
 
     public SceneRenderer()
     {
         instancedShader = LoadShaderFromMemory(LitShaders.InstancedVertex, LitShaders.Fragment);
-        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instancedShader, "instanceTransform");
         singleShader = LoadShaderFromMemory(LitShaders.SingleVertex, LitShaders.Fragment);
         instancedLocs = new Locations(instancedShader);
+        instanceAttribute = GetShaderLocationAttrib(instancedShader, "instanceTransform");
         singleLocs = new Locations(singleShader);
         // The light never changes: a shader program keeps its uniforms, so they are set once here.
         SetLight(instancedShader, instancedLocs);
         SetLight(singleShader, singleLocs);
-        instancedMaterial = LoadMaterialDefault();
-        instancedMaterial.Shader = instancedShader;
         singleMaterial = LoadMaterialDefault();
         singleMaterial.Shader = singleShader;
         cube = GenMeshCube(1, 1, 1);
@@ -72,11 +71,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Plummet.Engine.Camera? cam = scene.MainCamera;
         if (cam == null)
         {
-            ClearBackground(new Color(26, 26, 31, 255));
+            FrameClear.Clear(new Color(26, 26, 31, 255));
             EndFrame();
             return;
         }
-        ClearBackground(ToRaylib(cam.backgroundColor));
+        FrameClear.Clear(ToRaylib(cam.backgroundColor));
         Vector3 pos = cam.transform.Position;
         Camera = new Camera3D(pos, pos + cam.transform.Forward, cam.transform.Up, cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
@@ -90,10 +89,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         BeginMode3D(Camera);
         batcher.Build(scene.Look.Renderers);
+        Matrix4x4 viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        SetShaderValueMatrix(instancedShader, instancedLocs.ViewProj, viewProj);
+        SetShaderValueMatrix(singleShader, singleLocs.ViewProj, viewProj);
         var batches = batcher.Batches;
+        // Opaque batches come first and need no blending: a fully opaque colour blends to itself,
+        // and without blending the renderer need not read back the pixels it shades.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool blending = false;
         for (int i = 0; i < batches.Count; i++)
         {
+            if (batches[i].Transparent && !blending)
+            {
+                Rlgl.EnableColorBlend();
+                blending = true;
+            }
             DrawBatch(batches[i]);
+        }
+        if (!blending)
+        {
+            Rlgl.EnableColorBlend();
         }
         DrawTrails(scene);
         DrawParticles(scene);
@@ -125,11 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (Instanced)
         {
             SetSurface(instancedShader, instancedLocs, b.Key);
-            instancedMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = c;
-            fixed (Matrix4x4* p = b.Transforms)
-            {
-                DrawMeshInstanced(mesh, instancedMaterial, p, b.Count);
-            }
+            DrawInstanced(mesh, b, c);
             DrawCalls++;
             return;
         }
@@ -140,6 +152,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawMesh(mesh, singleMaterial, xf[i]);
             DrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// One instanced draw from the batch's own buffer on the GPU, which is sent again only when
+    /// its transforms changed. (raylib's DrawMeshInstanced copies the transforms and makes, fills
+    /// and deletes a GPU buffer on every call, which a still board does not need.)
+    /// </summary>
+    private void DrawInstanced(Mesh mesh, InstanceBatch b, Color c)
+    {
+        if (b.BufferId == 0 || b.UploadedVersion != b.Version)
+        {
+            Upload(b);
+        }
+        Rlgl.EnableShader(instancedShader.Id);
+        Vector4 colour = new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(instancedShader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &colour, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(b.BufferId);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint at = (uint)instanceAttribute + i;
+            Rlgl.EnableVertexAttribute(at);
+            Rlgl.SetVertexAttribute(at, 4, FloatType, false, sizeof(Matrix4x4), (int)i * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(at, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        if (mesh.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, b.Count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, b.Count);
+        }
+        // The mesh's own arrays stay as the one-call-per-object path expects them.
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.DisableVertexAttribute((uint)instanceAttribute + i);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private static void Upload(InstanceBatch b)
+    {
+        fixed (Matrix4x4* p = b.Transforms)
+        {
+            if (b.BufferCapacity < b.Count)
+            {
+                ReleaseBuffer(b);
+                // As large as the batch's array, which grows by doubling: few reallocations.
+                b.BufferId = Rlgl.LoadVertexBuffer(p, b.Transforms.Length * sizeof(Matrix4x4), true);
+                b.BufferCapacity = b.Transforms.Length;
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(b.BufferId, p, b.Count * sizeof(Matrix4x4), 0);
+            }
+        }
+        b.UploadedVersion = b.Version;
+    }
+
+    private static void ReleaseBuffer(InstanceBatch b)
+    {
+        if (b.BufferId != 0)
+        {
+            Rlgl.UnloadVertexBuffer(b.BufferId);
+            b.BufferId = 0;
+            b.BufferCapacity = 0;
         }
     }
 
@@ -284,12 +366,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batcher.DropAll();
         customMeshes.Clear();
         UnloadMesh(cube);
         UnloadMesh(sphere);
         UnloadTexture(particleDisc);
+        UnloadShader(instancedShader);
         // Unloading a material also unloads its shader.
-        UnloadMaterial(instancedMaterial);
         UnloadMaterial(singleMaterial);
     }
 
@@ -301,6 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Ambient = GetShaderLocation(sh, "ambient");
             Emission = GetShaderLocation(sh, "emission");
             Unlit = GetShaderLocation(sh, "unlit");
+            ViewProj = GetShaderLocation(sh, "viewProj");
         }
 
         public int LightDir { get; }
@@ -310,5 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Emission { get; }
 
         public int Unlit { get; }
+
+        public int ViewProj { get; }
     }
 }

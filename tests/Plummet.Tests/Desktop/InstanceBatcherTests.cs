@@ -79,6 +79,41 @@ public class InstanceBatcherTests
     }
 
     [Fact]
+    public void A_batch_changes_version_only_when_its_transforms_change()
+    {
+        // The renderer sends a batch's transforms to the GPU again only when its version moves:
+        // a missed change would draw a block where it was.
+        (GameEngine engine, List<GameObject> blocks, Material red, _) = Board(6);
+        var batcher = new InstanceBatcher();
+        batcher.Build(engine.Scene.Look.Renderers);
+        InstanceBatch reds = batcher.Batches.Single(b => b.Key.Mesh == Mesh.Cube && b.Key.Color == red.color);
+        int Version()
+        {
+            batcher.Build(engine.Scene.Look.Renderers);
+            return reds.Version;
+        }
+        int v = reds.Version;
+
+        Assert.Equal(v, Version());
+        blocks[2].Transform.Position += new Vector3(0, 0.01f, 0);
+        Assert.Equal(v + 1, v = Version());
+        Assert.Equal(v, Version());
+        blocks[4].SetActive(false);
+        Assert.Equal(v + 1, v = Version());
+        Assert.Equal(2, reds.Count);
+        blocks[4].SetActive(true);
+        Assert.Equal(v + 1, v = Version());
+        // The last block leaving and another taking its place: same count, other transforms.
+        blocks[4].SetActive(false);
+        blocks[0].Transform.Position += new Vector3(1, 0, 0);
+        Version();
+        blocks[4].SetActive(true);
+        blocks[0].SetActive(false);
+        Assert.NotEqual(v, v = Version());
+        Assert.Equal(v, Version());
+    }
+
+    [Fact]
     public void A_steady_board_is_batched_without_allocating()
     {
         (GameEngine engine, _, _, _) = Board(2000);
