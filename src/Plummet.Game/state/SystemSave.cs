@@ -42,13 +42,13 @@ public static class SystemSave
     // the five numbers before its last byte, so one copy encoded at set-up is filled in for each
     // save, and its paths are written once: a save makes no garbage.
     private static byte[]? playerRecord;
-
-    // Every open makes its handle through the runtime's cache for the handle's type, which it
-    // holds weakly: the game collects at each level's load, so that level's first save rebuilt
-    // the cache (224 bytes in play). A constructor looked up from it holds it alive.
-    internal static readonly ConstructorInfo? HandleTypeCache = typeof(SafeFileHandle).GetConstructor(Type.EmptyTypes);
     private static string? playerPath;
     private static string? playerTemporary;
+
+    // Every open makes its handle through the runtime's cache for the handle's type, which the
+    // runtime holds weakly: the game collects at each level's load, so that level's first save
+    // rebuilt the cache (224 bytes in play). A constructor looked up from it keeps it alive.
+    internal static readonly ConstructorInfo? HandleTypeCache = typeof(SafeFileHandle).GetConstructor(Type.EmptyTypes);
 
     public static void savePlayerData(PlayerScript playerScript)
     {
@@ -154,8 +154,8 @@ public static class SystemSave
     private static void WriteAtomically(string path, string temporary, byte[] bytes)
     {
         // A leftover from a crash, or anything planted there: deleting a link removes the link only.
-        // Deleting a name that is not there makes a string of its folder's path, so a save that
-        // finds the name free (almost every save) does not ask.
+        // Deleting a name that is not there makes a string of its folder's path, so the name is
+        // only deleted when something holds it (after a crash, or planted), not at every save.
         if (Path.Exists(temporary))
         {
             TryDelete(temporary);
