@@ -16,6 +16,7 @@ namespace Plummet.Desktop;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly Utf8Cache utf8 = new();
+    private byte[] encoded = new byte[64];
     private readonly Font font;
     private readonly bool defaultFont;
 
@@ -108,25 +109,31 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(Text t, Rectangle rect, EngineColor c)
     {
-        if (string.IsNullOrEmpty(t.text) || c.a <= 0.001f)
+        ReadOnlySpan<char> chars = t.Chars;
+        if (chars.IsEmpty || c.a <= 0.001f)
         {
             return;
         }
         float size = t.fontSize * Scale * MathF.Abs(t.transform.LossyScale.Y);
-        Vector2 at = Layout(t.text, size, t.alignment, rect);
-        if (t.outline)
+        // Encoded once for the measure and all the passes below; a counting score never becomes a string here.
+        fixed (byte* bytes = Utf8Line.Encode(chars, defaultFont, ref encoded))
         {
-            float o = Plummet.Engine.Text.OutlineWidth(size);
-            EngineColor oc = t.outlineColor;
-            Color edge = SceneRenderer.ToRaylib(oc.WithAlpha(t.OutlineOpacity(c.a)));
-            // A soft shadow a little below, then the edge all round the letters.
-            Text(t.text, at + new Vector2(0, 2.2f * o), size, SceneRenderer.ToRaylib(oc.WithAlpha(t.OutlineOpacity(c.a) * 0.5f)));
-            for (int i = 0; i < OutlineOffsets.Length; i++)
+            var p = (sbyte*)bytes;
+            Vector2 at = Place(MeasureTextEx(font, p, size, Spacing(size)), t.alignment, rect);
+            if (t.outline)
             {
-                Text(t.text, at + OutlineOffsets[i] * o, size, edge);
+                float o = Plummet.Engine.Text.OutlineWidth(size);
+                EngineColor oc = t.outlineColor;
+                Color edge = SceneRenderer.ToRaylib(oc.WithAlpha(t.OutlineOpacity(c.a)));
+                // A soft shadow a little below, then the edge all round the letters.
+                DrawTextEx(font, p, at + new Vector2(0, 2.2f * o), size, Spacing(size), SceneRenderer.ToRaylib(oc.WithAlpha(t.OutlineOpacity(c.a) * 0.5f)));
+                for (int i = 0; i < OutlineOffsets.Length; i++)
+                {
+                    DrawTextEx(font, p, at + OutlineOffsets[i] * o, size, Spacing(size), edge);
+                }
             }
+            DrawTextEx(font, p, at, size, Spacing(size), SceneRenderer.ToRaylib(c));
         }
-        Text(t.text, at, size, SceneRenderer.ToRaylib(c));
     }
 
     // Eight directions round the letters: the edge stays even on curves and diagonals.
@@ -139,16 +146,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float Spacing(float size) => defaultFont ? size / 10 : size * 0.02f;
 
     /// <summary>Top-left corner for a text of this size aligned in a rectangle.</summary>
-    public Vector2 Layout(string text, float size, TextAlign align, Rectangle rect)
+    public Vector2 Layout(string text, float size, TextAlign align, Rectangle rect) => Place(Measure(text, size), align, rect);
+
+    private static Vector2 Place(Vector2 measured, TextAlign align, Rectangle rect)
     {
-        Vector2 m = Measure(text, size);
         float x = align switch
         {
             TextAlign.Left => rect.X,
-            TextAlign.Right => rect.X + rect.Width - m.X,
-            _ => rect.X + (rect.Width - m.X) / 2,
+            TextAlign.Right => rect.X + rect.Width - measured.X,
+            _ => rect.X + (rect.Width - measured.X) / 2,
         };
-        return new Vector2(x, rect.Y + (rect.Height - m.Y) / 2);
+        return new Vector2(x, rect.Y + (rect.Height - measured.Y) / 2);
     }
 
     public Vector2 Measure(string text, float size)

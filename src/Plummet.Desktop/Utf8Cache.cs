@@ -3,8 +3,9 @@ using System.Text;
 namespace Plummet.Desktop;
 
 /// <summary>
-/// Zero-terminated UTF-8 copies of the strings drawn on screen, so a steady HUD does not encode
-/// (and allocate) its texts every frame.
+/// Zero-terminated UTF-8 copies of the host's own strings (menus, notices, the crash screen), so
+/// an overlay drawn every frame does not encode (and allocate) its texts each time. The scene's
+/// texts are encoded by <see cref="Utf8Line"/> instead.
 /// </summary>
 internal sealed class Utf8Cache
 {
@@ -17,7 +18,7 @@ internal sealed class Utf8Cache
         {
             if (bytes.Count >= Limit)
             {
-                // A counting score makes a new string every step: start over now and then.
+                // Texts that change all the time (the crash screen, a replay's status line) are new strings: start over now and then.
                 bytes.Clear();
             }
             b = new byte[Encoding.UTF8.GetByteCount(text) + 1];

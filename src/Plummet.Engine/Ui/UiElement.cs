@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
 
 namespace Plummet.Engine;
@@ -54,7 +56,73 @@ public enum TextAlign
 /// <summary>A line (or lines) of text.</summary>
 public sealed class Text : UiElement, IColored
 {
-    public string text { get; set; } = "";
+    // The longest int written in digits: "-2147483648".
+    private const int MostDigits = 11;
+
+    private string plain = "";
+
+    // The number form: the characters shown, written in place by SetNumber; the string is built
+    // from them only when someone reads text.
+    private char[]? chars;
+    private int charCount;
+    private bool numberForm;
+    private bool plainIsStale;
+
+    /// <summary>The characters shown. Reading it after <see cref="SetNumber"/> builds the string once.</summary>
+    public string text
+    {
+        get
+        {
+            if (plainIsStale)
+            {
+                plain = new string(chars!, 0, charCount);
+                plainIsStale = false;
+            }
+            return plain;
+        }
+        set
+        {
+            plain = value;
+            numberForm = plainIsStale = false;
+        }
+    }
+
+    /// <summary>The characters shown, without building a string: what the screen draws from.</summary>
+    public ReadOnlySpan<char> Chars => numberForm ? chars.AsSpan(0, charCount) : plain.AsSpan();
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> then <paramref name="value"/> in invariant digits, written
+    /// into a buffer the text keeps, so a counter ticking every frame makes no garbage. Reads of
+    /// <see cref="text"/> see the same string the concatenation would give.
+    /// </summary>
+    public void SetNumber(string prefix, int value)
+    {
+        ReserveNumber(prefix);
+        prefix.CopyTo(chars);
+        value.TryFormat(chars.AsSpan(prefix.Length), out int digits, default, CultureInfo.InvariantCulture);
+        charCount = prefix.Length + digits;
+        numberForm = true;
+        // The same characters again (the count's last tick repeats its total) keep the string already built.
+        plainIsStale = !plain.AsSpan().SequenceEqual(chars.AsSpan(0, charCount));
+    }
+
+    /// <summary>Sizes the buffer for numbers after this prefix now (in a load), so the first one in play allocates nothing.</summary>
+    [MemberNotNull(nameof(chars))]
+    public void ReserveNumber(string prefix)
+    {
+        int most = prefix.Length + MostDigits;
+        if (chars == null || chars.Length < most)
+        {
+            chars = new char[most];
+        }
+    }
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        // A copy writes its own digits.
+        chars = (char[]?)chars?.Clone();
+    }
 
     /// <summary>Height of a line in canvas pixels.</summary>
     public float fontSize { get; set; } = 48;

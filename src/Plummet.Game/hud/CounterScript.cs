@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -10,6 +9,9 @@ namespace Plummet.Game;
 /// </summary>
 public class CounterScript : Component
 {
+    /// <summary>What the board's score line shows before its number.</summary>
+    internal const string ScoreLabel = "SCORE ";
+
     public int maxScore;
     public int score;
     public Text? scoreTxt;
@@ -74,11 +76,11 @@ public class CounterScript : Component
         if (score < maxScore)
         {
             score = Math.Min(score + delta, maxScore);
-            Link(scoreTxt).text = "SCORE " + score.ToString(CultureInfo.InvariantCulture);
+            Link(scoreTxt).SetNumber(ScoreLabel, score);
             return;
         }
 
-        Link(scoreTxt).text = "SCORE " + maxScore.ToString(CultureInfo.InvariantCulture);
+        Link(scoreTxt).SetNumber(ScoreLabel, maxScore);
         PlayerScript playerScript = LinkedComponent<PlayerScript>(player);
         playerScript.showButton();
         Destroy(this);

@@ -94,8 +94,9 @@ public static class HudBuilder
         GameObject panel = scene.CreateObject("Panel", board.Transform);
         panel.AddComponent(new Image { size = new Vector2(880, 720), color = new Color(0.08f, 0.09f, 0.14f, 0.88f), cornerRadius = 48, sortOrder = 30 });
 
-        GameObject sbScore = TextObject(scene, board.Transform, "SBScore", new Vector3(0, 170, 0), "SCORE ", 110, Color.White);
+        GameObject sbScore = TextObject(scene, board.Transform, "SBScore", new Vector3(0, 170, 0), CounterScript.ScoreLabel, 110, Color.White);
         sbScore.GetComponent<Text>()!.sortOrder = 31;
+        sbScore.GetComponent<Text>()!.ReserveNumber(CounterScript.ScoreLabel);
         GameObject best = TextObject(scene, board.Transform, "SBHighScore", new Vector3(0, 10, 0), "BEST   0", 64, Color.FromHex("#FFD166"));
         best.GetComponent<Text>()!.sortOrder = 31;
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Reflection;
 using Microsoft.Win32.SafeHandles;
 using Plummet.Engine;
 
@@ -43,6 +44,11 @@ public static class SystemSave
     private static byte[]? playerRecord;
     private static string? playerPath;
     private static string? playerTemporary;
+
+    // Every open makes its handle through the runtime's cache for the handle's type, which the
+    // runtime holds weakly: the game collects at each level's load, so that level's first save
+    // rebuilt the cache (224 bytes in play). A constructor looked up from it keeps it alive.
+    internal static readonly ConstructorInfo? HandleTypeCache = typeof(SafeFileHandle).GetConstructor(Type.EmptyTypes);
 
     public static void savePlayerData(PlayerScript playerScript)
     {
@@ -148,7 +154,12 @@ public static class SystemSave
     private static void WriteAtomically(string path, string temporary, byte[] bytes)
     {
         // A leftover from a crash, or anything planted there: deleting a link removes the link only.
-        TryDelete(temporary);
+        // Deleting a name that is not there makes a string of its folder's path, so the name is
+        // only deleted when something holds it (after a crash, or planted), not at every save.
+        if (Path.Exists(temporary))
+        {
+            TryDelete(temporary);
+        }
         try
         {
             // Straight to the file in one write, with no stream or buffer made for it.

@@ -103,12 +103,48 @@ public sealed class SystemSaveTests : IDisposable
         Assert.Equal(SaveTestKit.Fixture("level-null.file"), File.ReadAllBytes(folder + "/levelData.file"));
     }
 
-    [Fact]
-    public void A_leftover_temporary_file_from_a_crash_does_not_stop_the_next_write()
+    [Theory]
+    [InlineData("file")]
+    [InlineData("link to nothing")]
+    public void A_leftover_temporary_file_from_a_crash_does_not_stop_the_next_write(string leftover)
     {
-        File.WriteAllBytes(folder + "/playerData.file.tmp", [1, 2, 3]);
+        if (leftover == "file")
+        {
+            File.WriteAllBytes(folder + "/playerData.file.tmp", [1, 2, 3]);
+        }
+        else
+        {
+            File.CreateSymbolicLink(folder + "/playerData.file.tmp", folder + "/gone");
+        }
         SystemSave.savePlayerData(new PlayerScript { level = 3 });
         Assert.Equal(3, SystemSave.loadData()!.level);
         Assert.False(File.Exists(folder + "/playerData.file.tmp"));
+        Assert.False(Path.Exists(folder + "/gone"));
+    }
+
+    [Fact]
+    public void A_player_save_makes_no_garbage_but_its_file_handle_even_after_a_collection()
+    {
+        var player = new PlayerScript { level = 4, highScore = 120 };
+        // Past the runtime's first tiers of compilation, whose bookkeeping can land on this thread.
+        for (int i = 0; i < 40; i++)
+        {
+            SystemSave.savePlayerData(player);
+        }
+        long most = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            // The game collects at every level's load; the next save is that level's first.
+            if (i % 2 == 0)
+            {
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SystemSave.savePlayerData(player);
+            most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        // The handle object (64 bytes) only: no path of the folder, stream, buffer or closure.
+        Assert.True(most <= 64, $"a save allocated {most} bytes");
+        Assert.Equal(120, SystemSave.loadData()!.highScore);
     }
 }
