@@ -49,8 +49,13 @@ public sealed class AudioSource : Component
 /// <summary>Sounds asked for this frame; the host plays and clears them, headless runs only count them.</summary>
 public sealed class AudioOutput
 {
-    private readonly List<(AudioClip Clip, float Volume, float Pitch)> pending = new(16);
-    private readonly Dictionary<string, int> played = new(StringComparer.Ordinal);
+    // Headless runs never drain: they keep only the most recent requests, in room made up front.
+    private const int MostPending = 64;
+
+    // Room for the counts of every clip a game has, so that a sound first heard in play (the
+    // death sound at the first loss) adds no table space.
+    private readonly List<(AudioClip Clip, float Volume, float Pitch)> pending = new(MostPending);
+    private readonly Dictionary<string, int> played = new(32, StringComparer.Ordinal);
 
     public IReadOnlyList<(AudioClip Clip, float Volume, float Pitch)> Pending => pending;
 
@@ -62,8 +67,7 @@ public sealed class AudioOutput
     {
         TotalPlayed++;
         played[clip.Name] = PlayedCount(clip.Name) + 1;
-        // Headless runs never drain: keep only the most recent requests.
-        if (pending.Count >= 64)
+        if (pending.Count >= MostPending)
         {
             pending.RemoveAt(0);
         }

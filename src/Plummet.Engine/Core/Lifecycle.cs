@@ -17,8 +17,9 @@ internal sealed class Lifecycle
     private readonly Stack<List<Component>> spareBatches = new();
     private int batchDepth;
     private bool listsDirty;
+    // Room for a frame's worth of removals: the ball's death burst lets go of 30 clinging droplets at once.
     private readonly List<GameObject> destroyQueue = new(64);
-    private readonly List<Component> componentRemoveQueue = new(16);
+    private readonly List<Component> componentRemoveQueue = new(64);
 
     // The components of each callback pass, in the order they joined; a component that left stays
     // listed (and is skipped) until the end of the frame compacts the lists. Made with room for

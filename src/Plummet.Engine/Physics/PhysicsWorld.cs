@@ -373,11 +373,7 @@ public sealed class PhysicsWorld : IDisposable
         pending.Clear();
         // Jitter reports new contacts in an order that can differ between processes; sort by the
         // bodies' creation order so that a seed replays the same game everywhere.
-        // (Sorting the span with a cached comparison: List.Sort with a comparer makes a delegate each time.)
-        if (dispatching.Count > 1)
-        {
-            CollectionsMarshal.AsSpan(dispatching).Sort(PairOrder.Comparison);
-        }
+        PairOrder.Sort(CollectionsMarshal.AsSpan(dispatching));
         LastContactCount = dispatching.Count;
         for (int i = 0; i < dispatching.Count; i++)
         {
@@ -482,7 +478,25 @@ public sealed class PhysicsWorld : IDisposable
 
     private static class PairOrder
     {
-        public static readonly Comparison<(PhysicsBody A, PhysicsBody B)> Comparison = Compare;
+        /// <summary>
+        /// An insertion sort: a step brings a handful of new pairs (a few dozen at the death
+        /// burst), and the runtime's own sorter set itself up with an allocation at the first step
+        /// that had two. Each pair is listed once, so any sort gives the same order.
+        /// </summary>
+        public static void Sort(Span<(PhysicsBody A, PhysicsBody B)> pairs)
+        {
+            for (int i = 1; i < pairs.Length; i++)
+            {
+                (PhysicsBody A, PhysicsBody B) pair = pairs[i];
+                int j = i - 1;
+                while (j >= 0 && Compare(pairs[j], pair) > 0)
+                {
+                    pairs[j + 1] = pairs[j];
+                    j--;
+                }
+                pairs[j + 1] = pair;
+            }
+        }
 
         private static int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
         {

@@ -61,17 +61,29 @@ public interface IAdvertising
 
 public sealed class RecordingAdvertising : IAdvertising
 {
-    public List<string> Requests { get; } = new();
+    private readonly RecentLog<string> requests = new();
 
-    public void CacheInterstitial() => Requests.Add("cache interstitial");
+    /// <summary>The latest requests, oldest first (at most <see cref="RecentLog{T}.Length"/>).</summary>
+    public IReadOnlyList<string> Requests => requests.Items;
 
-    public void CacheRewardedVideo() => Requests.Add("cache rewarded");
+    /// <summary>Adverts asked to show since the start, however many the log still holds.</summary>
+    public int ShowCount { get; private set; }
 
-    public void ShowInterstitial() => Requests.Add("show interstitial");
+    public void CacheInterstitial() => requests.Add("cache interstitial");
 
-    public void ShowRewardedVideo() => Requests.Add("show rewarded");
+    public void CacheRewardedVideo() => requests.Add("cache rewarded");
 
-    public int ShowCount => Requests.Count(r => r.StartsWith("show", StringComparison.Ordinal));
+    public void ShowInterstitial()
+    {
+        ShowCount++;
+        requests.Add("show interstitial");
+    }
+
+    public void ShowRewardedVideo()
+    {
+        ShowCount++;
+        requests.Add("show rewarded");
+    }
 }
 
 public interface IVibration
@@ -81,9 +93,34 @@ public interface IVibration
 
 public sealed class RecordingVibration : IVibration
 {
-    public List<int> Requests { get; } = new();
+    private readonly RecentLog<int> requests = new();
 
-    public void Vibrate(int milliseconds) => Requests.Add(milliseconds);
+    /// <summary>The latest requests, oldest first (at most <see cref="RecentLog{T}.Length"/>).</summary>
+    public IReadOnlyList<int> Requests => requests.Items;
+
+    public void Vibrate(int milliseconds) => requests.Add(milliseconds);
+}
+
+/// <summary>
+/// The most recent entries of a recording service, in room made with it: a headless run plays on
+/// for as long as it likes, and a buzz at every finish must not grow a list during play.
+/// </summary>
+internal sealed class RecentLog<T>
+{
+    public const int Length = 64;
+
+    private readonly List<T> items = new(Length);
+
+    public IReadOnlyList<T> Items => items;
+
+    public void Add(T item)
+    {
+        if (items.Count == Length)
+        {
+            items.RemoveAt(0);
+        }
+        items.Add(item);
+    }
 }
 
 public interface IUrlOpener

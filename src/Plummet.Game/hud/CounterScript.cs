@@ -5,7 +5,9 @@ namespace Plummet.Game;
 /// <summary>
 /// The score board's count-up after a loss: ticks the run's score up from 0, then shows the
 /// restart and share buttons and, for a new (or equal) best, drops the stamp. Added to the
-/// board's score text at the moment of loss; it also closes the run's scoring.
+/// board's score text at the moment of loss; it also closes the run's scoring. The player makes
+/// it with the scene, so that losing creates nothing; attached again after it finished, it counts
+/// from 0 once more.
 /// </summary>
 public class CounterScript : Component
 {
@@ -23,6 +25,11 @@ public class CounterScript : Component
     public AudioSource? countSound;
     public int delta = 1;
 
+    // Made with the component: a method passed to InvokeRepeating is a new delegate at every call.
+    private readonly Action addScoreCall;
+
+    public CounterScript() => addScoreCall = addScore;
+
     protected override void Awake()
     {
         scoreTxt = GetComponent<Text>();
@@ -34,6 +41,7 @@ public class CounterScript : Component
     protected override void Start()
     {
         maxScore = GlobalScript.score;
+        score = 0;
         // The next run starts from zero even while this board is still counting.
         GlobalScript.score = 0;
         float interval;
@@ -49,7 +57,7 @@ public class CounterScript : Component
             delta = DeltaFor(maxScore);
             interval = 0.01f;
         }
-        InvokeRepeating(addScore, deltaTimeStart, interval);
+        InvokeRepeating(addScoreCall, deltaTimeStart, interval, nameof(addScore));
     }
 
     /// <summary>

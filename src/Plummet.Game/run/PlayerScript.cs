@@ -54,11 +54,13 @@ public class PlayerScript : Component, IContactStart
     public bool endless;
 
     private Action? finishDelayCall;
+    private CounterScript? boardCountUp;
 
     protected override void Awake()
     {
         // Made once as the scene is built: a method passed to Invoke is a new delegate at every call.
         finishDelayCall = finishDelay;
+        boardCountUp = new CounterScript();
         stampAnimator = stamp?.GetComponentInChildren<Animator>();
         gameOverTxtAnimator = gameOverTxt?.GetComponentInChildren<Animator>();
         scoreBoardAnimator = scoreBoard?.GetComponentInChildren<Animator>();
@@ -270,7 +272,8 @@ public class PlayerScript : Component, IContactStart
         gameOverTxtAnimator?.SetTrigger("showGameOverTxt");
         highScoreTxt?.SetActive(false);
         scoreTxt?.SetActive(false);
-        SBScore?.AddComponent<CounterScript>();
+        // The count-up made with the scene; the guard above keeps a second loss from reaching here.
+        SBScore?.AddComponent(boardCountUp ?? new CounterScript());
     }
 
     public void reset()

@@ -60,6 +60,34 @@ public class PhysicsTests
         Assert.Equal(1, contacts);
     }
 
+    private sealed class LandingLog : Component, IContactStart
+    {
+        public List<(long Step, string Name)>? Shared;
+
+        public void OnContactStart(GameObject other) => Shared!.Add((Time.stepCount, gameObject.Name));
+    }
+
+    [Fact]
+    public void Balls_landing_in_the_same_step_are_told_in_the_order_they_were_made()
+    {
+        // Made in one order, laid out in another, so the solver finds them in neither.
+        int[] slots = [7, 2, 11, 0, 5, 9, 3, 10, 1, 6, 8, 4];
+        var landings = new List<(long Step, string Name)>();
+        (_, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            EngineTestKit.StaticBox(s, new Vector3(0, -0.25f, 0), new Vector3(30, 0.5f, 2));
+            for (int i = 0; i < slots.Length; i++)
+            {
+                GameObject ball = EngineTestKit.Ball(s, new Vector3(-13.75f + 2.5f * slots[i], 1.5f, 0), name: "ball" + i);
+                ball.AddComponent(new LandingLog { Shared = landings });
+            }
+        });
+        run.Frames(60);
+        Assert.Equal(slots.Length, landings.Count);
+        Assert.Single(landings.Select(l => l.Step).Distinct());
+        Assert.Equal(Enumerable.Range(0, slots.Length).Select(i => "ball" + i), landings.Select(l => l.Name));
+    }
+
     private sealed class ContactLog : Component, IContactStart
     {
         public List<string> Others = new();

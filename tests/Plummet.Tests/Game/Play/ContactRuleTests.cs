@@ -114,6 +114,37 @@ public class ContactRuleTests
     }
 
     [Fact]
+    public void After_a_restart_the_next_loss_counts_its_own_score_up_from_zero()
+    {
+        var rig = new PlayRig();
+        GlobalScript.score = 7;
+        rig.Die();
+        CounterScript first = rig.Named("SBScore").GetComponent<CounterScript>()!;
+        rig.Run.Seconds(3);
+        Assert.True(first.IsRemoved);
+        Assert.Equal("SCORE 7", rig.Named("SBScore").GetComponent<Text>()!.text);
+
+        rig.Restart();
+        GlobalScript.score = 3;
+        rig.Die();
+        Text board = rig.Named("SBScore").GetComponent<Text>()!;
+        CounterScript second = rig.Named("SBScore").GetComponent<CounterScript>()!;
+        Assert.NotSame(first, second);
+        var shown = new List<string> { board.text };
+        for (int i = 0; i < 150 && !second.IsRemoved; i++)
+        {
+            rig.Run.Frame();
+            if (board.text != shown[^1])
+            {
+                shown.Add(board.text);
+            }
+        }
+        Assert.True(second.IsRemoved, "the second count-up never finished");
+        Assert.Equal(["SCORE ", "SCORE 1", "SCORE 2", "SCORE 3"], shown);
+        Assert.True(rig.Named("RestartButton").ActiveSelf);
+    }
+
+    [Fact]
     public void With_sound_off_a_fatal_contact_is_silent_but_still_vibrates()
     {
         var rig = new PlayRig();
