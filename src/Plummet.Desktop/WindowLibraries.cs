@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Plummet.Desktop;
@@ -20,10 +21,14 @@ internal static unsafe class WindowLibraries
 
     private static Task? loading;
 
-    /// <summary>Starts the loading, once per process, on Linux only.</summary>
+    /// <summary>
+    /// Starts the loading, once per process, on Linux and in the native build only: on the JIT the
+    /// main thread compiles its way to the window meanwhile, and the loading slows that down by
+    /// more than it saves (measured: 5 to 10 ms later to the first frame).
+    /// </summary>
     public static void PreloadInBackground()
     {
-        if (OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() && !RuntimeFeature.IsDynamicCodeCompiled)
         {
             loading ??= Task.Run(Preload);
         }
