@@ -52,7 +52,6 @@ internal sealed class DesktopHost : IDisposable
     private RunRecorder? recorder;
     private ReplayControls? replay;
     private bool replayWriteFailed;
-    private int targetFps = 60;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -150,7 +149,7 @@ internal sealed class DesktopHost : IDisposable
             if (frames == 1)
             {
                 StartupTrace.Mark("first frame");
-                SetTargetFPS(targetFps);
+                AfterFirstFrame();
             }
             if (last)
             {
@@ -384,9 +383,7 @@ internal sealed class DesktopHost : IDisposable
         windowOpen = true;
         StartupTrace.Mark("window open");
         DisplayCheck.Release();
-        input.Listen();
         SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
-        WindowIcon.Apply();
         // Esc belongs to the game (pause), not to raylib's "close the window".
         SetExitKey(KeyboardKey.Null);
         int count = GetMonitorCount();
@@ -405,14 +402,22 @@ internal sealed class DesktopHost : IDisposable
         SetWindowPosition(place.X, place.Y);
         windowRect = place;
         log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y} on {count} monitor(s)");
-        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        // Set after the first frame: a cap here would hold the first picture back until a whole
-        // frame's time had passed since the window opened.
-        targetFps = hz > 0 ? hz : 60;
         if (options.Fullscreen ?? settings.Fullscreen)
         {
             ToggleBorderlessWindowed();
         }
+    }
+
+    // What the first picture does not need waits until it is shown: the click listener (its own
+    // connection to the X server), the icon (drawn pixel by pixel) and the frame cap, which set
+    // before would also hold the first picture back until a whole frame's time had passed since
+    // the window opened. A click before the first picture has nothing to land on.
+    private void AfterFirstFrame()
+    {
+        input.Listen();
+        WindowIcon.Apply();
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(hz > 0 ? hz : 60);
     }
 
     // Saves the settings the player changes while playing: the sound switch (the game flips it

@@ -34,6 +34,8 @@ internal static unsafe class DisplayCheck
         {
             return null;
         }
+        // Started once the check's own library is in: loading takes a lock the check would wait for.
+        WindowLibraries.PreloadInBackground();
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out IntPtr close))
         {
             NativeLibrary.Free(lib);

@@ -102,7 +102,30 @@ internal static unsafe class FontLoader
         }
         Rectangle* recs = null;
         Raylib_cs.Image atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, GlyphPadding, 0);
+        if (GladSlot.Find(TexParameter) != null)
+        {
+            atlas = AlphaOnly(atlas);
+        }
         return new Prepared(glyphs, recs, atlas);
+    }
+
+    private const string TexParameter = "glad_glTexParameteri";
+
+    // The atlas's grey channel is white throughout, so only its alpha is kept: half the bytes to
+    // upload while the first frame waits (1 MB, not 2), and the texture reads that one channel
+    // back as white with that alpha (see Finish).
+    private static Raylib_cs.Image AlphaOnly(Raylib_cs.Image greyAlpha)
+    {
+        int n = greyAlpha.Width * greyAlpha.Height;
+        var alpha = (byte*)MemAlloc((uint)n);
+        var source = (byte*)greyAlpha.Data;
+        for (int i = 0; i < n; i++)
+        {
+            alpha[i] = source[2 * i + 1];
+        }
+        var image = new Raylib_cs.Image { Data = alpha, Width = greyAlpha.Width, Height = greyAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        UnloadImage(greyAlpha);
+        return image;
     }
 
     // Uploads the atlas: the font then owns the glyphs and boxes, and frees them when unloaded.
@@ -110,8 +133,31 @@ internal static unsafe class FontLoader
     {
         Texture2D texture = LoadTextureFromImage(p.Atlas);
         UnloadImage(p.Atlas);
+        if (p.Atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            // raylib shows a one-channel texture as grey; the letters want white, shaped by the channel.
+            nint set = *GladSlot.Find(TexParameter);
+            if (set == 0)
+            {
+                UnloadTexture(texture);
+                texture = default;
+            }
+            else
+            {
+                var texParameteri = (delegate* unmanaged<int, int, int, void>)set;
+                Rlgl.EnableTexture(texture.Id);
+                texParameteri(Texture2DTarget, SwizzleR, One);
+                texParameteri(Texture2DTarget, SwizzleG, One);
+                texParameteri(Texture2DTarget, SwizzleB, One);
+                texParameteri(Texture2DTarget, SwizzleA, Red);
+                Rlgl.DisableTexture();
+            }
+        }
         return new Font { BaseSize = BaseSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = p.Recs, Glyphs = p.Glyphs };
     }
+
+    // GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_R/G/B/A, GL_ONE, GL_RED
+    private const int Texture2DTarget = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
 
     private sealed class Prepared(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Plummet.Desktop;
@@ -25,7 +24,7 @@ internal static unsafe class FrameClear
         if (!looked)
         {
             looked = true;
-            glClearSlot = FindSlot();
+            glClearSlot = GladSlot.Find("glad_glClear");
         }
         // raylib fills the slot when it opens the window; where there is none, raylib's own clear.
         nint glClear = glClearSlot == null ? 0 : *glClearSlot;
@@ -37,19 +36,5 @@ internal static unsafe class FrameClear
         }
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         ((delegate* unmanaged<uint, void>)glClear)(Everything);
-    }
-
-    /// <summary>
-    /// raylib reaches GL through glad, whose function pointers its library exports where symbols
-    /// are public (Linux builds): this is the glClear raylib itself calls, for the same context.
-    /// </summary>
-    private static nint* FindSlot()
-    {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library) ||
-            !NativeLibrary.TryGetExport(library, "glad_glClear", out nint slot))
-        {
-            return null;
-        }
-        return (nint*)slot;
     }
 }

@@ -37,7 +37,7 @@ internal sealed class InputMapper : IDisposable
     public InputFrame Frame { get; } = new();
 
     /// <summary>
-    /// Connects the click listener. Called once the window is open (nothing can be clicked
+    /// Connects the click listener. Called once the first picture is shown (nothing can be clicked
     /// before), so that its connection to the X server is not on the way to the window's.
     /// </summary>
     public void Listen() => clicks ??= X11ButtonEvents.TryOpen();

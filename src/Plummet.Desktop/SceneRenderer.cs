@@ -26,21 +26,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Mesh sphere;
     private Texture2D particleDisc;
     private readonly Locations instancedLocs;
-    private readonly Locations singleLocs;
+    private Locations? singleLocs;
     private readonly int instanceAttribute;
 
     public SceneRenderer()
     {
         instancedShader = LoadShaderFromMemory(LitShaders.InstancedVertex, LitShaders.Fragment);
-        singleShader = LoadShaderFromMemory(LitShaders.SingleVertex, LitShaders.Fragment);
         instancedLocs = new Locations(instancedShader);
         instanceAttribute = GetShaderLocationAttrib(instancedShader, "instanceTransform");
-        singleLocs = new Locations(singleShader);
         // The light never changes: a shader program keeps its uniforms, so they are set once here.
         SetLight(instancedShader, instancedLocs);
-        SetLight(singleShader, singleLocs);
-        singleMaterial = LoadMaterialDefault();
-        singleMaterial.Shader = singleShader;
         cube = GenMeshCube(1, 1, 1);
         sphere = GenMeshSphere(0.5f, 20, 24);
         Image disc = GenImageGradientRadial(32, 32, 0.35f, Color.White, new Color(255, 255, 255, 0));
@@ -91,7 +86,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batcher.Build(scene.Look.Renderers);
         Matrix4x4 viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetShaderValueMatrix(instancedShader, instancedLocs.ViewProj, viewProj);
-        SetShaderValueMatrix(singleShader, singleLocs.ViewProj, viewProj);
+        if (!Instanced)
+        {
+            SetShaderValueMatrix(SingleShader(), singleLocs!.ViewProj, viewProj);
+        }
         var batches = batcher.Batches;
         // Opaque batches come first and need no blending: a fully opaque colour blends to itself,
         // and without blending the renderer need not read back the pixels it shades.
@@ -145,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             return;
         }
-        SetSurface(singleShader, singleLocs, b.Key);
+        SetSurface(singleShader, singleLocs!, b.Key);
         singleMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = c;
         Matrix4x4[] xf = b.Transforms;
         for (int i = 0; i < b.Count; i++)
@@ -223,6 +221,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             b.BufferId = 0;
             b.BufferCapacity = 0;
         }
+    }
+
+    // The one-call-per-object shader is only for comparison runs: made at their first frame, so
+    // a start does not compile it.
+    private Shader SingleShader()
+    {
+        if (singleLocs == null)
+        {
+            singleShader = LoadShaderFromMemory(LitShaders.SingleVertex, LitShaders.Fragment);
+            singleLocs = new Locations(singleShader);
+            SetLight(singleShader, singleLocs);
+            singleMaterial = LoadMaterialDefault();
+            singleMaterial.Shader = singleShader;
+        }
+        return singleShader;
     }
 
     private static void SetLight(Shader sh, Locations locs)
@@ -372,8 +385,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UnloadMesh(sphere);
         UnloadTexture(particleDisc);
         UnloadShader(instancedShader);
-        // Unloading a material also unloads its shader.
-        UnloadMaterial(singleMaterial);
+        if (singleLocs != null)
+        {
+            // Unloading a material also unloads its shader.
+            UnloadMaterial(singleMaterial);
+        }
     }
 
     private sealed class Locations
