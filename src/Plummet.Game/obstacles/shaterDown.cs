@@ -32,11 +32,13 @@ public class shaterDown : Component
         }
     }
 
+    // A pooled request keeps the templates it found in its first life: they are the engine's, the
+    // same for every block of the scene, and looking them up again cost each landing its lookups.
     protected override void Awake()
     {
-        cubes = LoadTemplate("cubes");
-        cubes3 = LoadTemplate("cubes3");
-        cubesFire = LoadTemplate("cubesFire");
+        cubes ??= LoadTemplate("cubes");
+        cubes3 ??= LoadTemplate("cubes3");
+        cubesFire ??= LoadTemplate("cubesFire");
     }
 
     // Runs once, on the first enable; the block goes at the end of this frame, so any further
