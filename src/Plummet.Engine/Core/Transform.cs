@@ -178,7 +178,7 @@ public sealed class Transform
         {
             return;
         }
-        Turn(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180), relativeTo);
+        Turn(DetMath.AxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180), relativeTo);
     }
 
     private void Turn(Quaternion turn, Space relativeTo)
