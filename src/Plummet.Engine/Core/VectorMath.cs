@@ -6,7 +6,7 @@ public static class VectorMath
 {
     /// <summary>
     /// The point a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>,
-    /// rounded the same on every CPU: <see cref="Vector4.Lerp(Vector4, Vector4, float)"/> fuses the
+    /// rounded the same on every CPU: <c>Vector4.Lerp</c> fuses the
     /// multiply and add where the CPU can (AVX2 machines under the JIT) and not elsewhere (the native
     /// build, older CPUs), so its last bit depends on the machine. Plain multiplies and adds are never
     /// fused, and these are the ones the unfused path computes.
