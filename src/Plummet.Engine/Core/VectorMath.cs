@@ -6,10 +6,10 @@ public static class VectorMath
 {
     /// <summary>
     /// The point a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>,
-    /// rounded the same on every CPU. System.Numerics' own Lerp fuses the multiply and add where the
-    /// CPU can (the JIT on AVX2 machines, arm64) and not elsewhere (the native x64 build, older CPUs),
-    /// so its last bit depends on the machine. Plain multiplies and adds are never fused, and these
-    /// are the ones the unfused path computes.
+    /// rounded the same on every CPU: <c>Vector4.Lerp</c> fuses the
+    /// multiply and add where the CPU can (AVX2 machines under the JIT) and not elsewhere (the native
+    /// build, older CPUs), so its last bit depends on the machine. Plain multiplies and adds are never
+    /// fused, and these are the ones the unfused path computes.
     /// </summary>
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t)
     {
