@@ -6,7 +6,8 @@ namespace Plummet.Bench;
 
 /// <summary>
 /// The real game from a fresh launch with the bot at the controls, past 1000 frames of warm-up, for
-/// the runs that measure steady play; `[frames] [seed]` come from the run's arguments.
+/// the runs that measure steady play; `[frames] [seed] [endless]` come from the run's arguments
+/// (`endless`: endless mode instead of the levels).
 /// </summary>
 internal sealed class WarmAutoplay
 {
@@ -17,7 +18,7 @@ internal sealed class WarmAutoplay
         GlobalScript.ResetForTests();
         Engine = new GameEngine(new EngineSettings { Seed = Seed });
         PlummetGame.Install(Engine);
-        Engine.LoadScene(PlummetGame.GameScene);
+        Engine.LoadScene(args.Length > 2 && args[2] == "endless" ? PlummetGame.EndlessScene : PlummetGame.GameScene);
         Bot = new AutoPlayer(Engine);
         for (int f = 0; f < 1000; f++)
         {

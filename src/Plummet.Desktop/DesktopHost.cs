@@ -626,17 +626,27 @@ internal sealed class DesktopHost : IDisposable
         (int rw, int rh) = box.RenderSize();
         picture = (rw, rh);
         float k = rh / (float)engine.Screen.Height;
-        drawingDirect = box.FillsWindow;
+        // A picture as big as the play area on screen goes straight into the window, between the
+        // bars; only a play area that must be scaled (a tiny or a huge window) takes a picture of
+        // its own, which the frame then waits on before it can be copied into the window.
+        drawingDirect = box.OneToOne;
+        bool placed = drawingDirect && !box.FillsWindow;
         if (drawingDirect)
         {
             FreeTarget();
             BeginDrawing();
+            if (placed)
+            {
+                PlaceInWindow(box, rw, rh);
+            }
         }
         else
         {
             EnsureTarget(rw, rh);
             BeginTextureMode(target);
         }
+        scene.Area = placed ? (box.PictureX, box.PictureY, rw, rh) : (0, 0, rw, rh);
+        ui.Origin = placed ? (box.PictureX, box.PictureY) : (0, 0);
         if (engine.HasScene)
         {
             scene.Draw(engine.Scene);
@@ -659,6 +669,11 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawPauseMenu(k);
         }
+        if (placed)
+        {
+            // Back to the whole window, as raylib ends a frame (and a screenshot reads it) there.
+            DirectPresent.Abandon();
+        }
         if (!drawingDirect)
         {
             EndTextureMode();
@@ -677,6 +692,14 @@ internal sealed class DesktopHost : IDisposable
         EndDrawing();
         drawingDirect = false;
         return ok;
+    }
+
+    // The bars only are cleared; the picture is drawn where the play area shows.
+    private void PlaceInWindow(in Letterbox box, int rw, int rh)
+    {
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        bars.ClearOutside(engine.HasScene ? engine.Scene : null, box.PictureX, box.PictureY, rw, rh, ww, wh);
+        DirectPresent.Place(box.PictureX, box.PictureY, rw, rh, wh);
     }
 
     private bool SaveScreenshot(string screenshot, in Letterbox box)
