@@ -73,6 +73,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Contact starts dispatched after the last step.</summary>
     public int LastContactCount { get; private set; }
 
+    /// <summary>Bytes the physics library holds outside the managed heap for its bodies, contacts and constraints (for benchmarks).</summary>
+    public long LibraryNativeBytes => disposed ? 0 : world.RawData.TotalBytesAllocated;
+
     /// <summary>Bytes the physics library allocated inside its steps in this world: how benchmarks tell its garbage from ours.</summary>
     public long StepAllocatedBytes { get; private set; }
 
