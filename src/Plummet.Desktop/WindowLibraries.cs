@@ -19,7 +19,7 @@ internal static unsafe class WindowLibraries
     private static readonly string[] XExtensions =
         ["libX11-xcb.so.1", "libXcursor.so.1", "libXrandr.so.2", "libXinerama.so.1", "libXi.so.6", "libXxf86vm.so.1"];
 
-    private static Task? loading;
+    private static Task<string?>? loading;
 
     /// <summary>
     /// Starts the loading, once per process, on Linux and in the native build only: on the JIT the
@@ -30,9 +30,17 @@ internal static unsafe class WindowLibraries
     {
         if (OperatingSystem.IsLinux() && !RuntimeFeature.IsDynamicCodeCompiled)
         {
-            loading ??= Task.Run(Preload);
+            // With the driver in, the OpenGL check follows on the same worker.
+            loading ??= Task.Run(() =>
+            {
+                Preload();
+                return OpenGlCheck.Problem();
+            });
         }
     }
+
+    /// <summary>What <see cref="OpenGlCheck.Problem"/> says: the worker's answer when it ran, else asked now.</summary>
+    public static string? OpenGlProblem() => loading != null ? loading.GetAwaiter().GetResult() : OpenGlCheck.Problem();
 
     private static void Preload()
     {
