@@ -7,14 +7,16 @@ namespace Plummet.Desktop;
 /// Whether this X display can give the window the OpenGL 3.3 context it asks for. raylib checks
 /// too late: when its window library cannot make the context, raylib asks the missing window for
 /// its position and the process dies of a segmentation fault inside the window's opening. So the
-/// context is made and dropped here first, on a connection of its own, the way the window library
-/// makes it. The native build does it on the worker that loads the window's libraries.
+/// context is asked for here first, on a connection of its own, the way the window library asks:
+/// Mesa's driver says its OpenGL version, any other is made a context and drops it. It runs on
+/// the worker that loads the window's libraries.
 /// </summary>
 internal static unsafe class OpenGlCheck
 {
     private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
     private const int GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxWindowBit = 1, GlxRgbaBit = 1;
     private const int ContextMajor = 0x2091, ContextMinor = 0x2092, ContextProfile = 0x9126, CoreProfile = 1;
+    private const int CoreProfileVersion = 0x818B;
 
     /// <summary>Null when the context can be made (or there is nothing to ask: not Linux, no display, no GLX), else what failed.</summary>
     public static string? Problem()
@@ -58,10 +60,25 @@ internal static unsafe class OpenGlCheck
             GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, GlxDepthSize, 24, 0,
         };
         int count = 0;
-        IntPtr* configs = chooseConfig(display, defaultScreen(display), wanted, &count);
+        int screen = defaultScreen(display);
+        IntPtr* configs = chooseConfig(display, screen, wanted, &count);
         if (configs == null || count == 0)
         {
             return "no OpenGL pixel format with 8-bit colour and a 24-bit depth buffer";
+        }
+        // Mesa's driver tells its core OpenGL version without a context (a context costs the
+        // software renderer its threads); a screen without its driver cannot answer.
+        IntPtr query;
+        fixed (byte* name = "glXQueryRendererIntegerMESA\0"u8)
+        {
+            query = procAddress(name);
+        }
+        uint* core = stackalloc uint[2];
+        if (query != IntPtr.Zero &&
+            ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, uint*, int>)query)(display, screen, 0, CoreProfileVersion, core) != 0)
+        {
+            _ = free((IntPtr)configs);
+            return core[0] > 3 || (core[0] == 3 && core[1] >= 3) ? null : $"the driver's OpenGL is {core[0]}.{core[1]}";
         }
         IntPtr create;
         fixed (byte* name = "glXCreateContextAttribsARB\0"u8)
