@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Plummet.Desktop;
 using Plummet.Engine;
 using Plummet.Game;
@@ -39,6 +41,29 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("", errors);
         Assert.Matches("\"frames\":600,.*\"ending\":\"quit\",\"stateHash\":\"[0-9a-f]{16}\",\"asRecorded\":true", output);
+    }
+
+    [Theory]
+    [InlineData(PlummetGame.GameScene)]
+    [InlineData(PlummetGame.EndlessScene)]
+    public void A_headless_run_prints_the_state_hash_its_last_runs_replay_plays_back_to(int scene)
+    {
+        // The main game's session loses once in these frames: its line's hash is the end of the run after the loss.
+        var runs = new List<ReplayFile>();
+        HeadlessResult result = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = scene == PlummetGame.GameScene ? 7500 : 2500, Scene = scene, RunRecorded = runs.Add });
+        Assert.Equal(scene == PlummetGame.GameScene ? 1 : 0, result.Losses);
+        using JsonDocument line = JsonDocument.Parse(result.ToJson());
+        string? hash = line.RootElement.GetProperty("stateHash").GetString();
+        Assert.Matches("^[0-9a-f]{16}$", hash);
+        Assert.Equal(runs[^1].Outcome.StateHash.ToString("x16", CultureInfo.InvariantCulture), hash);
+
+        string path = Path.Combine(folder, "last" + ReplayFile.Extension);
+        File.WriteAllBytes(path, runs[^1].Encode());
+        GlobalScript.ResetForTests();
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--replay", path], output, new StringWriter(), _ => throw new InvalidOperationException("no bot run here")));
+        using JsonDocument replayed = JsonDocument.Parse(output.ToString());
+        Assert.Equal(hash, replayed.RootElement.GetProperty("stateHash").GetString());
     }
 
     [Fact]
