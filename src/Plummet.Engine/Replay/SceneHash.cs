@@ -32,9 +32,10 @@ public static class SceneHash
             h = Mix(h, rb.velocity);
             h = Mix(h, rb.angularVelocity);
         }
-        for (int i = 0; i < t.ChildCount; i++)
+        // Along the sibling links: a child by index walks the list from its head every time.
+        for (Transform? c = t.FirstChild; c != null; c = c.NextSibling)
         {
-            h = Mix(t.GetChild(i).GameObject, h);
+            h = Mix(c.GameObject, h);
         }
         return h;
     }
