@@ -88,6 +88,11 @@ internal sealed class ReplayControls : IDisposable
         ? "end of replay - R watches again"
         : $"REPLAY {Label(Speed)}  {Playback.Played}/{replay.Outcome.Frames}{(paused ? "  paused" : "")}";
 
+    /// <summary>From the first checkpoint the playback missed on, what is shown is no longer the recorded run; null until then.</summary>
+    public string? DepartureLine => Playback.Departure is ReplayDeparture d
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"departs at checkpoint {d.Checkpoint}, t={d.Seconds:0.0}s")
+        : null;
+
     public static string Label(float speed) => speed == 0.5f ? "0.5x" : ((int)speed).ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
 
     public void Dispose() => Playback.Dispose();

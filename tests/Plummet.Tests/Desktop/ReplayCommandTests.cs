@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Plummet.Desktop;
 using Plummet.Engine;
 using Plummet.Game;
@@ -40,7 +41,8 @@ public sealed class ReplayCommandTests : IDisposable
         (int code, string output, string errors) = Replay(r => r.Encode());
         Assert.Equal(0, code);
         Assert.Equal("", errors);
-        Assert.Matches("\"frames\":600,.*\"ending\":\"quit\",\"stateHash\":\"[0-9a-f]{16}\",\"asRecorded\":true", output);
+        // Twelve seconds of play: checkpoints at 5 and 10 s.
+        Assert.Matches("\"frames\":600,.*\"ending\":\"quit\",\"stateHash\":\"[0-9a-f]{16}\",\"checkpoints\":2,\"recordedBy\":\"" + Regex.Escape(GameVersion.Platform) + "\",\"asRecorded\":true", output);
     }
 
     [Theory]
@@ -71,7 +73,19 @@ public sealed class ReplayCommandTests : IDisposable
     {
         (int code, _, string errors) = Replay(r => (r with { Outcome = r.Outcome with { Score = r.Outcome.Score + 1 } }).Encode());
         Assert.Equal(1, code);
-        Assert.Contains("does not play back as recorded", errors, StringComparison.Ordinal);
+        Assert.Contains("does not play back as recorded: its 2 checkpoints agree, to t=10.04s; it departs after the last; recorded score", errors, StringComparison.Ordinal);
+        Assert.EndsWith($"(recorded by {GameVersion.Platform}, played by {GameVersion.Platform})", errors.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_replay_that_departs_from_its_recording_names_the_checkpoint_in_its_line_and_its_figures()
+    {
+        (int code, string output, string errors) = Replay(r => (r with { Frames = ReplayPlaybackTests.WithFrameTime(r, 0, 0.06f) }).Encode());
+        Assert.Equal(1, code);
+        Assert.Contains("does not play back as recorded: it departs at checkpoint 1, t=5.06s (after frame 251;", errors, StringComparison.Ordinal);
+        Assert.Single(errors.TrimEnd().Split('\n'));
+        Assert.Contains("\"checkpoints\":2,\"departsAtCheckpoint\":1,\"departsAtSeconds\":5.06,", output, StringComparison.Ordinal);
+        Assert.Contains("\"asRecorded\":false", output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -36,6 +36,57 @@ public class SceneHashTests
         Assert.True(largest > 200, $"the largest scene had {largest} objects");
     }
 
+    [Theory]
+    [InlineData("a drawn-only child a step down moved by one unit in the last place")]
+    [InlineData("a parent turned by one unit in the last place")]
+    [InlineData("a parent's scale, which moves every child in the world")]
+    [InlineData("a body's speed by one unit in the last place")]
+    public void The_checkpoint_digest_tells_apart_what_the_scene_hash_tells_apart(string change)
+    {
+        using HeadlessGame game = HeadlessGame.Start(new HeadlessOptions { Seed = 7, Frames = 600 });
+        while (game.Running)
+        {
+            game.Steer();
+            game.Advance();
+        }
+        Scene s = game.Engine.Scene;
+        (ulong hash, ulong digest) = (SceneHash.Of(s), SceneHash.Digest(s));
+        Assert.Equal(digest, SceneHash.Digest(s));
+        List<Transform> all = s.RootObjects.SelectMany(r => Walk(r.Transform)).ToList();
+        Transform parent = all.First(t => t.ChildCount > 3 && t.GameObject.GetComponent<RigidBody>() == null && t.LocalScale == Vector3.One);
+        switch (change[..6])
+        {
+            case "a draw":
+                Transform child = all.First(t => t.Parent != null && t.ChildCount == 0 && t.GameObject.GetComponent<RigidBody>() == null);
+                child.LocalPosition = child.LocalPosition with { X = MathF.BitIncrement(child.LocalPosition.X) };
+                break;
+            case "a pare" when change.Contains("turned", StringComparison.Ordinal):
+                parent.LocalRotation = parent.LocalRotation with { W = MathF.BitDecrement(parent.LocalRotation.W) };
+                break;
+            case "a pare":
+                parent.LocalScale = new Vector3(1.5f);
+                break;
+            default:
+                RigidBody rb = all.Select(t => t.GameObject.GetComponent<RigidBody>()).First(b => b != null && b.velocity.Y != 0)!;
+                rb.velocity = rb.velocity with { Y = MathF.BitIncrement(rb.velocity.Y) };
+                break;
+        }
+        Assert.NotEqual(hash, SceneHash.Of(s));
+        Assert.NotEqual(digest, SceneHash.Digest(s));
+    }
+
+    private static IEnumerable<Transform> Walk(Transform t)
+    {
+        yield return t;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            foreach (Transform d in Walk(t.GetChild(i)))
+            {
+                yield return d;
+            }
+        }
+    }
+
     // The walk as it was: each child looked up by its index.
     private static ulong ByChildIndex(Scene scene)
     {
