@@ -82,7 +82,7 @@ public class ReplayPlaybackTests
     [Fact]
     public void A_run_carries_a_checkpoint_every_five_seconds_of_play_and_its_playback_passes_every_one()
     {
-        List<ReplayFile> runs = RecordRuns(7, 7500);
+        List<ReplayFile> runs = RecordRuns(7, 9000);
         Assert.True(runs.Count >= 2);
         foreach (ReplayFile run in runs)
         {
