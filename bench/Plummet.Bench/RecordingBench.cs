@@ -59,7 +59,11 @@ public sealed class RecordingBench : ITimedRun
                 }
             });
             engine.LoadScene(0);
-            Console.WriteLine($"checkpoint     one parent of {children} children: {CheckpointMicros(engine.Scene):F1} us");
+            long t0 = Stopwatch.GetTimestamp();
+            ulong end = SceneHash.Of(engine.Scene);
+            double endMicros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            GC.KeepAlive(end);
+            Console.WriteLine($"checkpoint     one parent of {children} children: {CheckpointMicros(engine.Scene):F1} us; the end-of-run scene hash {endMicros:F1} us");
         }
     }
 
