@@ -23,6 +23,7 @@ internal sealed class ReplayControls : IDisposable
     private readonly ReplayFile replay;
     private float budget;
     private float heldFor;
+    private string? departureLine;
 
     public ReplayControls(ReplayFile replay)
     {
@@ -54,6 +55,7 @@ internal sealed class ReplayControls : IDisposable
         {
             Playback.Dispose();
             Playback = Start();
+            departureLine = null;
             budget = 0;
             heldFor = 0;
             return true;
@@ -89,7 +91,7 @@ internal sealed class ReplayControls : IDisposable
         : $"REPLAY {Label(Speed)}  {Playback.Played}/{replay.Outcome.Frames}{(paused ? "  paused" : "")}";
 
     /// <summary>From the first checkpoint the playback missed on, what is shown is no longer the recorded run; null until then.</summary>
-    public string? DepartureLine => Playback.Departure is ReplayDeparture d
+    public string? DepartureLine => departureLine ??= Playback.Departure is ReplayDeparture d
         ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"departs at checkpoint {d.Checkpoint}, t={d.Seconds:0.0}s")
         : null;
 
