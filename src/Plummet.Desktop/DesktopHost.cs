@@ -790,7 +790,12 @@ internal sealed class DesktopHost : IDisposable
     {
         (int w, _) = picture;
         DrawRectangle(0, (int)(1780 * k), w, (int)(140 * k), new Color(0, 0, 0, 150));
-        CentredText(replay!.StatusLine(replayPaused), 1850, 44, k, Color.White);
+        string? departed = replay!.DepartureLine;
+        CentredText(replay.StatusLine(replayPaused), departed == null ? 1850 : 1822, 44, k, Color.White);
+        if (departed != null)
+        {
+            CentredText(departed, 1884, 36, k, new Color(255, 209, 102, 255));
+        }
     }
 
     private void DrawAdvert(float k)
