@@ -64,7 +64,7 @@ public class ReplayFileTests
 
     [Theory]
     [InlineData("newer", "newer version of the game")]
-    [InlineData("older", "older version of the game (format 1, this one reads 2)")]
+    [InlineData("older", "older version of the game (format 2, this one reads 3)")]
     [InlineData("foreign", "not a replay file")]
     [InlineData("huge", "the body is 4294967295, more than")]
     public void A_newer_foreign_or_lying_file_is_named_for_what_it_is(string kind, string said)
