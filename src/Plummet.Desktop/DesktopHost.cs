@@ -183,7 +183,7 @@ internal sealed class DesktopHost : IDisposable
             engine = new GameEngine(new EngineSettings
             {
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
+                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts, bot: options.Autoplay),
             });
         }
         engine.Log.Sink = log.Engine;
@@ -207,7 +207,7 @@ internal sealed class DesktopHost : IDisposable
             DemoScene.Register(engine, options.Steering);
             if (!options.Demo)
             {
-                recorder = new RunRecorder(engine, KeepReplay);
+                recorder = new RunRecorder(engine, KeepReplay, engine.Services.Ranking.TakeTicket) { Bot = options.Autoplay };
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
@@ -267,13 +267,17 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Keeps a finished run in the replays folder; a folder that takes no files is said once and play goes on.</summary>
-    private void KeepReplay(ReplayFile run)
+    private void KeepReplay(ReplayFile run, RunTicket? ticket)
     {
         try
         {
             new ReplayLibrary(dataFolder).Keep(run);
-            // A leaderboard that checks scores gets every run with its replay; it sends them in the background.
-            engine.Services.Ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
+            // A leaderboard that checks scores gets every run it dealt a ticket for, with its replay; it
+            // sends them in the background. The bot's runs are never sent.
+            if (!run.Start.Bot)
+            {
+                engine.Services.Ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -417,7 +421,8 @@ internal sealed class DesktopHost : IDisposable
         input.Listen();
         WindowIcon.Apply();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
+        // A faster monitor shows every frame still, only not every refresh: ranked runs keep to the rate the leaderboard accepts.
+        SetTargetFPS(hz > 0 ? Math.Min(hz, RankedPlay.FastestDisplay) : 60);
     }
 
     // Saves the settings the player changes while playing: the sound switch (the game flips it

@@ -55,12 +55,12 @@ public class AccountTests
     public void A_token_holds_only_until_it_expires_and_only_as_signed()
     {
         var clock = new StepClock();
-        var tokens = new Tokens(new byte[32], clock, TimeSpan.FromMinutes(60));
+        var tokens = new Tokens(new byte[32], clock, TimeSpan.FromMinutes(60), TimeSpan.FromDays(30));
         (string token, _) = tokens.Issue(42);
         Assert.Equal(42, tokens.Check(token));
         char last = token[^2];
         Assert.Null(tokens.Check(token[..^2] + (last == 'A' ? 'B' : 'A') + token[^1]));
-        Assert.Null(new Tokens(new byte[32].Select(_ => (byte)1).ToArray(), clock, TimeSpan.FromMinutes(60)).Check(token));
+        Assert.Null(new Tokens(new byte[32].Select(_ => (byte)1).ToArray(), clock, TimeSpan.FromMinutes(60), TimeSpan.FromDays(30)).Check(token));
         clock.Now += TimeSpan.FromMinutes(61);
         Assert.Null(tokens.Check(token));
     }

@@ -29,9 +29,12 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly string? folder;
     private readonly string? database;
 
-    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null)
+    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null,
+        TimeProvider? clock = null)
     {
         settings ??= new();
+        // One key for every server under test, so a test can deal tickets of its own (see Dealt).
+        settings.TryAdd("Plummet:TokenKey", Dealt.KeyText);
         if (shareWith?.PostgresConnection is string shared)
         {
             // A second server on the first one's database, as behind a load balancer.
@@ -61,10 +64,17 @@ internal sealed class ServerHost : IAsyncDisposable
             {
                 b.UseSetting(k, v);
             }
-            if (verifier != null)
+            b.ConfigureTestServices(s =>
             {
-                b.ConfigureTestServices(s => s.AddSingleton(verifier));
-            }
+                if (verifier != null)
+                {
+                    s.AddSingleton(verifier);
+                }
+                if (clock != null)
+                {
+                    s.AddSingleton(clock);
+                }
+            });
         });
         Client = factory.CreateClient();
     }
@@ -115,10 +125,28 @@ internal sealed class ServerHost : IAsyncDisposable
 
 internal sealed record Player(long Id, string Secret, HttpClient Http)
 {
-    public Task<HttpResponseMessage> Submit(byte[] replay, int claimed) =>
-        Http.PostAsync($"/v1/statistics/Default/runs?score={claimed}", new ByteArrayContent(replay));
+    public Task<HttpResponseMessage> Submit(byte[] replay, int claimed, string? ticket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/statistics/Default/runs?score={claimed}") { Content = new ByteArrayContent(replay) };
+        if (ticket != null)
+        {
+            request.Headers.Add("Plummet-Ticket", ticket);
+        }
+        return Http.SendAsync(request);
+    }
 
-    public Task<HttpResponseMessage> Submit(ReplayFile replay) => Submit(replay.Encode(), replay.Outcome.Score);
+    public Task<HttpResponseMessage> Submit(ReplayFile replay, string? ticket) => Submit(replay.Encode(), replay.Outcome.Score, ticket);
+
+    /// <summary>
+    /// A recorded run with a fresh ticket of this player's for its board (see <see cref="RecordedRuns"/>).
+    /// </summary>
+    public Task<HttpResponseMessage> Submit(ReplayFile replay) => Submit(replay, Dealt.TicketFor(Id, seed: RecordedRuns.SeedOf(replay)));
+
+    /// <summary>The dealt run (<see cref="Dealt.Run"/>) with a fresh ticket of this player's for it.</summary>
+    public Task<HttpResponseMessage> SubmitDealt() => Submit(Dealt.Run, Dealt.TicketFor(Id));
+
+    /// <summary>A ticket from the server, as the game asks for one.</summary>
+    public Task<TicketReply> Ticket() => Http.PostAsync("/v1/tickets", null).Ok<TicketReply>();
 }
 
 /// <summary>Stands in for playback: the run ends as its file says it does.</summary>

@@ -8,6 +8,17 @@ internal static class DisplayName
 {
     public const int MaxLength = 16;
 
+    /// <summary>A new account's name: "player-" and five letters.</summary>
+    public static string Neutral()
+    {
+        Span<char> letters = stackalloc char[5];
+        for (int i = 0; i < letters.Length; i++)
+        {
+            letters[i] = (char)('a' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(26));
+        }
+        return "player-" + new string(letters);
+    }
+
     /// <summary>Why the name cannot be used, or null when it can.</summary>
     public static string? Problem(string? name)
     {
