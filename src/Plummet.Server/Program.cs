@@ -33,7 +33,8 @@ builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<
     TimeSpan.FromMinutes(options.VerificationMinutesPerHour), sp.GetRequiredService<TimeProvider>()));
 builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<VerificationQueue>(),
     new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds)),
-    sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion, sp.GetRequiredService<ILogger<Submissions>>()));
+    sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion, TimeSpan.FromSeconds(options.RetrySeconds),
+    sp.GetRequiredService<ILogger<Submissions>>()));
 builder.Services.AddSingleton(TimeProvider.System);
 builder.Services.AddSingleton(sp => new TokenKeyHolder(TokenKey.Load(options, sp.GetRequiredService<Store>())));
 builder.Services.AddSingleton(sp => new Tokens(sp.GetRequiredService<TokenKeyHolder>().Key,

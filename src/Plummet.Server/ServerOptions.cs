@@ -20,6 +20,9 @@ internal sealed class ServerOptions
     /// <summary>How long after its ticket was dealt a run may first reach the server.</summary>
     public double TicketHours { get; set; } = 24;
 
+    /// <summary>When a run the server could not verify (a crash, a full disk) is to be sent again.</summary>
+    public double RetrySeconds { get; set; } = 120;
+
     /// <summary>Processor time an account's verifications may take in an hour.</summary>
     public double VerificationMinutesPerHour { get; set; } = 10;
 

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Ranking;
+using Plummet.Server.Verification;
 using Xunit;
 
 namespace Plummet.Server.Tests;
@@ -139,6 +141,44 @@ public class GameClientTests
         slow.Release.Set();
         // Well inside the ten seconds after which a look at the list would ask again anyway.
         FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Leaderboard("Default").Count == 1, seconds: 5);
+    }
+
+    /// <summary>Could not verify the first run it is given (a crash, a full disk), then trusts every run.</summary>
+    private sealed class FaultyOnceVerifier : IReplayVerifier
+    {
+        private readonly TrustingVerifier inner = new();
+        private int calls;
+
+        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel) =>
+            Interlocked.Increment(ref calls) == 1
+                ? Task.FromResult(Verdict.Unverified("the game crashed while verifying the run"))
+                : inner.VerifyAsync(replay, limits, cancel);
+    }
+
+    [Fact]
+    public async Task A_run_the_server_could_not_verify_waits_and_one_it_refused_is_kept_on_disk()
+    {
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" }, new FaultyOnceVerifier(), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+
+        // The verifier's crash is the server's fault: the run stays queued and goes again when asked.
+        ReplayFile run = PlayDealt(ranking, clock);
+        FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Queued == 0, 15);
+        Assert.Empty(errors);
+
+        // A run the rules refuse (here: a ticket the server never dealt) leaves the queue, but not the disk.
+        ranking.SubmitRun("Default", run.Outcome.Score + 1, (run with { Outcome = run.Outcome with { Score = run.Outcome.Score + 1 } }).Encode(),
+            new RunTicket("not a ticket", 1, DateTimeOffset.MaxValue));
+        FramesUntil(ranking, () => ranking.Queued == 0 && !errors.IsEmpty);
+        Assert.Contains("not issued by this leaderboard", Assert.Single(errors));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*" + ReplayFile.Extension));
+        Assert.Equal(run.Outcome.Score + 1, ReplayFile.Read(kept).Outcome.Score);
+        Assert.Contains("not issued by this leaderboard", File.ReadAllText(Path.ChangeExtension(kept, ".txt")));
     }
 
     [Fact]

@@ -108,6 +108,14 @@ internal sealed class ServerHost : IAsyncDisposable
         return new Player(a.AccountId, a.Secret, c);
     }
 
+    /// <summary>The same player on a client of this server (every server under test signs with one key).</summary>
+    public Player SignedIn(Player p)
+    {
+        HttpClient c = factory.CreateClient();
+        c.DefaultRequestHeaders.Authorization = p.Http.DefaultRequestHeaders.Authorization;
+        return p with { Http = c };
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();

@@ -9,6 +9,9 @@ internal readonly record struct FrameTimes(int Frames, double Total, float Longe
 
     public const int FastestDisplay = RankedPlay.FastestDisplay;
 
+    /// <summary>The shortest average frame a run may have, with a twentieth to spare: a capped frame rate runs a little fast at times.</summary>
+    public const double ShortestMeanFrame = 0.95 / FastestDisplay;
+
     public static FrameTimes Of(ReplayFile file)
     {
         var reader = file.OpenFrames();

@@ -17,7 +17,7 @@ internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, i
 /// not verify it, which is answered 503 with a time to come back.
 /// </summary>
 internal sealed class Submissions(Store store, VerificationQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
-    string gameVersion, ILogger<Submissions> log) : IDisposable
+    string gameVersion, TimeSpan faultRetry, ILogger<Submissions> log) : IDisposable
 {
     public const string Statistic = "Default";
 
@@ -25,7 +25,6 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
     public static readonly TimeSpan ClockSlack = TimeSpan.FromSeconds(5);
 
     private static readonly TimeSpan BusyRetry = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan FaultRetry = TimeSpan.FromMinutes(2);
 
     // Unpacking a replay holds its frames; a few at a time bounds what a flood of them can hold.
     private readonly SemaphoreSlim unpacking = new(Math.Max(2, Environment.ProcessorCount));
@@ -81,7 +80,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         await unpacking.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            file = ReplayFile.Decode(replay, limits.MaxFrames);
+            file = ReplayFile.Decode(replay, FramesAllowed(elapsed));
         }
         catch (ReplayFormatException e)
         {
@@ -106,7 +105,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         if (v.Transient)
         {
             Log.Unverified(log, accountId, v.Reason ?? "");
-            return Refuse(503, (v.Reason ?? "the run could not be verified") + "; it was not refused: send it again later", v.Reason == VerificationQueue.OverBudget ? queue.BudgetRetry(accountId) : FaultRetry);
+            return Refuse(503, (v.Reason ?? "the run could not be verified") + "; it was not refused: send it again later", v.Reason == VerificationQueue.OverBudget ? queue.BudgetRetry(accountId) : faultRetry);
         }
         if (!v.Accepted)
         {
@@ -134,6 +133,17 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         }
         Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached);
         return await Answer(accountId, v.Score, false, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The frames a run may hold: no more than the fastest display shows in the time between its
+    /// ticket and its arrival, nor than a verification plays. A replay claiming more is refused
+    /// before its frames are unpacked.
+    /// </summary>
+    private int FramesAllowed(TimeSpan elapsed)
+    {
+        double seconds = Math.Max(0, (elapsed + ClockSlack).TotalSeconds);
+        return (int)Math.Min(limits.MaxFrames, Math.Ceiling(seconds / FrameTimes.ShortestMeanFrame));
     }
 
     /// <summary>What in a run's start or claim rules it out before it is played, or null.</summary>
@@ -193,13 +203,20 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
     /// </summary>
     private static string? TimeProblem(ReplayFile file, TimeSpan elapsed)
     {
-        FrameTimes t = FrameTimes.Of(file);
+        FrameTimes t;
+        try
+        {
+            t = FrameTimes.Of(file);
+        }
+        catch (ReplayFormatException e)
+        {
+            return "the replay's frames cannot be read: " + e.Message;
+        }
         if (t.Longest > FrameTimes.LongestFrame)
         {
             return Say($"the run has a frame of {t.Longest:0.###} s; the game counts no frame as longer than {FrameTimes.LongestFrame} s");
         }
-        // A twentieth to spare: a capped frame rate runs a little fast at times.
-        if (t.Frames > 0 && t.Total / t.Frames < 0.95 / FrameTimes.FastestDisplay)
+        if (t.Frames > 0 && t.Total / t.Frames < FrameTimes.ShortestMeanFrame)
         {
             return Say($"the run's frames average {t.Total / t.Frames * 1000:0.##} ms ({t.Frames / t.Total:0} a second); ranked runs are played at no more than {FrameTimes.FastestDisplay} frames a second, so a slowed-down game is not ranked");
         }
