@@ -70,8 +70,12 @@ public class VerifiedRunTests
         ReplayFile restamped = stolen with { Start = stolen.Start with { StartedUtc = DateTime.UtcNow } };
 
         Assert.Contains("no ticket", await thief.Submit(restamped, null).Refused(HttpStatusCode.UnprocessableEntity));
+        // A fresh ticket of the thief's own: the run is older than the ticket (and on another board).
         TicketReply own = await thief.Ticket();
-        Assert.Contains("does not start from its ticket's board", await thief.Submit(restamped, own.Ticket).Refused(HttpStatusCode.UnprocessableEntity));
+        Assert.Contains("more than", await thief.Submit(restamped, own.Ticket).Refused(HttpStatusCode.UnprocessableEntity));
+        // Even a ticket held long enough deals another board.
+        Assert.Contains("does not start from its ticket's board",
+            await thief.Submit(restamped, Dealt.TicketFor(thief.Id, seed: Dealt.Seed + 1)).Refused(HttpStatusCode.UnprocessableEntity));
         Assert.Contains("dealt to another account", await thief.Submit(restamped, ownersTicket).Refused(HttpStatusCode.Forbidden));
         Assert.Contains("not issued by this leaderboard", await thief.Submit(restamped, own.Ticket[..^3] + "AAA").Refused(HttpStatusCode.UnprocessableEntity));
 
