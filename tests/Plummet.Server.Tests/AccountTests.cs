@@ -33,8 +33,72 @@ public class AccountTests
     [InlineData("nbsp\u00A0here", "invisible")]
     [InlineData(" lead", "starts or ends")]
     [InlineData("two  spaces", "two spaces")]
+    [InlineData("grapheme\u034Fjoin", "invisible")]
+    [InlineData("filler\u3164", "invisible")]
+    [InlineData("select\uFE0Fed", "invisible")]
+    [InlineData("za\u0301\u0302\u0303lgo", "more than two marks")]
+    [InlineData("\u0301accent", "starts with a mark")]
     public void Names_that_hide_or_disguise_are_refused(string name, string reason) =>
         Assert.Contains(reason, DisplayName.Problem(name));
+
+    /// <summary>Names that look like another one: each pair meets in one key, so the second is taken.</summary>
+    [Theory]
+    [InlineData("Jos\u00E9", "Jose\u0301", "composed and decomposed")]
+    [InlineData("Champion", "Champi0n", "digit for a letter")]
+    [InlineData("Bill", "Bi11", "one for an l")]
+    [InlineData("Ivan", "lvan", "capital i for an l")]
+    [InlineData("Ada", "\uFF21\uFF44\uFF41", "fullwidth")]
+    [InlineData("Paco", "\u0420\u0430\u0441\u043E", "Cyrillic")]
+    [InlineData("KAPPA", "\u039A\u0391\u03A1\u03A1\u0391", "Greek")]
+    [InlineData("modern", "rnodern", "rn for m")]
+    [InlineData("office", "o\uFB03ce", "ligature")]
+    [InlineData("ANNA", "anna", "case")]
+    public void Look_alike_names_share_a_key(string name, string twin, string how) =>
+        Assert.True(DisplayName.Key(name) == DisplayName.Key(twin), $"{how}: {DisplayName.Key(name)} vs {DisplayName.Key(twin)}");
+
+    [Theory]
+    [InlineData("Jose", "Jos\u00E9")]
+    [InlineData("Anna", "Anne")]
+    [InlineData("\uD55C", "\u1112\u1161\u11AB")]
+    public void Names_that_differ_keep_their_keys_apart_and_Hangul_meets_its_parts(string a, string b)
+    {
+        bool same = a.StartsWith('\uD55C');
+        Assert.Equal(same, DisplayName.Key(a) == DisplayName.Key(b));
+    }
+
+    [Fact]
+    public async Task A_new_account_is_named_player_and_letters_and_a_look_alike_name_is_taken()
+    {
+        await using var server = new ServerHost(Database.Sqlite);
+        Player a = await server.NewPlayer("Jos\u00E9");
+        Player b = await server.NewPlayer();
+        MeReply me = await b.Http.GetAsync("/v1/me").Ok<MeReply>();
+        Assert.Matches("^player-[a-z]{5}$", me.Name);
+        Assert.DoesNotContain(Environment.UserName, me.Name, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("another player", await b.Http.PutAsJsonAsync("/v1/me/profile", new ProfileRequest("JOSE\u0301", 0)).Refused(HttpStatusCode.Conflict));
+        Assert.Contains("another player", await b.Http.PutAsJsonAsync("/v1/me/profile", new ProfileRequest("\u0408\u043E\u0455\u00E9", 0)).Refused(HttpStatusCode.Conflict));
+    }
+
+    [Fact]
+    public void A_token_renews_only_while_valid_and_never_past_its_sign_in_lifetime()
+    {
+        var clock = new StepClock();
+        var tokens = new Tokens(new byte[32], clock, TimeSpan.FromMinutes(60), TimeSpan.FromDays(30));
+        (string token, _) = tokens.Issue(42);
+        // Renewed every 50 minutes for 29 days: it holds, but not a day later.
+        for (int i = 0; i < 29 * 24 * 60 / 50; i++)
+        {
+            clock.Now += TimeSpan.FromMinutes(50);
+            (token, _) = tokens.Renew(token) ?? throw new InvalidOperationException($"renewal {i} refused");
+        }
+        clock.Now += TimeSpan.FromDays(1);
+        Assert.Null(tokens.Renew(token));
+        Assert.Null(tokens.Check(token));
+        // An expired token renews nothing, however young its sign-in.
+        (string fresh, _) = tokens.Issue(7);
+        clock.Now += TimeSpan.FromMinutes(61);
+        Assert.Null(tokens.Renew(fresh));
+    }
 
     [Fact]
     public void A_lone_surrogate_is_no_character()
