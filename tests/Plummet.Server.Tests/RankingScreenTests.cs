@@ -23,6 +23,7 @@ public class RankingScreenTests
             (GameEngine engine, HeadlessRunner run) = RankingScreen(ranking, folder, best.Outcome.Score);
             GameObject postLogin = Find(engine.Scene, "PostLoginActions");
             Assert.False(postLogin.ActiveSelf);
+            Assert.Equal(RankingScene.UnrankedNote, Find(engine.Scene, "RankedNote").GetComponent<Text>()!.text);
 
             Tap(run, Find(engine.Scene, "SignInButton"));
             FramesUntil(run, () => postLogin.ActiveSelf);

@@ -63,7 +63,7 @@ internal static class RankingScene
         postLogin.SetActive(false);
 
         // What the leaderboard ranks, said where the player looks for a rank.
-        Label(s, canvas, "RankedNote", UnrankedNote, new Vector3(0, -935, 0), 30, new Vector2(1000, 44));
+        Label(s, canvas, "RankedNote", UnrankedNote, new Vector3(0, -940, 0), 28, new Vector2(1000, 40));
 
         Button backButton = TextButton(s, canvas, "BackButton", "back", new Vector3(0, -850, 0), null);
         backButton.onClick = backButton.gameObject.AddComponent<BackScriptButton>().goBack;
