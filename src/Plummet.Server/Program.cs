@@ -52,6 +52,8 @@ if (dialect == Dialect.Sqlite)
     await SqliteSetup.PrepareAsync(connection).ConfigureAwait(false);
 }
 await Migrations.ApplyAsync(app.Services.GetRequiredService<DbDataSource>(), dialect, app.Logger).ConfigureAwait(false);
+// Names set under older rules take the current ones' keys.
+await app.Services.GetRequiredService<Store>().RekeyNamesAsync(NameKey.Rules, CancellationToken.None).ConfigureAwait(false);
 // The signing key is read once, before the first request can wait for it.
 app.Services.GetRequiredService<Tokens>();
 Log.Started(app.Logger, dialect.Name,

@@ -80,6 +80,31 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task Names_kept_under_the_old_case_only_rule_take_the_look_alike_keys_at_the_next_start()
+    {
+        string folder = Directory.CreateDirectory(Plummet.Engine.ScratchFolders.Make("plummet-server-")).FullName;
+        long id;
+        await using (var before = new ServerHost(Database.Sqlite, reuseFolder: folder))
+        {
+            Player old = await before.NewPlayer("Bob");
+            id = old.Id;
+        }
+        // As a server before look-alike keys stored it: the fullwidth name under its case-folded self.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, "plummet-server.db")))
+        {
+            await db.OpenAsync();
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE accounts SET name = '\uFF2A\uFF4F\uFF53\uFF45', name_key = '\uFF4A\uFF4F\uFF53\uFF45' WHERE id = $id; DELETE FROM server_settings WHERE name LIKE 'name_keys_%'";
+            cmd.Parameters.AddWithValue("$id", id);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await using var after = new ServerHost(Database.Sqlite, reuseFolder: folder);
+        Player newcomer = await after.NewPlayer();
+        Assert.Contains("another player", await newcomer.Http.PutAsJsonAsync("/v1/me/profile", new ProfileRequest("Jose", 0)).Refused(HttpStatusCode.Conflict));
+    }
+
+    [Fact]
     public void A_token_renews_only_while_valid_and_never_past_its_sign_in_lifetime()
     {
         var clock = new StepClock();

@@ -13,6 +13,9 @@ namespace Plummet.Server;
 /// </summary>
 internal static class NameKey
 {
+    /// <summary>Names the rules below; a change to them changes this, and stored keys are made again.</summary>
+    public const string Rules = "look-alike-1";
+
     private static readonly Dictionary<int, int[]> Parts = LoadParts();
 
     // Before case folding: capitals that pass for Latin ones.

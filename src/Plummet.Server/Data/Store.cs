@@ -135,6 +135,52 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Gives every name the key of the current rules (see <see cref="NameKey"/>), once per change
+    /// of rules: a name that now looks like an older account's keeps its old key, so no account
+    /// loses its name, and only new names meet the new rule. Returns the names rekeyed.
+    /// </summary>
+    public async Task<int> RekeyNamesAsync(string rules, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using (DbCommand done = c.CreateCommand())
+        {
+            done.CommandText = "SELECT COUNT(*) FROM server_settings WHERE name = @n";
+            Add(done, "n", "name_keys_" + rules);
+            if (Convert.ToInt64(await done.ExecuteScalarAsync(cancel).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0)
+            {
+                return 0;
+            }
+        }
+        var names = new List<(long Id, string Name)>();
+        await using (DbCommand read = c.CreateCommand())
+        {
+            read.CommandText = "SELECT id, name FROM accounts WHERE name IS NOT NULL ORDER BY id";
+            await using DbDataReader r = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+            while (await r.ReadAsync(cancel).ConfigureAwait(false))
+            {
+                names.Add((r.GetInt64(0), r.GetString(1)));
+            }
+        }
+        int changed = 0;
+        foreach ((long id, string name) in names)
+        {
+            await using DbCommand update = c.CreateCommand();
+            update.CommandText = "UPDATE accounts SET name_key = @k WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts o WHERE o.name_key = @k AND o.id <> @id)";
+            Add(update, "k", DisplayName.Key(name));
+            Add(update, "id", id);
+            changed += await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await using (DbCommand mark = c.CreateCommand())
+        {
+            mark.CommandText = "INSERT INTO server_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING";
+            Add(mark, "n", "name_keys_" + rules);
+            Add(mark, "v", new byte[] { 1 });
+            await mark.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        return changed;
+    }
+
     /// <summary>The accepted run with this replay, by whichever account sent it.</summary>
     public async Task<AcceptedRun?> RunAsync(byte[] replayHash, CancellationToken cancel)
     {
