@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Plummet.Engine;
 
 namespace Plummet.Ranking;
 
@@ -27,6 +28,7 @@ internal sealed class ClientStore : IDisposable
             CREATE TABLE IF NOT EXISTS local_scores (statistic TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (statistic, name));
             CREATE TABLE IF NOT EXISTS outbox (hash BLOB PRIMARY KEY, statistic TEXT NOT NULL, score INTEGER NOT NULL, replay BLOB NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, due_at INTEGER NOT NULL);
             """);
+        Run("CREATE TABLE IF NOT EXISTS held_ticket (one INTEGER PRIMARY KEY CHECK (one = 1), token TEXT NOT NULL, seed TEXT NOT NULL, expires INTEGER NOT NULL)");
         // A file from before run tickets: its queued runs have none (the server says so, and they are kept as refused).
         using (SqliteCommand has = Command("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'ticket'"))
         {
@@ -61,6 +63,32 @@ internal sealed class ClientStore : IDisposable
                 ON CONFLICT (statistic, name) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > local_scores.score
                 """, ("s", statistic), ("n", name), ("v", score), ("at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             c.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Keeps the ticket held for the next run, so the first run of the next launch has one at once.</summary>
+    public void Hold(RunTicket? ticket)
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = ticket == null
+                ? Command("DELETE FROM held_ticket")
+                : Command("INSERT INTO held_ticket (one, token, seed, expires) VALUES (1, @t, @s, @e) ON CONFLICT (one) DO UPDATE SET token = excluded.token, seed = excluded.seed, expires = excluded.expires",
+                    ("t", ticket.Token), ("s", ticket.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("e", ticket.Expires.ToUnixTimeMilliseconds()));
+            c.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The ticket the last launch held and did not use, or null.</summary>
+    public RunTicket? Held()
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("SELECT token, seed, expires FROM held_ticket");
+            using SqliteDataReader r = c.ExecuteReader();
+            return r.Read() && ulong.TryParse(r.GetString(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed)
+                ? new RunTicket(r.GetString(0), seed, DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)))
+                : null;
         }
     }
 

@@ -68,6 +68,8 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         store = new ClientStore(dataFolder);
         secret = new AccountSecret(dataFolder, address);
         store.AllDue();
+        // The ticket the last launch held: the first run of this one need not wait for the network.
+        ticket = store.Held();
         sender = Task.Run(SendQueuedRuns);
     }
 
@@ -153,6 +155,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
     public RunTicket? TakeTicket()
     {
         RunTicket? t = Interlocked.Exchange(ref ticket, null);
+        // The background forgets the kept ticket and fetches the next one.
         wake.Release();
         return t != null && t.Expires - DateTimeOffset.UtcNow > TicketMargin ? t : null;
     }
@@ -247,6 +250,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 bool hasAccount = secret.Read() != null;
                 if (hasAccount && Volatile.Read(ref ticket) == null)
                 {
+                    store.Hold(null);
                     await FetchTicket().ConfigureAwait(false);
                 }
                 run = hasAccount ? store.NextDue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) : null;
@@ -347,7 +351,11 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             TicketBody? t = await answer.Content.ReadFromJsonAsync(RankingJson.Default.TicketBody, stop.Token).ConfigureAwait(false);
             if (t != null && ulong.TryParse(t.Seed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
             {
-                Interlocked.CompareExchange(ref ticket, new RunTicket(t.Ticket, seed, t.ExpiresAt), null);
+                var fetched = new RunTicket(t.Ticket, seed, t.ExpiresAt);
+                if (Interlocked.CompareExchange(ref ticket, fetched, null) == null)
+                {
+                    store.Hold(fetched);
+                }
             }
         }
         catch (Exception e) when (IsOffline(e))

@@ -182,6 +182,35 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task The_next_launch_starts_its_first_run_from_the_ticket_this_one_held_even_offline()
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var gate = new SwitchHandler(server.Handler());
+        using (var first = new ServerRankingService(Address, folder, _ => { }, gate))
+        {
+            first.SignIn(null, null);
+            FramesUntil(first, () => first.IsSignedInBackend);
+            var clock = Stopwatch.StartNew();
+            while (Held(folder) == null)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "no ticket was held");
+                Thread.Sleep(20);
+            }
+        }
+        gate.Down = true;
+        using var next = new ServerRankingService(Address, folder, _ => { }, gate);
+        RunTicket? ticket = next.TakeTicket();
+        Assert.NotNull(ticket);
+    }
+
+    private static RunTicket? Held(string folder)
+    {
+        using var store = new ClientStore(folder);
+        return store.Held();
+    }
+
+    [Fact]
     public void The_local_leaderboard_outlives_the_game()
     {
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
