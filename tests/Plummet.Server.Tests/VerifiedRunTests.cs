@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Json;
 using Plummet.Game;
 using Xunit;
 
@@ -64,7 +65,9 @@ public class VerifiedRunTests
         string ownersTicket = Dealt.TicketFor(owner.Id);
         await owner.Submit(Dealt.Run, ownersTicket).Ok<SubmitReply>();
 
-        Player thief = await server.NewPlayer("Champi0n");
+        Player thief = await server.NewPlayer();
+        // Not under a name that looks like the owner's, either.
+        Assert.Contains("another player", await thief.Http.PutAsJsonAsync("/v1/me/profile", new ProfileRequest("Champi0n", 0)).Refused(HttpStatusCode.Conflict));
         byte[] best = await (await thief.Http.GetAsync($"/v1/statistics/Default/players/{owner.Id}/replay")).Content.ReadAsByteArrayAsync();
         ReplayFile stolen = ReplayFile.Decode(best);
         ReplayFile restamped = stolen with { Start = stolen.Start with { StartedUtc = DateTime.UtcNow } };
