@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Plummet.Engine;
 using Plummet.Game;
@@ -30,7 +31,7 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly string? database;
 
     public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null,
-        TimeProvider? clock = null)
+        LogCapture? logs = null, TimeProvider? clock = null)
     {
         settings ??= new();
         // One key for every server under test, so a test can deal tickets of its own (see Dealt).
@@ -73,6 +74,10 @@ internal sealed class ServerHost : IAsyncDisposable
                 if (clock != null)
                 {
                     s.AddSingleton(clock);
+                }
+                if (logs != null)
+                {
+                    s.AddSingleton<ILoggerProvider>(logs);
                 }
             });
         });

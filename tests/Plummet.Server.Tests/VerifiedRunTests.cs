@@ -129,8 +129,8 @@ public class VerifiedRunTests
 
     public static TheoryData<string, string> Forgeries() => new()
     {
-        // The recorded score raised and the file put back together: playback scores less.
-        { "recorded score edited", "does not play back as recorded" },
+        // The recorded score raised and the file put back together: playback scores less, though it goes as recorded all the way.
+        { "recorded score edited", "checkpoints agree, to t=" },
         // The same frames on another board.
         { "another seed", "does not start from its ticket's board" },
         { "cut short", "cannot be read" },
@@ -169,6 +169,8 @@ public class VerifiedRunTests
         };
         string why = await p.Submit(bytes, claim, sent).Refused(HttpStatusCode.UnprocessableEntity);
         Assert.Contains(reason, why);
+        // The player is told why, not the name of the file the server played it from.
+        Assert.DoesNotContain("plummet-verify", why);
         PageReply top = await p.Http.GetAsync("/v1/statistics/Default/top").Ok<PageReply>();
         Assert.Empty(top.Entries);
     }
@@ -183,6 +185,25 @@ public class VerifiedRunTests
         string why = await p.Submit(slowed, Dealt.TicketFor(p.Id)).Refused(HttpStatusCode.UnprocessableEntity);
         Assert.Contains("average 5 ms (200 a second)", why);
         Assert.Contains("a slowed-down game is not ranked", why);
+    }
+
+    [Fact]
+    public async Task The_log_names_the_build_that_recorded_each_run_it_accepts_or_refuses()
+    {
+        var logs = new LogCapture();
+        await using var server = new ServerHost(Database.Sqlite, logs: logs);
+        Player p = await server.NewPlayer();
+        ReplayFile run = RecordedRuns.First;
+        string build = "macos-arm64 native .NET 10.0.9";
+        // The recorded score raised: the run goes as recorded to its end, then scores less.
+        ReplayFile departing = run with { Outcome = run.Outcome with { Score = run.Outcome.Score + 500 }, RecordedBy = build };
+        await p.Submit(departing).Refused(HttpStatusCode.UnprocessableEntity);
+        Assert.True((await p.Submit(run).Ok<SubmitReply>()).Accepted);
+
+        Assert.Contains(logs.Lines, l => l.Contains("refused: the replay does not play back as recorded: its ", StringComparison.Ordinal)
+            && l.EndsWith($"(recorded by {build})", StringComparison.Ordinal));
+        Assert.Contains(logs.Lines, l => l.Contains($"accepted: score {run.Outcome.Score}", StringComparison.Ordinal)
+            && l.EndsWith($"(recorded by {GameVersion.Platform})", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -15,6 +15,8 @@ namespace Plummet.Server.Verification;
 /// </summary>
 internal sealed class ProcessReplayVerifier : IReplayVerifier
 {
+    private const string NotAsRecorded = "the replay does not play back as recorded";
+
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "plummet-verify");
 
     private readonly GameCommand game;
@@ -97,11 +99,11 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         }
         using (p)
         {
-            return await Watch(p, startLevel, limits, cpuLimit, cancel).ConfigureAwait(false);
+            return await Watch(p, file, startLevel, limits, cpuLimit, cancel).ConfigureAwait(false);
         }
     }
 
-    private async Task<Verdict> Watch(Process p, int startLevel, VerificationLimits limits, TimeSpan cpuLimit, CancellationToken cancel)
+    private async Task<Verdict> Watch(Process p, string file, int startLevel, VerificationLimits limits, TimeSpan cpuLimit, CancellationToken cancel)
     {
         int pid = p.Id;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(cancel);
@@ -161,19 +163,19 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         overTime |= p.ExitCode is 128 + 24 or 128 + 9 && cpu >= cpuLimit - TimeSpan.FromSeconds(1);
         Verdict v = overTime
             ? Verdict.Refused($"the replay takes longer to play than the {limits.MaxCpuTime.TotalSeconds:0.#} s a verification may use")
-            : Read(p.ExitCode, pid, output, errors, startLevel);
+            : Read(p.ExitCode, pid, output, errors, startLevel, file);
         return v with { Cost = cpu };
     }
 
-    private Verdict Read(int exitCode, int pid, string output, string errors, int startLevel)
+    private Verdict Read(int exitCode, int pid, string output, string errors, int startLevel, string file)
     {
-        string why = LastLine(errors);
+        string why = Unprefixed(LastLine(errors), file);
         switch (exitCode)
         {
             case 0:
                 break;
             case 1:
-                return Verdict.Refused("the replay does not play back as recorded" + (why.Length > 0 ? ": " + why : ""));
+                return Verdict.Refused(why.StartsWith(NotAsRecorded, StringComparison.Ordinal) ? why : NotAsRecorded + (why.Length > 0 ? ": " + why : ""));
             case 2:
                 return Verdict.Refused("the replay cannot be read" + (why.Length > 0 ? ": " + why : ""));
             default:
@@ -209,6 +211,13 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         {
             // Swept with the stale folders later.
         }
+    }
+
+    // The game names the file it played, a name of ours that means nothing to the player.
+    private static string Unprefixed(string line, string file)
+    {
+        string prefix = "plummet: " + file + ": ";
+        return line.StartsWith(prefix, StringComparison.Ordinal) ? line[prefix.Length..] : line;
     }
 
     private static string LastLine(string text)

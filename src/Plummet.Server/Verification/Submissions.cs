@@ -109,7 +109,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         }
         if (!v.Accepted)
         {
-            Log.Refused(log, accountId, v.Reason ?? "");
+            Log.Refused(log, accountId, v.Reason ?? "", file.RecordedBy);
             await store.SpendTicketAsync(claims.Nonce, v.Reason ?? "refused", cancel).ConfigureAwait(false);
             return Refuse(422, v.Reason ?? "the replay was refused");
         }
@@ -131,7 +131,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
             case Recorded.TicketSpent:
                 return Refuse(409, "this run's ticket was used by an earlier run: each ticket ranks one run");
         }
-        Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached);
+        Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached, file.RecordedBy);
         return await Answer(accountId, v.Score, false, cancel).ConfigureAwait(false);
     }
 
