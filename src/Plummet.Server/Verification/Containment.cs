@@ -84,6 +84,20 @@ internal sealed class Containment : IDisposable
         start.Environment["DOTNET_gcServer"] = "0";
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment["DOTNET_NOLOGO"] = "1";
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows' own folder, which the runtime cannot start without; nothing of the server's.
+            foreach (string name in (string[])["SystemRoot", "windir"])
+            {
+                if (System.Environment.GetEnvironmentVariable(name) is string value)
+                {
+                    start.Environment[name] = value;
+                }
+            }
+            start.Environment["PATH"] = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.Windows), "System32");
+            start.Environment["TEMP"] = scratch;
+            start.Environment["TMP"] = scratch;
+        }
         foreach ((string k, string v) in environment)
         {
             start.Environment[k] = v;
