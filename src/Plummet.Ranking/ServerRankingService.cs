@@ -160,13 +160,14 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         return t != null && t.Expires - DateTimeOffset.UtcNow > TicketMargin ? t : null;
     }
 
+    /// <summary>Queues a run in the leaderboard file; the sender takes it from there. Writes to disk: the host calls it off the game thread.</summary>
     public void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket)
     {
         ArgumentNullException.ThrowIfNull(replay);
         // A run that scored nothing earns no rank and opens no level; one without a ticket is never ranked.
         if (score > 0 && ticket != null)
         {
-            Task.Run(() => Queue(statistic, score, replay, ticket.Token));
+            Queue(statistic, score, replay, ticket.Token);
         }
     }
 

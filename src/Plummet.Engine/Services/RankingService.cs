@@ -47,7 +47,8 @@ public interface IRankingService
 
     /// <summary>
     /// A finished run with its replay and the ticket it started from, for a leaderboard that
-    /// checks a score by playing its run; a run without a ticket is kept but never ranked.
+    /// checks a score by playing its run; a run without a ticket is kept but never ranked. It may
+    /// write to disk before it returns, so hosts call it off the game thread.
     /// </summary>
     void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket)
     {
