@@ -91,6 +91,11 @@ internal static class SettingsFile
             s.Sound = r.Bool("sound", s.Sound);
             s.Volume = r.Number("volume", s.Volume, 0, 1);
             s.SteeringSpeed = r.Number("steeringSpeed", s.SteeringSpeed, DesktopSettings.MinSteeringSpeed, DesktopSettings.MaxSteeringSpeed);
+            if (s.SteeringSpeed == Plummet.Game.GameSettings.FormerDefaultSteerSpeed)
+            {
+                // Written by a version whose default threw the ball out of sight: nobody chose it.
+                s.SteeringSpeed = Plummet.Game.GameSettings.DefaultSteerSpeed;
+            }
             s.ReducedMotion = r.Bool("reducedMotion", s.ReducedMotion);
             s.HouseAdverts = r.Bool("houseAdverts", s.HouseAdverts);
             s.ProjectPage = r.Text("projectPage", s.ProjectPage);

@@ -7,8 +7,14 @@ namespace Plummet.Game;
 /// </summary>
 public static class GameSettings
 {
-    /// <summary>World units per second at full key or stick: the board (8 columns of 2 units) crossed in 0.6 s.</summary>
-    public const float DefaultSteerSpeed = 16f / 0.6f;
+    /// <summary>
+    /// World units per second at full key or stick: the board (8 columns of 2 units) crossed in
+    /// 1.3 s, two block slots a hop, slow enough that a newcomer can stop on the block they meant.
+    /// </summary>
+    public const float DefaultSteerSpeed = 12;
+
+    /// <summary>The default of earlier versions, as their settings files wrote it: a file holding it never chose it.</summary>
+    public const float FormerDefaultSteerSpeed = 26.67f;
 
     /// <summary>The range a player may set the steering speed in.</summary>
     public const float MinSteerSpeed = 4;

@@ -165,6 +165,18 @@ public sealed class SettingsFileTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(26.67, Plummet.Game.GameSettings.DefaultSteerSpeed)]
+    [InlineData(26.6, 26.6)]
+    [InlineData(30, 30)]
+    public void The_steering_speed_earlier_versions_wrote_as_their_default_reads_as_todays_default(double inFile, double read)
+    {
+        File.WriteAllText(PathOf, $$"""{"steeringSpeed":{{inFile.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}""");
+
+        Assert.Equal((float)read, SettingsFile.Load(PathOf, log.Add).SteeringSpeed);
+        Assert.Empty(log);
+    }
+
     [Fact]
     public void Key_names_ignore_case_and_unknown_settings_are_ignored()
     {
