@@ -371,6 +371,7 @@ internal sealed class DesktopHost : IDisposable
         GameSettings.projectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
         // The bot and the demo never wait for a first touch.
         GameSettings.firstRunHint = !options.Autoplay && !options.Demo;
+        GameSettings.deadlyTip = !settings.DeadlyTipShown && !options.Autoplay && !options.Demo && options.Replay == null;
         adverts.Enabled = settings.HouseAdverts;
     }
 
@@ -428,6 +429,11 @@ internal sealed class DesktopHost : IDisposable
         {
             lastSound = GlobalScript.sound;
             settings.Sound = lastSound == 1;
+            SaveSettings();
+        }
+        if (!settings.DeadlyTipShown && !GameSettings.deadlyTip && options.Replay == null && !options.Autoplay && !options.Demo)
+        {
+            settings.DeadlyTipShown = true;
             SaveSettings();
         }
         if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowState(ConfigFlags.MinimizedWindow))

@@ -38,6 +38,9 @@ internal sealed class DesktopSettings
     /// <summary>Show the game's own advert card where the game asks for an advert (off: nothing shows).</summary>
     public bool HouseAdverts { get; set; }
 
+    /// <summary>This profile's first loss has shown what ends a run.</summary>
+    public bool DeadlyTipShown { get; set; }
+
     /// <summary>The web page a good rating opens; empty for none.</summary>
     public string ProjectPage { get; set; } = "";
 

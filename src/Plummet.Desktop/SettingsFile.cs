@@ -98,6 +98,7 @@ internal static class SettingsFile
             }
             s.ReducedMotion = r.Bool("reducedMotion", s.ReducedMotion);
             s.HouseAdverts = r.Bool("houseAdverts", s.HouseAdverts);
+            s.DeadlyTipShown = r.Bool("deadlyTipShown", s.DeadlyTipShown);
             s.ProjectPage = r.Text("projectPage", s.ProjectPage);
             if (r.Object("window") is JsonElement w)
             {
@@ -184,6 +185,7 @@ internal static class SettingsFile
             w.WriteBoolean("reducedMotion", s.ReducedMotion);
             w.WriteBoolean("houseAdverts", s.HouseAdverts);
             w.WriteString("projectPage", s.ProjectPage);
+            w.WriteBoolean("deadlyTipShown", s.DeadlyTipShown);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

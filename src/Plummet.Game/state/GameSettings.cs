@@ -2,8 +2,8 @@ namespace Plummet.Game;
 
 /// <summary>
 /// The player's preferences for this process: the host sets them before the first scene loads
-/// (from its settings file and command line); the game only reads them, except the first-run hint,
-/// which it turns off once the player has started.
+/// (from its settings file and command line); the game only reads them, except the first-run hint
+/// and the deadly-block tip, which it turns off once they have done their work.
 /// </summary>
 public static class GameSettings
 {
@@ -30,6 +30,9 @@ public static class GameSettings
     /// <summary>The host allows the first-run hint (windowed play); the ball then waits for the player on a fresh profile.</summary>
     public static bool firstRunHint;
 
+    /// <summary>The host has not yet shown this profile what ends a run; the game clears it when the first loss shows it.</summary>
+    public static bool deadlyTip;
+
     /// <summary>The web page a rating of three stars or more opens when the build is in no store.</summary>
     public static string? projectPage;
 
@@ -39,6 +42,7 @@ public static class GameSettings
         steerSpeed = DefaultSteerSpeed;
         reducedMotion = false;
         firstRunHint = false;
+        deadlyTip = false;
         projectPage = null;
     }
 }

@@ -52,6 +52,7 @@ public sealed class SettingsFileTests : IDisposable
             ReducedMotion = true,
             HouseAdverts = true,
             ProjectPage = "https://example.org/plummet",
+            DeadlyTipShown = true,
         };
         s.Keys.Left = [KeyboardKey.J, KeyboardKey.Kp4];
         s.Keys.Right = [KeyboardKey.L];
@@ -71,6 +72,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.True(back.ReducedMotion);
         Assert.True(back.HouseAdverts);
         Assert.Equal("https://example.org/plummet", back.ProjectPage);
+        Assert.True(back.DeadlyTipShown);
         Assert.Equal([KeyboardKey.J, KeyboardKey.Kp4], back.Keys.Left);
         Assert.Equal([KeyboardKey.L], back.Keys.Right);
         Assert.Equal([KeyboardKey.Space], back.Keys.Pause);

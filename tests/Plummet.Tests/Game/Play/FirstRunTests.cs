@@ -119,6 +119,33 @@ public class FirstRunTests
         Assert.True(rig.Ball.Transform.Position.Y < y - 0.1f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_profiles_first_loss_says_what_ended_the_run_and_no_later_one_does(bool offered)
+    {
+        GameSettings.deadlyTip = offered;
+        var rig = new PlayRig();
+        Text tip = rig.Named("DeadlyTip").GetComponent<Text>()!;
+        Assert.Equal(DeadlyTip.Line, tip.text);
+        rig.Run.Frames(5);
+        Assert.False(tip.gameObject.ActiveInHierarchy);
+
+        rig.Die();
+        rig.Run.Frame();
+        Assert.Equal(offered, tip.gameObject.ActiveInHierarchy);
+        Assert.False(GameSettings.deadlyTip);
+        // Between the score board and the buttons, clear of both.
+        (float _, float top, float _, float height) = tip.ScreenRect;
+        (float _, float buttonTop, float _, float _) = rig.Named("RestartButton").GetComponent<Image>()!.ScreenRect;
+        Assert.True(top + height <= buttonTop, $"{top + height} > {buttonTop}");
+
+        rig.Restart();
+        rig.Die();
+        rig.Run.Frame();
+        Assert.False(rig.Named("DeadlyTip").ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_best_score_carries_its_label_and_both_go_on_a_loss()
     {
