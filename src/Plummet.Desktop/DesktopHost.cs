@@ -553,8 +553,12 @@ internal sealed class DesktopHost : IDisposable
         switch (c)
         {
             case PauseCommand.ToggleSound:
-                // The game's own sound button reads the same flag and shows the change.
+                // The game's own sound button reads the same flag and shows the change at once.
                 GlobalScript.sound = -GlobalScript.sound;
+                if (engine.HasScene)
+                {
+                    SoundScript.ShowSwitchIn(engine.Scene);
+                }
                 break;
             case PauseCommand.VolumeDown:
             case PauseCommand.VolumeUp:
@@ -730,7 +734,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
         DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
-        CentredText("paused", PauseMenu.PanelY + 72, 64, k, Color.White);
+        CentredText("paused", PauseMenu.TitleY, PauseMenu.TitleSize, k, Color.White);
         CentredText(PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, new Color(255, 255, 255, 150));
         for (int i = 0; i < PauseMenu.Items.Length; i++)
         {

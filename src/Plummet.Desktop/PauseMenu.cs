@@ -30,17 +30,20 @@ internal readonly record struct PauseInput(
 /// <summary>
 /// The pause menu's state: which item has the focus and what an input does. It draws nothing and
 /// touches no window (the host draws it from <see cref="Items"/> and applies the commands), so
-/// its rules are tested on their own. The panel sits in the top third of the play area, where
-/// it leaves the ball in sight.
+/// its rules are tested on their own. The panel sits in the bottom third of the play area, below
+/// the ball, clear of the live score, the best and the step texts rising above the ball.
 /// </summary>
 internal sealed class PauseMenu
 {
     public const float VolumeStep = 0.1f;
-    public const float PanelX = 190, PanelY = 190, PanelWidth = 700, PanelHeight = 610;
+    public const float PanelX = 190, PanelY = 1370, PanelWidth = 700, PanelHeight = 540;
+
+    /// <summary>The middle of the panel's "paused" line.</summary>
+    public const float TitleY = PanelY + 54, TitleSize = 60;
 
     /// <summary>The panel's last line names the game and its version, small, under the items.</summary>
-    public const float FooterY = PanelY + PanelHeight - 24, FooterSize = 24;
-    public const float ItemX = 240, ItemWidth = 600, ItemHeight = 76, FirstItemY = 330, ItemGap = 88;
+    public const float FooterY = PanelY + PanelHeight - 22, FooterSize = 24;
+    public const float ItemX = 240, ItemWidth = 600, ItemHeight = 70, FirstItemY = PanelY + 100, ItemGap = 80;
 
     public static readonly PauseCommand[] Items =
         [PauseCommand.Resume, PauseCommand.ToggleSound, PauseCommand.VolumeUp, PauseCommand.ToggleFullscreen, PauseCommand.Quit];

@@ -92,6 +92,12 @@ public class PlayerScript : Component, IContactStart
             EndlessRun.Enter();
             highScore = EndlessRecord.LoadBest();
             GlobalScript.highScore = highScore;
+            if (GlobalScript.score == 0)
+            {
+                // A fresh endless run is measured against endless's own best, even when that is
+                // still 0 and the best shown last was the main game's.
+                GlobalScript.preHighScore = highScore;
+            }
         }
         rb = GetComponent<RigidBody>();
         cubes = LoadTemplate("cubes3");

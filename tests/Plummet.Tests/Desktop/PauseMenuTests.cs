@@ -1,9 +1,12 @@
 using System.Numerics;
 using Plummet.Desktop;
+using Plummet.Engine;
+using Plummet.Tests.Game;
 using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
+[Collection(GlobalStateCollection.Name)]
 public class PauseMenuTests
 {
     private static Vector2 Centre(int item)
@@ -68,14 +71,42 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_panel_stays_in_the_top_part_of_the_play_area()
+    public void The_panel_stays_in_the_bottom_part_of_the_play_area_clear_of_the_scores_and_the_ball()
     {
         (_, float lastY, _, float h) = PauseMenu.ItemRect(PauseMenu.Items.Length - 1);
         Assert.True(lastY + h <= PauseMenu.PanelY + PauseMenu.PanelHeight);
-        Assert.True(PauseMenu.PanelY + PauseMenu.PanelHeight <= 800);
+        Assert.True(PauseMenu.PanelY + PauseMenu.PanelHeight <= 1920);
+        // The title sits above the first item and inside the panel.
+        Assert.True(PauseMenu.TitleY - PauseMenu.TitleSize / 2 >= PauseMenu.PanelY);
+        Assert.True(PauseMenu.TitleY + PauseMenu.TitleSize / 2 <= PauseMenu.FirstItemY);
         // The version line sits under the last item and inside the panel.
         Assert.True(PauseMenu.FooterY - PauseMenu.FooterSize / 2 >= lastY + h);
         Assert.True(PauseMenu.FooterY + PauseMenu.FooterSize / 2 <= PauseMenu.PanelY + PauseMenu.PanelHeight);
         Assert.Equal("Plummet " + AppVersion.Text, PauseMenu.Footer);
+    }
+
+    [Fact]
+    public void The_hopping_ball_and_every_score_text_stay_above_the_panel()
+    {
+        Plummet.Game.GlobalScript.ResetForTests();
+        var rig = new Plummet.Tests.Game.Play.PlayRig(seed: 3);
+        Camera view;
+        var bot = new Plummet.Game.AutoPlayer(rig.Engine);
+        float lowest = 0;
+        // A minute of the bot's play, hops, falls and landings, until its first loss.
+        for (int i = 0; i < 3000 && !Plummet.Game.GlobalScript.lost; i++)
+        {
+            bot.Frame(rig.Run.Input);
+            rig.Run.Frame();
+            view = rig.Scene.MainCamera!;
+            Vector3 ball = rig.Ball.Transform.Position;
+            lowest = MathF.Max(lowest, view.WorldToScreenPoint(ball - new Vector3(0, 0.25f, 0)).Y);
+        }
+        Assert.InRange(lowest, 800, PauseMenu.PanelY);
+        foreach (string name in new[] { "ScoreTxt", "HighScoreTxt", "BestLabel", "LevelTxt" })
+        {
+            (float _, float top, float _, float height) = rig.Named(name).GetComponent<Text>()!.ScreenRect;
+            Assert.True(top + height <= PauseMenu.PanelY, name);
+        }
     }
 }
