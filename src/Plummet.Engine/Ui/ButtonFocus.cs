@@ -176,12 +176,16 @@ internal sealed class ButtonFocus
         return best ?? wrap;
     }
 
-    /// <summary>The nearest button whose centre lies within 45° of <paramref name="direction"/> from the focused one.</summary>
+    /// <summary>
+    /// The nearest button on the <paramref name="direction"/> side of the focused one, where a
+    /// step off the line counts double: the button straight across beats a nearer one diagonally
+    /// below, and a button diagonally below is still reached by Down when nothing lies straight under.
+    /// </summary>
     private Button? NearestTowards(Button from, Vector2 direction)
     {
         Vector2 at = Centre(from);
         Button? best = null;
-        float bestDistance = float.MaxValue;
+        float bestCost = float.MaxValue;
         for (int i = 0; i < ui.Count; i++)
         {
             Button? b = FocusableAt(ui[i]);
@@ -192,10 +196,11 @@ internal sealed class ButtonFocus
             Vector2 d = Centre(b) - at;
             float along = Vector2.Dot(d, direction);
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            if (along > 0 && across <= along && d.Length() < bestDistance)
+            float cost = along + 2 * across;
+            if (along > 0.5f && cost < bestCost)
             {
                 best = b;
-                bestDistance = d.Length();
+                bestCost = cost;
             }
         }
         return best;
