@@ -371,6 +371,7 @@ internal sealed class DesktopHost : IDisposable
         GameSettings.projectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
         // The bot and the demo never wait for a first touch.
         GameSettings.firstRunHint = !options.Autoplay && !options.Demo;
+        GameSettings.ballChoice = settings.Ball;
         GameSettings.deadlyTip = !settings.DeadlyTipShown && !options.Autoplay && !options.Demo && options.Replay == null;
         adverts.Enabled = settings.HouseAdverts;
     }
@@ -429,6 +430,11 @@ internal sealed class DesktopHost : IDisposable
         {
             lastSound = GlobalScript.sound;
             settings.Sound = lastSound == 1;
+            SaveSettings();
+        }
+        if (GameSettings.ballChoice != settings.Ball && options.Replay == null)
+        {
+            settings.Ball = GameSettings.ballChoice;
             SaveSettings();
         }
         if (!settings.DeadlyTipShown && !GameSettings.deadlyTip && options.Replay == null && !options.Autoplay && !options.Demo)

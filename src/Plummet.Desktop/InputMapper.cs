@@ -84,6 +84,7 @@ internal sealed class InputMapper : IDisposable
             }
         }
         ReadTyped(f, blocked);
+        f.Wheel = blocked ? 0 : GetMouseWheelMove();
         if (blocked)
         {
             f.ClearKeys();

@@ -99,6 +99,7 @@ internal static class SettingsFile
             s.ReducedMotion = r.Bool("reducedMotion", s.ReducedMotion);
             s.HouseAdverts = r.Bool("houseAdverts", s.HouseAdverts);
             s.DeadlyTipShown = r.Bool("deadlyTipShown", s.DeadlyTipShown);
+            s.Ball = r.Int("ball", 0, Plummet.Game.GameSettings.BallCount - 1) ?? s.Ball;
             s.ProjectPage = r.Text("projectPage", s.ProjectPage);
             if (r.Object("window") is JsonElement w)
             {
@@ -186,6 +187,7 @@ internal static class SettingsFile
             w.WriteBoolean("houseAdverts", s.HouseAdverts);
             w.WriteString("projectPage", s.ProjectPage);
             w.WriteBoolean("deadlyTipShown", s.DeadlyTipShown);
+            w.WriteNumber("ball", s.Ball);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

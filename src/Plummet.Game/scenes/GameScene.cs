@@ -62,8 +62,8 @@ internal static class GameScene
         // Its own group, so that nothing put in it knocks the ball off course.
         ball.Body.collisionGroup = DebrisTemplates.DebrisGroup;
         ball.Ball.AddComponent(new vibrateExplode { enabled = false });
-        // A bright, slightly glowing ball reads against every theme.
-        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", Color.FromHex("#FFFDF5")) { Emission = 0.35f };
+        // The ball the player chose, slightly glowing so that it reads against every theme.
+        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", BallSelectionScene.Chosen(GameSettings.ballChoice)) { Emission = 0.35f };
 
         CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(ballStart.X, ballStart.Y + CameraScript.HeightAboveGround));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");

@@ -3,7 +3,8 @@ namespace Plummet.Game;
 /// <summary>
 /// The player's preferences for this process: the host sets them before the first scene loads
 /// (from its settings file and command line); the game only reads them, except the first-run hint
-/// and the deadly-block tip, which it turns off once they have done their work.
+/// and the deadly-block tip, which it turns off once they have done their work, and the ball
+/// choice, which the ball-selection screen changes.
 /// </summary>
 public static class GameSettings
 {
@@ -33,6 +34,12 @@ public static class GameSettings
     /// <summary>The host has not yet shown this profile what ends a run; the game clears it when the first loss shows it.</summary>
     public static bool deadlyTip;
 
+    /// <summary>The ball the player chose on the ball-selection screen (an index into its column); the screen sets it.</summary>
+    public static int ballChoice;
+
+    /// <summary>How many balls the ball-selection screen offers.</summary>
+    public static int BallCount => BallSelectionScene.BallColors.Length;
+
     /// <summary>The web page a rating of three stars or more opens when the build is in no store.</summary>
     public static string? projectPage;
 
@@ -43,6 +50,7 @@ public static class GameSettings
         reducedMotion = false;
         firstRunHint = false;
         deadlyTip = false;
+        ballChoice = 0;
         projectPage = null;
     }
 }

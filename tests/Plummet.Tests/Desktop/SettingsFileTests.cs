@@ -53,6 +53,7 @@ public sealed class SettingsFileTests : IDisposable
             HouseAdverts = true,
             ProjectPage = "https://example.org/plummet",
             DeadlyTipShown = true,
+            Ball = 3,
         };
         s.Keys.Left = [KeyboardKey.J, KeyboardKey.Kp4];
         s.Keys.Right = [KeyboardKey.L];
@@ -73,6 +74,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.True(back.HouseAdverts);
         Assert.Equal("https://example.org/plummet", back.ProjectPage);
         Assert.True(back.DeadlyTipShown);
+        Assert.Equal(3, back.Ball);
         Assert.Equal([KeyboardKey.J, KeyboardKey.Kp4], back.Keys.Left);
         Assert.Equal([KeyboardKey.L], back.Keys.Right);
         Assert.Equal([KeyboardKey.Space], back.Keys.Pause);
@@ -132,6 +134,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{"keys":{"left":[],"right":["L"]},"sound":false}""", "keys.left")]
     [InlineData("""{"window":{"width":50,"height":900},"sound":false}""", "window.width")]
     [InlineData("""{"window":"big","sound":false}""", "window")]
+    [InlineData("""{"ball":9,"sound":false}""", "ball")]
     public void A_bad_value_gives_that_setting_its_default_and_keeps_the_rest(string json, string key)
     {
         File.WriteAllText(PathOf, json);
@@ -154,6 +157,10 @@ public sealed class SettingsFileTests : IDisposable
             case "steeringSpeed":
                 Assert.Equal(d.SteeringSpeed, s.SteeringSpeed);
                 Assert.Equal(0.5f, s.Volume);
+                break;
+            case "ball":
+                Assert.Equal(0, s.Ball);
+                Assert.False(s.Sound);
                 break;
             case "keys.left":
                 Assert.Equal(d.Keys.Left, s.Keys.Left);
