@@ -35,6 +35,7 @@ internal sealed class DesktopHost : IDisposable
     private bool saveWindow;
     private ScreenRect windowRect;
     private int lastSound;
+    private string? knownLocalName;
     private bool quit;
     private KeyAdvisor? advisor;
     private GameEngine engine = null!;
@@ -183,7 +184,7 @@ internal sealed class DesktopHost : IDisposable
             engine = new GameEngine(new EngineSettings
             {
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts),
+                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts, settings.PlayerName.Length > 0 ? settings.PlayerName : null),
             });
         }
         engine.Log.Sink = log.Engine;
@@ -431,6 +432,16 @@ internal sealed class DesktopHost : IDisposable
             lastSound = GlobalScript.sound;
             settings.Sound = lastSound == 1;
             SaveSettings();
+        }
+        // The name the player gave the leaderboard kept on this machine, for the next launch.
+        if (engine.Services.Ranking is Plummet.Ranking.LocalLeaderboard local && !ReferenceEquals(local.LocalName, knownLocalName))
+        {
+            if (knownLocalName != null && options.Replay == null)
+            {
+                settings.PlayerName = local.LocalName;
+                SaveSettings();
+            }
+            knownLocalName = local.LocalName;
         }
         if (GameSettings.ballChoice != settings.Ball && options.Replay == null)
         {

@@ -129,6 +129,11 @@ internal sealed class InputMapper : IDisposable
     private static void ReadTyped(InputFrame f, bool blocked)
     {
         f.ClearTyped();
+        if (!blocked && IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            // The system's repeats of a held Backspace, which the key's own state cannot show.
+            f.AddTyped(Plummet.Game.ProfileEditor.Rub);
+        }
         Span<char> pair = stackalloc char[2];
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
         {

@@ -12,12 +12,13 @@ internal static class LeaderboardChoice
 {
     public const string SettingFile = "leaderboard-server.txt";
 
-    public static IRankingService Create(string dataFolder, string? variable, Action<string> logError)
+    /// <param name="playerName">The name the player gave the leaderboard on this machine before, if any.</param>
+    public static IRankingService Create(string dataFolder, string? variable, Action<string> logError, string? playerName = null)
     {
         string? address = variable ?? ReadSetting(dataFolder);
         if (address == null)
         {
-            return new LocalLeaderboard("local", dataFolder, logError);
+            return new LocalLeaderboard("local", dataFolder, logError, playerName);
         }
         address = address.Trim();
         if (address.Length == 0)
@@ -27,7 +28,7 @@ internal static class LeaderboardChoice
         if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https"))
         {
             logError($"the leaderboard address '{address}' is not an http or https address; scores stay on this machine");
-            return new LocalLeaderboard("local", dataFolder, logError);
+            return new LocalLeaderboard("local", dataFolder, logError, playerName);
         }
         return new ServerRankingService(address, dataFolder, logError);
     }

@@ -99,6 +99,7 @@ internal static class SettingsFile
             s.ReducedMotion = r.Bool("reducedMotion", s.ReducedMotion);
             s.HouseAdverts = r.Bool("houseAdverts", s.HouseAdverts);
             s.DeadlyTipShown = r.Bool("deadlyTipShown", s.DeadlyTipShown);
+            s.PlayerName = r.Text("playerName", s.PlayerName);
             s.Ball = r.Int("ball", 0, Plummet.Game.GameSettings.BallCount - 1) ?? s.Ball;
             s.ProjectPage = r.Text("projectPage", s.ProjectPage);
             if (r.Object("window") is JsonElement w)
@@ -188,6 +189,7 @@ internal static class SettingsFile
             w.WriteString("projectPage", s.ProjectPage);
             w.WriteBoolean("deadlyTipShown", s.DeadlyTipShown);
             w.WriteNumber("ball", s.Ball);
+            w.WriteString("playerName", s.PlayerName);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

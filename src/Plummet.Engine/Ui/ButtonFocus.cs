@@ -13,7 +13,8 @@ internal sealed class ButtonFocus
 
     /// <summary>
     /// Keyboard and gamepad reach the buttons: Tab and Shift+Tab walk them in reading order, the
-    /// arrows move to the nearest one that way, Enter clicks the focused one, Back the cancel one.
+    /// arrows move to the nearest one that way, Enter clicks the focused one, Back the cancel one
+    /// (or, on a screen with a text field, gives the field the focus).
     /// </summary>
     public void Handle(InputState input)
     {
@@ -56,7 +57,16 @@ internal sealed class ButtonFocus
         }
         else if (input.GetKeyDown(Key.Back) && Focused?.takesText != true)
         {
-            TopmostCancel()?.Click();
+            // A screen with a text field keeps Back for the field: it edits, it never leaves.
+            Button? field = TopmostTextField();
+            if (field != null)
+            {
+                SetFocus(field);
+            }
+            else
+            {
+                TopmostCancel()?.Click();
+            }
         }
     }
 
@@ -122,6 +132,19 @@ internal sealed class ButtonFocus
             }
         }
         return found;
+    }
+
+    private Button? TopmostTextField()
+    {
+        for (int i = ui.Count - 1; i >= 0; i--)
+        {
+            Button? b = FocusableAt(ui[i]);
+            if (b != null && b.takesText)
+            {
+                return b;
+            }
+        }
+        return null;
     }
 
     private Button? TopmostCancel()

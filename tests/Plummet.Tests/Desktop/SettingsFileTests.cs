@@ -54,6 +54,7 @@ public sealed class SettingsFileTests : IDisposable
             ProjectPage = "https://example.org/plummet",
             DeadlyTipShown = true,
             Ball = 3,
+            PlayerName = "Zoë Plüms",
         };
         s.Keys.Left = [KeyboardKey.J, KeyboardKey.Kp4];
         s.Keys.Right = [KeyboardKey.L];
@@ -75,6 +76,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("https://example.org/plummet", back.ProjectPage);
         Assert.True(back.DeadlyTipShown);
         Assert.Equal(3, back.Ball);
+        Assert.Equal("Zoë Plüms", back.PlayerName);
         Assert.Equal([KeyboardKey.J, KeyboardKey.Kp4], back.Keys.Left);
         Assert.Equal([KeyboardKey.L], back.Keys.Right);
         Assert.Equal([KeyboardKey.Space], back.Keys.Pause);
