@@ -88,7 +88,20 @@ internal sealed class DesktopHost : IDisposable
         Task loading = Task.Run(LoadGame);
         FontLoader.FindInBackground();
         StartupTrace.Mark("window asked for");
-        OpenWindow();
+        // Right before the window: its own loading of these libraries would wait for the same loads.
+        if (WindowRequirements.MissingLibraries() is string missing)
+        {
+            return WindowFailed(loading, missing, report: false);
+        }
+        if (WindowLibraries.OpenGlProblem() is string noGl)
+        {
+            return WindowFailed(loading, WindowRequirements.OpenFailure(noGl), report: true);
+        }
+        StartupTrace.Mark("OpenGL checked");
+        if (OpenWindow() is string failed)
+        {
+            return WindowFailed(loading, failed, report: true);
+        }
 
         AutoPlayer? bot = null;
         try
@@ -377,13 +390,20 @@ internal sealed class DesktopHost : IDisposable
         adverts.Enabled = settings.HouseAdverts;
     }
 
-    private void OpenWindow()
+    // Null once the window is open, else the line saying why it is not (and nothing of the window
+    // library may be called again).
+    private string? OpenWindow()
     {
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         (int Width, int Height)? asked = options.Width is int w && options.Height is int h ? (w, h)
             : settings.WindowWidth is int sw && settings.WindowHeight is int sh ? (sw, sh) : null;
         InitWindow(asked?.Width ?? 540, asked?.Height ?? 960, "Plummet");
+        if (!IsWindowReady())
+        {
+            return WindowRequirements.OpenFailure(RaylibLog.LastWindowError);
+        }
         windowOpen = true;
+        StartupText.WindowOpen = true;
         StartupTrace.Mark("window open");
         DisplayCheck.Release();
         SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
@@ -409,6 +429,30 @@ internal sealed class DesktopHost : IDisposable
         {
             ToggleBorderlessWindowed();
         }
+        return null;
+    }
+
+    // No window: the game's load is let finish (it may touch the sound device), then the line,
+    // with a report when the window library itself failed, and exit code 1.
+    private int WindowFailed(Task loading, string why, bool report)
+    {
+        DisplayCheck.Release();
+        try
+        {
+            loading.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Info("the game's load failed too: " + e.Message);
+        }
+        string line = why;
+        if (report)
+        {
+            var error = new InvalidOperationException(why);
+            line = CrashReport.Message(error, CrashReport.Write(dataFolder, error, engine?.Log.Recent ?? [], DateTime.UtcNow));
+        }
+        log.Error(line);
+        return Finish(1);
     }
 
     // What the first picture does not need waits until it is shown: the click listener (its own
@@ -773,7 +817,12 @@ internal sealed class DesktopHost : IDisposable
     {
         (int w, _) = picture;
         DrawRectangle(0, (int)(1780 * k), w, (int)(140 * k), new Color(0, 0, 0, 150));
-        CentredText(replay!.StatusLine(replayPaused), 1850, 44, k, Color.White);
+        string? departed = replay!.DepartureLine;
+        CentredText(replay.StatusLine(replayPaused), departed == null ? 1850 : 1822, 44, k, Color.White);
+        if (departed != null)
+        {
+            CentredText(departed, 1884, 36, k, new Color(255, 209, 102, 255));
+        }
     }
 
     private void DrawAdvert(float k)
