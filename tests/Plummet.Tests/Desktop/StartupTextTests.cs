@@ -19,7 +19,7 @@ public class StartupTextTests
             Console.SetOut(TextWriter.Null);
             Console.SetError(TextWriter.Null);
             int code = Program.RunShowingStartupText(args, noOutput, noErrors, (text, error) => shown.Add((text, error)),
-                _ => new HeadlessResult(1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0));
+                _ => new HeadlessResult(1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0));
             return (code, shown);
         }
         finally
