@@ -116,7 +116,8 @@ internal static class GameScene
 
         BuildSoundButton(s, canvas);
         BuildFirstRunHint(s, canvas, ball);
-        BuildDeadlyTip(s, canvas);
+        // On the canvas itself: the line it shows is made only when it shows.
+        canvas.GameObject.AddComponent<DeadlyTip>();
 
         s.CreateObject("AdsManger").AddComponent<AdsManger>();
         s.CreateObject("ColorTheme").AddComponent(new colorTest
@@ -305,15 +306,6 @@ internal static class GameScene
         hint.Transform.LocalPosition = new Vector3(0, -330, 0);
         hint.AddComponent(new Text { text = "hold and drag, or use ← →", fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
         s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ball.Body, sphere = ball.Sphere, steering = ball.Steering });
-    }
-
-    /// <summary>The line between the score board and the buttons that a profile's first loss shows.</summary>
-    private static void BuildDeadlyTip(Scene s, Transform canvas)
-    {
-        GameObject tip = s.CreateObject("DeadlyTip", canvas);
-        tip.Transform.LocalPosition = new Vector3(0, -292, 0);
-        tip.AddComponent(new Text { text = DeadlyTip.Line, fontSize = 50, color = Color.FromHex("#FFD166"), outline = true, size = new Vector2(1040, 66), sortOrder = 35 });
-        s.CreateObject("DeadlyTipWatch").AddComponent(new DeadlyTip { tip = tip });
     }
 
     // The game's buttons are pills: fully rounded ends, the label as wide as the plate.

@@ -126,25 +126,32 @@ public class FirstRunTests
     {
         GameSettings.deadlyTip = offered;
         var rig = new PlayRig();
-        Text tip = rig.Named("DeadlyTip").GetComponent<Text>()!;
-        Assert.Equal(DeadlyTip.Line, tip.text);
         rig.Run.Frames(5);
-        Assert.False(tip.gameObject.ActiveInHierarchy);
+        // Not even hidden: a run without the tip has the scene it always had.
+        Assert.Null(Tip(rig));
 
         rig.Die();
         rig.Run.Frame();
-        Assert.Equal(offered, tip.gameObject.ActiveInHierarchy);
+        Text? tip = Tip(rig);
+        Assert.Equal(offered, tip != null);
         Assert.False(GameSettings.deadlyTip);
-        // Between the score board and the buttons, clear of both.
-        (float _, float top, float _, float height) = tip.ScreenRect;
-        (float _, float buttonTop, float _, float _) = rig.Named("RestartButton").GetComponent<Image>()!.ScreenRect;
-        Assert.True(top + height <= buttonTop, $"{top + height} > {buttonTop}");
+        if (tip != null)
+        {
+            Assert.Equal(DeadlyTip.Line, tip.text);
+            // Between the score board and the buttons, clear of both.
+            (float _, float top, float _, float height) = tip.ScreenRect;
+            (float _, float buttonTop, float _, float _) = rig.Named("RestartButton").GetComponent<Image>()!.ScreenRect;
+            Assert.True(top + height <= buttonTop, $"{top + height} > {buttonTop}");
+        }
 
         rig.Restart();
         rig.Die();
         rig.Run.Frame();
-        Assert.False(rig.Named("DeadlyTip").ActiveInHierarchy);
+        Assert.Null(Tip(rig));
     }
+
+    private static Text? Tip(PlayRig rig) =>
+        rig.Named("Canvas").Transform.Children.Select(c => c.GameObject).FirstOrDefault(g => g.Name == "DeadlyTip")?.GetComponent<Text>();
 
     [Fact]
     public void The_best_score_carries_its_label_and_both_go_on_a_loss()
