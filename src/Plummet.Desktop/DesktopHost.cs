@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Plummet.Engine;
 using Plummet.Game;
 using Raylib_cs;
@@ -36,7 +37,8 @@ internal sealed class DesktopHost : IDisposable
     private ScreenRect windowRect;
     private int lastSound;
     private string? knownLocalName;
-    private bool quit;
+    // Also set from the signal handlers' thread.
+    private volatile bool quit;
     private KeyAdvisor? advisor;
     private GameEngine engine = null!;
     private SceneRenderer scene = null!;
@@ -128,6 +130,10 @@ internal sealed class DesktopHost : IDisposable
         }
         wasFocused = IsWindowFocused();
 
+        // A terminal's Ctrl+C and a session's SIGTERM close the game as its window's close button
+        // does: the run's replay, the window's place and the database are kept.
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
@@ -518,6 +524,13 @@ internal sealed class DesktopHost : IDisposable
         {
             log.Warning($"could not save the settings to {settingsPath}: {e.Message}");
         }
+    }
+
+    // A second signal, while the first one's close is still going on, ends the process at once.
+    private void CloseOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = !quit;
+        quit = true;
     }
 
     private int Finish(int code)
