@@ -245,11 +245,19 @@ internal sealed class DesktopHost : IDisposable
         }
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         PadState pad = GamepadInput.Read();
+        input.SampleButton();
         bool startPresses = HandleWindowKeys(box, pad);
         adverts.Tick(dt);
         HandleAdvertClose(box);
         bool blocked = menu.Open || adverts.Showing;
         InputFrame frame = input.Read(box, blocked, settings.Keys, pad, startPresses);
+        if (!blocked && input.Clicked && InPlay() && PauseMenu.OnButton(frame.MousePosition))
+        {
+            // The click on the menu's button is the menu's: the game never sees it.
+            menu.Show();
+            input.IgnoreHeldPresses();
+            blocked = true;
+        }
         if (bot != null && !blocked)
         {
             bot.Frame(botInput);
@@ -579,7 +587,7 @@ internal sealed class DesktopHost : IDisposable
                 Enter: (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))) || IsKeyPressed(KeyboardKey.Space) || pad.APressed,
                 Back: pausePressed || IsKeyPressed(KeyboardKey.Backspace) || pad.BPressed || pad.StartPressed,
                 Pointer: box.WindowToVirtual(GetMousePosition()),
-                Click: IsMouseButtonPressed(MouseButton.Left));
+                Click: input.Clicked);
             Apply(menu.Step(step));
             if (!menu.Open)
             {
@@ -735,6 +743,10 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawPauseMenu(k);
         }
+        else if (InPlay())
+        {
+            DrawPauseButton(k);
+        }
         if (!drawingDirect)
         {
             EndTextureMode();
@@ -801,6 +813,20 @@ internal sealed class DesktopHost : IDisposable
             UnloadRenderTexture(target);
             target = default;
         }
+    }
+
+    // Play, where a mouse player has no key to reach the menu by: the game scene and endless mode.
+    private bool InPlay() => engine.HasScene && RunStart.ModeOf(engine.Scene.BuildIndex) != null;
+
+    // Two bars on a dark tile, as media players draw a pause.
+    private static void DrawPauseButton(float k)
+    {
+        var tile = new Rectangle(PauseMenu.ButtonX * k, PauseMenu.ButtonY * k, PauseMenu.ButtonSide * k, PauseMenu.ButtonSide * k);
+        DrawRectangleRounded(tile, 0.3f, 8, new Color(16, 24, 40, 150));
+        float bar = PauseMenu.ButtonSide * 0.16f, tall = PauseMenu.ButtonSide * 0.5f;
+        float top = PauseMenu.ButtonY + (PauseMenu.ButtonSide - tall) / 2, mid = PauseMenu.ButtonX + PauseMenu.ButtonSide / 2;
+        DrawRectangleRec(new Rectangle((mid - bar * 1.5f) * k, top * k, bar * k, tall * k), Color.White);
+        DrawRectangleRec(new Rectangle((mid + bar * 0.5f) * k, top * k, bar * k, tall * k), Color.White);
     }
 
     // The menu's panel only: the rest of the picture, the ball included, stays in sight.

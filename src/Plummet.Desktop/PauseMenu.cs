@@ -50,6 +50,15 @@ internal sealed class PauseMenu
 
     public static readonly string Footer = "Plummet " + AppVersion.Text;
 
+    /// <summary>
+    /// The button that opens the menu with the mouse during play, in the play area's top right
+    /// corner (the sound switch has the top left): its left, top and side.
+    /// </summary>
+    public const float ButtonX = 925, ButtonY = 45, ButtonSide = 110;
+
+    /// <summary>Whether a point (virtual pixels) is on the menu's button.</summary>
+    public static bool OnButton(Vector2 p) => p.X >= ButtonX && p.X <= ButtonX + ButtonSide && p.Y >= ButtonY && p.Y <= ButtonY + ButtonSide;
+
     public bool Open { get; private set; }
 
     public int Focus { get; private set; }

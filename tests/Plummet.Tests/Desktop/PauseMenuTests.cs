@@ -105,8 +105,16 @@ public class PauseMenuTests
         Assert.InRange(lowest, 800, PauseMenu.PanelY);
         foreach (string name in new[] { "ScoreTxt", "HighScoreTxt", "BestLabel", "LevelTxt" })
         {
-            (float _, float top, float _, float height) = rig.Named(name).GetComponent<Text>()!.ScreenRect;
+            (float x, float top, float w, float height) = rig.Named(name).GetComponent<Text>()!.ScreenRect;
             Assert.True(top + height <= PauseMenu.PanelY, name);
+            // The text's letters, not its box, must stay clear of the menu's button in the corner.
+            float letters = rig.Named(name).GetComponent<Text>()!.text.Length * rig.Named(name).GetComponent<Text>()!.fontSize * 0.7f;
+            Assert.True(x + (w / 2) + (letters / 2) < PauseMenu.ButtonX || top > PauseMenu.ButtonY + PauseMenu.ButtonSide, name);
         }
+        (float sx, float sy, float sw, float _) = rig.Named("SoundButton").GetComponent<Image>()!.ScreenRect;
+        Assert.True(sx + sw < PauseMenu.ButtonX && sy < PauseMenu.ButtonY + PauseMenu.ButtonSide);
+        Assert.True(PauseMenu.ButtonX + PauseMenu.ButtonSide <= 1080);
+        Assert.True(PauseMenu.OnButton(new Vector2(PauseMenu.ButtonX + 5, PauseMenu.ButtonY + 5)));
+        Assert.False(PauseMenu.OnButton(new Vector2(540, 960)));
     }
 }
