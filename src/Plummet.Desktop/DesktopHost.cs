@@ -228,6 +228,12 @@ internal sealed class DesktopHost : IDisposable
             if (!options.Demo)
             {
                 recorder = new RunRecorder(engine, KeepReplay);
+                // What a run reads from the settings changes between runs only, so its replay holds.
+                recorder.RunStarting += () =>
+                {
+                    GameSettings.steerSpeed = settings.SteeringSpeed;
+                    GameSettings.reducedMotion = settings.ReducedMotion;
+                };
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
@@ -654,6 +660,20 @@ internal sealed class DesktopHost : IDisposable
             case PauseCommand.ToggleFullscreen:
                 ToggleFullscreen();
                 break;
+            case PauseCommand.SteeringDown:
+            case PauseCommand.SteeringUp:
+                settings.SteeringSpeed = PauseMenu.NudgeSteering(settings.SteeringSpeed, c == PauseCommand.SteeringUp ? 1 : -1);
+                SaveSettings();
+                break;
+            case PauseCommand.ToggleReducedMotion:
+                settings.ReducedMotion = !settings.ReducedMotion;
+                SaveSettings();
+                break;
+            case PauseCommand.ToggleHouseAdverts:
+                settings.HouseAdverts = !settings.HouseAdverts;
+                adverts.Enabled = settings.HouseAdverts;
+                SaveSettings();
+                break;
             case PauseCommand.Quit:
                 quit = true;
                 break;
@@ -834,17 +854,20 @@ internal sealed class DesktopHost : IDisposable
     {
         var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
         DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
-        CentredText("paused", PauseMenu.TitleY, PauseMenu.TitleSize, k, Color.White);
-        CentredText(PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, new Color(255, 255, 255, 150));
-        for (int i = 0; i < PauseMenu.Items.Length; i++)
+        CentredText(menu.OnOptions ? "options" : "paused", PauseMenu.TitleY, PauseMenu.TitleSize, k, Color.White);
+        CentredText(menu.OnOptions ? PauseMenu.OptionsFooter : PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, new Color(255, 255, 255, 150));
+        for (int i = 0; i < menu.Shown.Length; i++)
         {
             (float x, float y, float w, float h) = PauseMenu.ItemRect(i);
             var r = Scaled(new Rectangle(x, y, w, h), k);
             bool focus = i == menu.Focus;
             DrawRectangleRounded(r, 0.4f, 8, focus ? new Color(255, 209, 102, 255) : new Color(255, 255, 255, 40));
             Color ink = focus ? new Color(29, 53, 87, 255) : Color.White;
-            CentredText(PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume), y + h / 2, 44, k, ink);
-            if (PauseMenu.IsVolume(i))
+            string label = menu.OnOptions
+                ? PauseMenu.OptionLabel(i, settings.SteeringSpeed, settings.ReducedMotion, settings.HouseAdverts)
+                : PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume);
+            CentredText(label, y + h / 2, 40, k, ink);
+            if (menu.IsAdjustable(i))
             {
                 ui.Text("-", new Vector2(r.X + 24 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);
                 ui.Text("+", new Vector2(r.X + r.Width - 52 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);

@@ -38,6 +38,12 @@ public sealed class RunRecorder : IFrameRecorder
         engine.SceneBuilding += OnSceneBuilding;
     }
 
+    /// <summary>
+    /// Just before a run's start is taken: the one moment the host may change what the run reads
+    /// from the player's settings (the steering speed, reduced motion) without breaking its replay.
+    /// </summary>
+    public event Action? RunStarting;
+
     /// <summary>Frames of the run being recorded so far.</summary>
     public int Frames => stream.FrameCount;
 
@@ -95,6 +101,7 @@ public sealed class RunRecorder : IFrameRecorder
         string? mode = RunStart.ModeOf(buildIndex);
         if (mode != null)
         {
+            RunStarting?.Invoke();
             start = RunStart.Capture(engine, mode, clock());
             stream.Start(lastInput);
             checkpointFrames.Clear();

@@ -86,6 +86,44 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void Options_open_a_page_of_their_own_whose_steering_turns_down_and_up_and_back_returns()
+    {
+        var menu = new PauseMenu();
+        menu.Show();
+        int options = Array.IndexOf(PauseMenu.Items, PauseCommand.Options);
+        for (int i = 0; i < options; i++)
+        {
+            menu.Step(new PauseInput(Down: true));
+        }
+        Assert.Equal("options", PauseMenu.Label(menu.Focus, true, 0.8f));
+        Assert.Equal(PauseCommand.Options, menu.Step(new PauseInput(Enter: true)));
+        Assert.True(menu.OnOptions);
+        Assert.Equal(PauseMenu.OptionItems, menu.Shown);
+
+        Assert.Equal(PauseCommand.SteeringDown, menu.Step(new PauseInput(Left: true)));
+        Assert.Equal(PauseCommand.SteeringUp, menu.Step(new PauseInput(Right: true)));
+        Assert.Equal("steering 12", PauseMenu.OptionLabel(0, 12, false, false));
+        Assert.Equal((10f, 14f, 4f, 100f), (PauseMenu.NudgeSteering(12, -1), PauseMenu.NudgeSteering(12.5f, 1), PauseMenu.NudgeSteering(4, -1), PauseMenu.NudgeSteering(100, 1)));
+        menu.Step(new PauseInput(Down: true));
+        Assert.Equal(PauseCommand.ToggleReducedMotion, menu.Step(new PauseInput(Enter: true)));
+        Assert.Equal("reduced motion: on", PauseMenu.OptionLabel(menu.Focus, 12, true, false));
+        // Clicking the steering line's left half turns it down, its right half up.
+        (float x, float y, float w, _) = PauseMenu.ItemRect(0);
+        Assert.Equal(PauseCommand.SteeringDown, menu.Step(new PauseInput(Pointer: new Vector2(x + 5, y + 5), Click: true)));
+        Assert.Equal(PauseCommand.SteeringUp, menu.Step(new PauseInput(Pointer: new Vector2(x + w - 5, y + 5), Click: true)));
+
+        // Back (Esc, B) leaves the page first, with the focus on "options"; the next Back resumes.
+        Assert.Equal(PauseCommand.BackToMain, menu.Step(new PauseInput(Back: true)));
+        Assert.False(menu.OnOptions);
+        Assert.Equal(options, menu.Focus);
+        Assert.True(menu.Open);
+        Assert.Equal(PauseCommand.Resume, menu.Step(new PauseInput(Back: true)));
+        Assert.False(menu.Open);
+        menu.Show();
+        Assert.False(menu.OnOptions);
+    }
+
+    [Fact]
     public void The_hopping_ball_and_every_score_text_stay_above_the_panel()
     {
         Plummet.Game.GlobalScript.ResetForTests();
