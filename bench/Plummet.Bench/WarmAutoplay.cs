@@ -6,8 +6,9 @@ namespace Plummet.Bench;
 
 /// <summary>
 /// The real game from a fresh launch with the bot at the controls, past 1000 frames of warm-up, for
-/// the runs that measure steady play; `[frames] [seed] [record]` come from the run's arguments
-/// (`record`: every run recorded as the window records it, the finished ones dropped).
+/// the runs that measure steady play; `[frames] [seed] [record] [endless]` come from the run's
+/// arguments (`record`: every run recorded as the window records it, the finished ones dropped;
+/// `endless`: endless mode instead of the levels).
 /// </summary>
 internal sealed class WarmAutoplay
 {
@@ -22,7 +23,7 @@ internal sealed class WarmAutoplay
         {
             Recorder = new RunRecorder(Engine, _ => { });
         }
-        Engine.LoadScene(PlummetGame.GameScene);
+        Engine.LoadScene(args.Contains("endless") ? PlummetGame.EndlessScene : PlummetGame.GameScene);
         Bot = new AutoPlayer(Engine);
         for (int f = 0; f < 1000; f++)
         {

@@ -37,8 +37,9 @@ internal sealed class DesktopHost : IDisposable
     private ScreenRect windowRect;
     private int lastSound;
     private string? knownLocalName;
-    // Also set from the signal handlers' thread.
-    private volatile bool quit;
+    private bool quit;
+    // Set by a stop signal (on the runtime's signal thread): the loop ends as if the window closed.
+    private volatile bool stopSignalled;
     private KeyAdvisor? advisor;
     private GameEngine engine = null!;
     private SceneRenderer scene = null!;
@@ -53,8 +54,8 @@ internal sealed class DesktopHost : IDisposable
     private bool wasFocused;
     private string? crashMessage;
     private RunRecorder? recorder;
+    private RunKeeper? keeper;
     private ReplayControls? replay;
-    private bool replayWriteFailed;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -129,15 +130,14 @@ internal sealed class DesktopHost : IDisposable
             Crash(e);
         }
         wasFocused = IsWindowFocused();
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
 
-        // A terminal's Ctrl+C and a session's SIGTERM close the game as its window's close button
-        // does: the run's replay, the window's place and the database are kept.
-        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
-        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
-        while (!WindowShouldClose() && !quit)
+        while (!WindowShouldClose() && !quit && !stopSignalled)
         {
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
@@ -189,6 +189,26 @@ internal sealed class DesktopHost : IDisposable
         return Finish(crashMessage == null ? 0 : 1);
     }
 
+    // A stop signal closes the game the way the window's close button does, so the run being played
+    // is kept. A second signal, or a close that has not ended within the wait, ends the process at once.
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        if (stopSignalled)
+        {
+            return;
+        }
+        context.Cancel = true;
+        stopSignalled = true;
+        log.Info($"stop signal {context.Signal}: closing");
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(StopWait);
+            Environment.Exit(128 + 15);
+        })
+        { IsBackground = true, Name = "stop watchdog" };
+        watchdog.Start();
+    }
+
     // The engine, the game and the sound, made while the window opens (see Run).
     private void LoadGame()
     {
@@ -203,7 +223,7 @@ internal sealed class DesktopHost : IDisposable
             engine = new GameEngine(new EngineSettings
             {
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts, settings.PlayerName.Length > 0 ? settings.PlayerName : null),
+                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts, bot: options.Autoplay, playerName: settings.PlayerName.Length > 0 ? settings.PlayerName : null),
             });
         }
         engine.Log.Sink = log.Engine;
@@ -227,7 +247,8 @@ internal sealed class DesktopHost : IDisposable
             DemoScene.Register(engine, options.Steering);
             if (!options.Demo)
             {
-                recorder = new RunRecorder(engine, KeepReplay);
+                keeper = RunKeeper.ForDataFolder(dataFolder, engine.Services.Ranking, log.Error);
+                recorder = new RunRecorder(engine, (run, ticket) => keeper.Add(run, ticket), engine.Services.Ranking.TakeTicket) { Bot = options.Autoplay };
                 // What a run reads from the settings changes between runs only, so its replay holds.
                 recorder.RunStarting += () =>
                 {
@@ -298,25 +319,6 @@ internal sealed class DesktopHost : IDisposable
         sound.PlayPending(engine.Audio);
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         return DrawFrame(box, screenshot);
-    }
-
-    /// <summary>Keeps a finished run in the replays folder; a folder that takes no files is said once and play goes on.</summary>
-    private void KeepReplay(ReplayFile run)
-    {
-        try
-        {
-            new ReplayLibrary(dataFolder).Keep(run);
-            // A leaderboard that checks scores gets every run with its replay; it sends them in the background.
-            engine.Services.Ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!replayWriteFailed)
-            {
-                replayWriteFailed = true;
-                log.Error("could not keep the replay: " + e.Message);
-            }
-        }
     }
 
     private void Crash(Exception e)
@@ -484,7 +486,8 @@ internal sealed class DesktopHost : IDisposable
         input.Listen();
         WindowIcon.Apply();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
+        // A faster monitor shows every frame still, only not every refresh: ranked runs keep to the rate the leaderboard accepts.
+        SetTargetFPS(hz > 0 ? Math.Min(hz, RankedPlay.FastestDisplay) : 60);
     }
 
     // Saves the settings the player changes while playing: the sound switch (the game flips it
@@ -538,13 +541,6 @@ internal sealed class DesktopHost : IDisposable
         {
             log.Warning($"could not save the settings to {settingsPath}: {e.Message}");
         }
-    }
-
-    // A second signal, while the first one's close is still going on, ends the process at once.
-    private void CloseOnSignal(PosixSignalContext context)
-    {
-        context.Cancel = !quit;
-        quit = true;
     }
 
     private int Finish(int code)
@@ -730,17 +726,27 @@ internal sealed class DesktopHost : IDisposable
         (int rw, int rh) = box.RenderSize();
         picture = (rw, rh);
         float k = rh / (float)engine.Screen.Height;
-        drawingDirect = box.FillsWindow;
+        // A picture as big as the play area on screen goes straight into the window, between the
+        // bars; only a play area that must be scaled (a tiny or a huge window) takes a picture of
+        // its own, which the frame then waits on before it can be copied into the window.
+        drawingDirect = box.OneToOne;
+        bool placed = drawingDirect && !box.FillsWindow;
         if (drawingDirect)
         {
             FreeTarget();
             BeginDrawing();
+            if (placed)
+            {
+                PlaceInWindow(box, rw, rh);
+            }
         }
         else
         {
             EnsureTarget(rw, rh);
             BeginTextureMode(target);
         }
+        scene.Area = placed ? (box.PictureX, box.PictureY, rw, rh) : (0, 0, rw, rh);
+        ui.Origin = placed ? (box.PictureX, box.PictureY) : (0, 0);
         if (engine.HasScene)
         {
             scene.Draw(engine.Scene);
@@ -767,6 +773,11 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawPauseButton(k);
         }
+        if (placed)
+        {
+            // Back to the whole window, as raylib ends a frame (and a screenshot reads it) there.
+            DirectPresent.Abandon();
+        }
         if (!drawingDirect)
         {
             EndTextureMode();
@@ -785,6 +796,14 @@ internal sealed class DesktopHost : IDisposable
         EndDrawing();
         drawingDirect = false;
         return ok;
+    }
+
+    // The bars only are cleared; the picture is drawn where the play area shows.
+    private void PlaceInWindow(in Letterbox box, int rw, int rh)
+    {
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        bars.ClearOutside(engine.HasScene ? engine.Scene : null, box.PictureX, box.PictureY, rw, rh, ww, wh);
+        DirectPresent.Place(box.PictureX, box.PictureY, rw, rh, wh);
     }
 
     private bool SaveScreenshot(string screenshot, in Letterbox box)
@@ -917,12 +936,17 @@ internal sealed class DesktopHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         try
         {
-            // The window closing ends the run being played: its replay is written before anything closes.
+            // The window closing ends the run being played: it and any run still queued are
+            // written before anything closes, as long as the disk answers within the wait.
             recorder?.End();
         }
         catch (Exception e)
         {
             Console.Error.WriteLine("plummet: could not keep the last run's replay: " + e.Message);
+        }
+        if (keeper != null && !keeper.Finish(KeepWait))
+        {
+            log?.Error($"gave up waiting for the replays after {KeepWait.TotalSeconds:0} s: the last runs may not be kept");
         }
         replay?.Dispose();
         if (!windowOpen)
@@ -962,4 +986,10 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private static readonly TimeSpan SoundCloseWait = TimeSpan.FromMilliseconds(150);
+
+    // Long enough for a slow disk to write a few runs, short enough that a stuck one never keeps a closing game alive.
+    private static readonly TimeSpan KeepWait = TimeSpan.FromSeconds(5);
+
+    // The replays' wait and the window's and sound's close fit well within it.
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime;
+using Plummet.Engine.Physics;
 
 namespace Plummet.Engine;
 
@@ -36,7 +37,7 @@ public sealed class GameEngine
         settings ??= new EngineSettings();
         Settings = settings;
         Random = new GameRandom(settings.Seed);
-        EffectsRandom = new GameRandom(settings.Seed ^ 0x5DEECE66DUL);
+        EffectsRandom = new GameRandom(settings.Seed ^ EffectsSeedMix);
         Time.fixedDeltaTime = settings.FixedStep;
         Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight);
         Services = settings.Services ?? EngineServices.Headless();
@@ -101,6 +102,20 @@ public sealed class GameEngine
     /// <summary>Raised with the build index when a scene is about to be built, before the old one goes.</summary>
     public event Action<int>? SceneBuilding;
 
+    // The effects source draws from its own seed, so that looks never move the game's draws.
+    private const ulong EffectsSeedMix = 0x5DEECE66DUL;
+
+    /// <summary>The two random sources as an engine made with this seed starts them.</summary>
+    public static (RandomState Random, RandomState Effects) StartRandom(ulong seed) =>
+        (new GameRandom(seed).State, new GameRandom(seed ^ EffectsSeedMix).State);
+
+    /// <summary>Starts both random sources again from a seed, as a fresh engine with that seed would (a run the server dealt).</summary>
+    public void ReseedRandom(ulong seed)
+    {
+        Random.Reseed(seed);
+        EffectsRandom.Reseed(seed ^ EffectsSeedMix);
+    }
+
     /// <summary>The random sources and the clock as they stand, for a recording to start from.</summary>
     public EngineStartState CaptureStart() =>
         new(Random.State, EffectsRandom.State, Time.time, Time.frameDelta, Time.frameCount, Time.stepCount);
@@ -128,23 +143,20 @@ public sealed class GameEngine
 
     public void RegisterScene(int buildIndex, Action<Scene> builder) => sceneBuilders[buildIndex] = builder;
 
-    // The physics world of the last scene unloaded, emptied, for the next scene to take.
-    private Jitter2.World? spareWorld;
+    // The physics of the last scene unloaded, emptied, for the next scene to take over.
+    private PhysicsWorld? sparePhysics;
 
-    internal Jitter2.World? TakeSpareWorld()
+    internal PhysicsWorld? TakeSparePhysics()
     {
-        Jitter2.World? w = spareWorld;
-        spareWorld = null;
-        return w;
+        PhysicsWorld? p = sparePhysics;
+        sparePhysics = null;
+        return p;
     }
 
-    internal void KeepSpareWorld(Jitter2.World? world)
+    internal void KeepSparePhysics(PhysicsWorld released)
     {
-        if (world != null)
-        {
-            spareWorld?.Dispose();
-            spareWorld = world;
-        }
+        sparePhysics?.DisposeReleased();
+        sparePhysics = released;
     }
 
     /// <summary>Loads a scene by build index: at once when none is loaded, else after the current frame.</summary>
