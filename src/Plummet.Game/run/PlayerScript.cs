@@ -53,6 +53,9 @@ public class PlayerScript : Component, IContactStart
     /// </summary>
     public bool endless;
 
+    /// <summary>The flash of a profile's first loss: faint, since the player has had no chance yet to turn flashes off.</summary>
+    public const string SoftFlash = "softFlash";
+
     private Action? finishDelayCall;
     private CounterScript? boardCountUp;
 
@@ -272,7 +275,7 @@ public class PlayerScript : Component, IContactStart
         shakeCam();
         if (!GameSettings.reducedMotion)
         {
-            flashAnimator?.SetTrigger("flash");
+            flashAnimator?.SetTrigger(GameSettings.deadlyTip ? SoftFlash : "flash");
         }
         scoreBoardAnimator?.SetTrigger("showScoreBoard");
         gameOverTxtAnimator?.SetTrigger("showGameOverTxt");

@@ -229,7 +229,10 @@ internal static class GameScene
         flash.AddComponent(new Image { size = new Vector2(1080, 1920), color = new Color(1, 1, 1, 0), sortOrder = FlashOrder });
         var clip = new AnimationClip("flash", false, new AnimTrack("", AnimProperty.Alpha,
             new Keyframe(0, new Vector4(0.8f, 0, 0, 0)), new Keyframe(0.45f, Vector4.Zero)));
-        flash.AddComponent(new Animator()).AddState(clip).AddTrigger("flash", "flash");
+        // A profile's first loss comes before the player could have found reduced motion: a glimmer.
+        var soft = new AnimationClip(PlayerScript.SoftFlash, false, new AnimTrack("", AnimProperty.Alpha,
+            new Keyframe(0, new Vector4(0.25f, 0, 0, 0)), new Keyframe(0.3f, Vector4.Zero)));
+        flash.AddComponent(new Animator()).AddState(clip).AddTrigger("flash", "flash").AddState(soft).AddTrigger(PlayerScript.SoftFlash, PlayerScript.SoftFlash);
         return flash;
     }
 

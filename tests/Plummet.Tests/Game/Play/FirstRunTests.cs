@@ -130,10 +130,14 @@ public class FirstRunTests
         // Not even hidden: a run without the tip has the scene it always had.
         Assert.Null(Tip(rig));
 
+        Animator flash = rig.Named("Flash").GetComponent<Animator>()!;
         rig.Die();
         rig.Run.Frame();
         Text? tip = Tip(rig);
         Assert.Equal(offered, tip != null);
+        // The first loss of a profile only glimmers: nobody could have turned flashes off yet.
+        Assert.Contains(offered ? PlayerScript.SoftFlash : "flash", flash.FiredTriggers);
+        Assert.DoesNotContain(offered ? "flash" : PlayerScript.SoftFlash, flash.FiredTriggers);
         Assert.False(GameSettings.deadlyTip);
         if (tip != null)
         {
@@ -148,6 +152,7 @@ public class FirstRunTests
         rig.Die();
         rig.Run.Frame();
         Assert.Null(Tip(rig));
+        Assert.Contains("flash", rig.Named("Flash").GetComponent<Animator>()!.FiredTriggers);
     }
 
     private static Text? Tip(PlayRig rig) =>
