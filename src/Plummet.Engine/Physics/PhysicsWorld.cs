@@ -28,6 +28,10 @@ public sealed class PhysicsWorld : IDisposable
     private HashSet<long> triggerBefore;
     private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen;
     private readonly Action<Arbiter> onBeginCollide;
+    // Wrappers of bodies let go of, kept for the bodies made after them. One let go of during a
+    // frame may still be named by that frame's pose list or contacts: it waits for the next step.
+    private readonly List<PhysicsBody> letGo = new(256);
+    private readonly Stack<PhysicsBody> spareWrappers = new(256);
     private int nextId = 1;
     private bool disposed;
     private readonly ComponentCalls calls;
@@ -194,7 +198,16 @@ public sealed class PhysicsWorld : IDisposable
         jb.MotionType = MotionType.Static;
         jb.Damping = (0, 0);
         jb.Restitution = 0;
-        var body = new PhysicsBody(this, 0, go, jb);
+        PhysicsBody body;
+        if (spareWrappers.Count > 0)
+        {
+            body = spareWrappers.Pop();
+            body.Reuse(go, jb);
+        }
+        else
+        {
+            body = new PhysicsBody(this, 0, go, jb);
+        }
         jb.Tag = body;
         return body;
     }
@@ -284,6 +297,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         body.Owner.Transform.Body = null;
         BodyCount--;
+        if (!body.IsLetGo)
+        {
+            body.IsLetGo = true;
+            letGo.Add(body);
+        }
     }
 
     internal void PoseChanged(PhysicsBody body)
@@ -333,6 +351,16 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         dirty.Clear();
+        // The pose list is done and the last contacts were told: nothing names these any more.
+        for (int i = 0; i < letGo.Count; i++)
+        {
+            PhysicsBody b = letGo[i];
+            if (b.Owner.Transform.Body == null && b.Owner.Transform.PreparedBody != b)
+            {
+                spareWrappers.Push(b);
+            }
+        }
+        letGo.Clear();
 
         triggerSeen.Clear();
         MatchGravityToThisStep(dt);
@@ -492,6 +520,8 @@ public sealed class PhysicsWorld : IDisposable
         triggerNow.Clear();
         triggerBefore.Clear();
         triggerSeen.Clear();
+        letGo.Clear();
+        spareWrappers.Clear();
         return true;
     }
 
