@@ -32,6 +32,10 @@ public sealed class PhysicsWorld : IDisposable
     // frame may still be named by that frame's pose list or contacts: it waits for the next step.
     private readonly List<PhysicsBody> letGo = new(256);
     private readonly Stack<PhysicsBody> spareWrappers = new(256);
+    // Shapes taken off bodies, waiting likewise; a new one would only be the same object again.
+    private readonly List<RigidBodyShape> shapesLetGo = new(256);
+    private readonly Stack<BoxShape> spareBoxes = new(256);
+    private readonly Stack<SphereShape> spareSpheres = new(64);
     private int nextId = 1;
     private bool disposed;
     private readonly ComponentCalls calls;
@@ -120,6 +124,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         body.Colliders.Remove(c);
         body.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        shapesLetGo.Add(c.shape);
         c.shape = null;
         body.IsTrigger = body.Colliders.Exists(static k => k.isTrigger);
         ReleaseIfEmpty(body);
@@ -264,6 +269,32 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// A box taken off a body before the last step, for a collider to size again instead of making
+    /// one. It takes a new number as a new shape would, at the same point: the library pairs shapes by it.
+    /// </summary>
+    internal BoxShape? TakeSpareBox()
+    {
+        if (disposed || spareBoxes.Count == 0)
+        {
+            return null;
+        }
+        BoxShape box = spareBoxes.Pop();
+        BodyRoom.Renumber(box);
+        return box;
+    }
+
+    internal SphereShape? TakeSpareSphere()
+    {
+        if (disposed || spareSpheres.Count == 0)
+        {
+            return null;
+        }
+        SphereShape sphere = spareSpheres.Pop();
+        BodyRoom.Renumber(sphere);
+        return sphere;
+    }
+
     /// <summary>An object removed before it was ever switched on gives back the body made for it.</summary>
     internal void DropPrepared(GameObject go)
     {
@@ -361,6 +392,23 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         letGo.Clear();
+        for (int i = 0; i < shapesLetGo.Count; i++)
+        {
+            RigidBodyShape shape = shapesLetGo[i];
+            if (shape.RigidBody != null)
+            {
+                continue;
+            }
+            if (shape is BoxShape box)
+            {
+                spareBoxes.Push(box);
+            }
+            else if (shape is SphereShape sphere)
+            {
+                spareSpheres.Push(sphere);
+            }
+        }
+        shapesLetGo.Clear();
 
         triggerSeen.Clear();
         MatchGravityToThisStep(dt);
@@ -522,6 +570,9 @@ public sealed class PhysicsWorld : IDisposable
         triggerSeen.Clear();
         letGo.Clear();
         spareWrappers.Clear();
+        shapesLetGo.Clear();
+        spareBoxes.Clear();
+        spareSpheres.Clear();
         return true;
     }
 
