@@ -37,6 +37,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Stack<BoxShape> spareBoxes = new(256);
     private readonly Stack<SphereShape> spareSpheres = new(64);
     private int nextId = 1;
+
+    /// <summary>Off only to measure what the reuse saves: every body then gets a new wrapper and new shapes.</summary>
+    internal static bool ReusesRemovedParts { get; set; } = true;
     private bool disposed;
     private readonly ComponentCalls calls;
 
@@ -124,7 +127,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         body.Colliders.Remove(c);
         body.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
-        shapesLetGo.Add(c.shape);
+        if (ReusesRemovedParts)
+        {
+            shapesLetGo.Add(c.shape);
+        }
         c.shape = null;
         body.IsTrigger = body.Colliders.Exists(static k => k.isTrigger);
         ReleaseIfEmpty(body);
@@ -328,7 +334,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         body.Owner.Transform.Body = null;
         BodyCount--;
-        if (!body.IsLetGo)
+        if (ReusesRemovedParts && !body.IsLetGo)
         {
             body.IsLetGo = true;
             letGo.Add(body);
