@@ -1,9 +1,10 @@
 using Microsoft.Data.Sqlite;
+using Plummet.Engine;
 
 namespace Plummet.Ranking;
 
 /// <summary>A run waiting to reach the leaderboard server.</summary>
-internal sealed record QueuedRun(byte[] Hash, string Statistic, int Score, byte[] Replay, int Attempts);
+internal sealed record QueuedRun(byte[] Hash, string Statistic, int Score, byte[] Replay, int Attempts, string? Ticket);
 
 /// <summary>
 /// The leaderboard file in the data folder: this machine's scores, and the runs waiting for the
@@ -27,6 +28,15 @@ internal sealed class ClientStore : IDisposable
             CREATE TABLE IF NOT EXISTS local_scores (statistic TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (statistic, name));
             CREATE TABLE IF NOT EXISTS outbox (hash BLOB PRIMARY KEY, statistic TEXT NOT NULL, score INTEGER NOT NULL, replay BLOB NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, due_at INTEGER NOT NULL);
             """);
+        Run("CREATE TABLE IF NOT EXISTS held_ticket (one INTEGER PRIMARY KEY CHECK (one = 1), token TEXT NOT NULL, seed TEXT NOT NULL, expires INTEGER NOT NULL)");
+        // A file from before run tickets: its queued runs have none (the server says so, and they are kept as refused).
+        using (SqliteCommand has = Command("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'ticket'"))
+        {
+            if (Convert.ToInt32(has.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                Run("ALTER TABLE outbox ADD COLUMN ticket TEXT NULL");
+            }
+        }
     }
 
     public List<(string Name, int Score)> LocalTop(string statistic, int count)
@@ -56,13 +66,39 @@ internal sealed class ClientStore : IDisposable
         }
     }
 
-    /// <summary>Queues a run unless the same replay is queued already.</summary>
-    public void Enqueue(byte[] hash, string statistic, int score, byte[] replay)
+    /// <summary>Keeps the ticket held for the next run, so the first run of the next launch has one at once.</summary>
+    public void Hold(RunTicket? ticket)
     {
         lock (gate)
         {
-            using SqliteCommand c = Command("INSERT INTO outbox (hash, statistic, score, replay, due_at) VALUES (@h, @s, @v, @r, 0) ON CONFLICT (hash) DO NOTHING",
-                ("h", hash), ("s", statistic), ("v", score), ("r", replay));
+            using SqliteCommand c = ticket == null
+                ? Command("DELETE FROM held_ticket")
+                : Command("INSERT INTO held_ticket (one, token, seed, expires) VALUES (1, @t, @s, @e) ON CONFLICT (one) DO UPDATE SET token = excluded.token, seed = excluded.seed, expires = excluded.expires",
+                    ("t", ticket.Token), ("s", ticket.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("e", ticket.Expires.ToUnixTimeMilliseconds()));
+            c.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The ticket the last launch held and did not use, or null.</summary>
+    public RunTicket? Held()
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("SELECT token, seed, expires FROM held_ticket");
+            using SqliteDataReader r = c.ExecuteReader();
+            return r.Read() && ulong.TryParse(r.GetString(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed)
+                ? new RunTicket(r.GetString(0), seed, DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)))
+                : null;
+        }
+    }
+
+    /// <summary>Queues a run unless the same replay is queued already.</summary>
+    public void Enqueue(byte[] hash, string statistic, int score, byte[] replay, string ticket)
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("INSERT INTO outbox (hash, statistic, score, replay, due_at, ticket) VALUES (@h, @s, @v, @r, 0, @t) ON CONFLICT (hash) DO NOTHING",
+                ("h", hash), ("s", statistic), ("v", score), ("r", replay), ("t", ticket));
             c.ExecuteNonQuery();
         }
     }
@@ -72,9 +108,9 @@ internal sealed class ClientStore : IDisposable
     {
         lock (gate)
         {
-            using SqliteCommand c = Command("SELECT hash, statistic, score, replay, attempts FROM outbox WHERE due_at <= @now ORDER BY due_at, rowid LIMIT 1", ("now", nowMs));
+            using SqliteCommand c = Command("SELECT hash, statistic, score, replay, attempts, ticket FROM outbox WHERE due_at <= @now ORDER BY due_at, rowid LIMIT 1", ("now", nowMs));
             using SqliteDataReader r = c.ExecuteReader();
-            return r.Read() ? new QueuedRun((byte[])r[0], r.GetString(1), r.GetInt32(2), (byte[])r[3], r.GetInt32(4)) : null;
+            return r.Read() ? new QueuedRun((byte[])r[0], r.GetString(1), r.GetInt32(2), (byte[])r[3], r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5)) : null;
         }
     }
 
