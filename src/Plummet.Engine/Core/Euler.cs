@@ -10,7 +10,7 @@ public static class Euler
 {
     private const double ToDegrees = 180 / Math.PI;
 
-    public static Quaternion ToRotation(Vector3 degrees) => Quaternion.CreateFromYawPitchRoll(
+    public static Quaternion ToRotation(Vector3 degrees) => DetMath.YawPitchRoll(
         degrees.Y * MathF.PI / 180, degrees.X * MathF.PI / 180, degrees.Z * MathF.PI / 180);
 
     public static Vector3 FromRotation(Quaternion q)
@@ -28,16 +28,16 @@ public static class Euler
         {
             double m02 = 2 * (x * z + y * w), m22 = 1 - 2 * (x * x + y * y);
             double m10 = 2 * (x * y + z * w), m11 = 1 - 2 * (x * x + z * z);
-            ax = Math.Asin(-m12);
-            ay = Math.Atan2(m02, m22);
-            az = Math.Atan2(m10, m11);
+            ax = DetMath.Asin(-m12);
+            ay = DetMath.Atan2(m02, m22);
+            az = DetMath.Atan2(m10, m11);
         }
         else
         {
             // Pitched straight up or down: y and z turn about the same axis, so z carries none of it.
             double m00 = 1 - 2 * (y * y + z * z), m20 = 2 * (x * z - y * w);
             ax = m12 < 0 ? Math.PI / 2 : -Math.PI / 2;
-            ay = Math.Atan2(-m20, m00);
+            ay = DetMath.Atan2(-m20, m00);
             az = 0;
         }
         return new Vector3(Wrap(ax * ToDegrees), Wrap(ay * ToDegrees), Wrap(az * ToDegrees));

@@ -145,13 +145,18 @@ public sealed class Transform
             localScale.Z == 0 ? 0 : p.Z / localScale.Z);
     }
 
-    /// <summary>World matrix (System.Numerics row-vector layout).</summary>
+    /// <summary>World matrix (System.Numerics row-vector layout), for the hosts' drawing only.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
+            // The matrix product fuses its multiplies and adds on some CPUs only, so its last bits
+            // depend on the machine: fine for a picture, never for the simulation, which uses
+            // TransformPoint and its relatives instead.
+#pragma warning disable RS0030
             Matrix4x4 m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
             return Parent == null ? m : m * Parent.LocalToWorld;
+#pragma warning restore RS0030
         }
     }
 
@@ -178,7 +183,7 @@ public sealed class Transform
         {
             return;
         }
-        Turn(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180), relativeTo);
+        Turn(DetMath.AxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180), relativeTo);
     }
 
     private void Turn(Quaternion turn, Space relativeTo)

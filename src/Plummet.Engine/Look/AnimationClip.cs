@@ -54,7 +54,7 @@ public sealed class AnimTrack
                 float u = b.Time > a.Time ? (t - a.Time) / (b.Time - a.Time) : 1;
                 // Smooth in and out, so that tweens do not start and stop abruptly.
                 u = u * u * (3 - 2 * u);
-                return Vector4.Lerp(a.Value, b.Value, u);
+                return VectorMath.Lerp(a.Value, b.Value, u);
             }
         }
         return Keys[^1].Value;

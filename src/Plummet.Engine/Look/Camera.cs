@@ -41,7 +41,7 @@ public sealed class Camera : Component
     {
         Vector3 local = Vector3.Transform(world - transform.Position, Quaternion.Inverse(transform.Rotation));
         float depth = -local.Z;
-        float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tanHalf = DetMath.Tan(fieldOfView * MathF.PI / 360f);
         Vector2 size = ScreenSize;
         float ndcX = local.X / (depth * tanHalf * Aspect);
         float ndcY = local.Y / (depth * tanHalf);
@@ -71,7 +71,7 @@ public sealed class Camera : Component
         Vector2 size = ScreenSize;
         float ndcX = pixel.X / size.X * 2 - 1;
         float ndcY = 1 - pixel.Y / size.Y * 2;
-        float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tanHalf = DetMath.Tan(fieldOfView * MathF.PI / 360f);
         return new Vector3(ndcX * tanHalf * Aspect, ndcY * tanHalf, -1);
     }
 

@@ -13,6 +13,6 @@ public class BagBirdScript : Component, IUpdate
         SphereJumpScript jumper = Link(SJS);
         float vy = Link(jumper.rb).velocity.Y;
         // 8 degrees per unit of speed: a fresh hop (9 units/s) tips it 72 degrees.
-        transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 8 * vy * MathF.PI / 180);
+        transform.Rotation = DetMath.AxisAngle(Vector3.UnitX, 8 * vy * MathF.PI / 180);
     }
 }

@@ -40,7 +40,7 @@ public class CylinderRotatScript : Component, IFixedUpdate
         float dx = w.X - previousWorldPos.X;
         playerTargetPostion += dx;
         // A drag to the right turns the object clockwise seen from above, one degree per world unit.
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -dx * MathF.PI / 180f);
+        Quaternion turn = DetMath.AxisAngle(Vector3.UnitY, -dx * MathF.PI / 180f);
         transform.Rotation = turn * transform.Rotation;
         previousWorldPos = w;
     }

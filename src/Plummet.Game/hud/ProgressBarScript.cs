@@ -241,10 +241,15 @@ public class ProgressBarScript : Component, IUpdate
         return "+" + Shortest(RoundHalfEven(points / 1000.0, 1)) + "K";
     }
 
-    // Ties go to the even neighbour, after scaling in double precision.
+    // Ties go to the even neighbour, after scaling in double precision. The scale is a whole
+    // power of ten, so multiplying it out is exact and needs no library power function.
     private static double RoundHalfEven(double value, int decimals)
     {
-        double scale = decimals == 0 ? 1 : Math.Pow(10, decimals);
+        double scale = 1;
+        for (int i = 0; i < decimals; i++)
+        {
+            scale *= 10;
+        }
         return Math.Round(value * scale, MidpointRounding.ToEven) / scale;
     }
 

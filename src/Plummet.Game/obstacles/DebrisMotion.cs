@@ -50,7 +50,7 @@ internal static class DebrisMotion
         float angle = piece.Spin.Length() * dt;
         if (angle > 0)
         {
-            Quaternion turn = Quaternion.CreateFromAxisAngle(piece.Spin / piece.Spin.Length(), angle);
+            Quaternion turn = DetMath.AxisAngle(piece.Spin / piece.Spin.Length(), angle);
             piece.Rotation = Quaternion.Normalize(turn * piece.Rotation);
         }
     }

@@ -13,6 +13,6 @@ public class GravityScript : Component, IFixedUpdate
     public void FixedUpdate()
     {
         float x = transform.Position.X;
-        transform.Position = tp + new Vector3(0, 0.5f * MathF.Sin(x + 2 * Time.timeSinceStart), 0);
+        transform.Position = tp + new Vector3(0, 0.5f * DetMath.Sin(x + 2 * Time.timeSinceStart), 0);
     }
 }

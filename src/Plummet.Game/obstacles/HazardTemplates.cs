@@ -128,7 +128,7 @@ internal static class HazardTemplates
         for (int k = 0; k < 4; k++)
         {
             float a = k * MathF.PI / 2;
-            GameObject arm = Part(go, "Arm", Mesh.Cube, deadly, new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.85f,
+            GameObject arm = Part(go, "Arm", Mesh.Cube, deadly, new Vector3(DetMath.Cos(a), DetMath.Sin(a), 0) * 0.85f,
                 new Vector3(1.6f, 0.22f, 0.3f), k * 90);
             arm.Tag = "deadly";
             arm.AddComponent<BoxCollider>();
@@ -240,8 +240,8 @@ internal static class HazardTemplates
         for (int k = 0; k < segments; k++)
         {
             float a = k * 2 * MathF.PI / segments;
-            Part(go, "Ring", Mesh.Cube, ring, new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * radius,
-                new Vector3(0.35f, 2 * radius * MathF.Tan(MathF.PI / segments) + 0.05f, 0.35f), k * 360f / segments);
+            Part(go, "Ring", Mesh.Cube, ring, new Vector3(DetMath.Cos(a), DetMath.Sin(a), 0) * radius,
+                new Vector3(0.35f, 2 * radius * DetMath.Tan(MathF.PI / segments) + 0.05f, 0.35f), k * 360f / segments);
         }
         Material dark = Accent(engine);
         var gate = go.AddComponent<dragFinishLine>();
@@ -319,8 +319,8 @@ internal static class HazardTemplates
         for (int s = 0; s <= steps; s++)
         {
             float a = MathF.PI * 0.25f + s * MathF.PI * 1.5f / steps;
-            v.Add(new Vector3(MathF.Cos(a) * inner, MathF.Sin(a) * inner, 0));
-            v.Add(new Vector3(MathF.Cos(a) * outer, MathF.Sin(a) * outer, 0));
+            v.Add(new Vector3(DetMath.Cos(a) * inner, DetMath.Sin(a) * inner, 0));
+            v.Add(new Vector3(DetMath.Cos(a) * outer, DetMath.Sin(a) * outer, 0));
             if (s > 0)
             {
                 int b = 2 * (s - 1);
@@ -329,8 +329,8 @@ internal static class HazardTemplates
         }
         // The head, at the end of the arc, pointing on round the circle.
         float end = MathF.PI * 1.75f;
-        Vector3 radial = new(MathF.Cos(end), MathF.Sin(end), 0);
-        Vector3 along = new(-MathF.Sin(end), MathF.Cos(end), 0);
+        Vector3 radial = new(DetMath.Cos(end), DetMath.Sin(end), 0);
+        Vector3 along = new(-DetMath.Sin(end), DetMath.Cos(end), 0);
         float mid = (inner + outer) / 2;
         int h = v.Count;
         v.Add(radial * (mid - 0.11f));

@@ -150,7 +150,7 @@ internal static class PickupTemplates
         {
             // Clockwise seen from the front, as Extrude expects.
             float a = -MathF.Tau * i / segments;
-            outline[i] = new Vector2(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a));
+            outline[i] = new Vector2(0.5f * DetMath.Cos(a), 0.5f * DetMath.Sin(a));
             all[i] = i;
         }
         return Extrude(name, outline, [all], 0.12f);

@@ -39,7 +39,7 @@ public class dragFinishLine : Component, IUpdate
             return;
         }
         float z = transform.EulerAngles.Z;
-        float d = MathF.Sin((z + teta) * 0.5f * MathF.PI / 180);
+        float d = DetMath.Sin((z + teta) * 0.5f * MathF.PI / 180);
         float x = Spread * MathF.Abs(d);
         Place(Link(GoList[i]), x);
         Place(Link(GoList[i + 1]), -x);

@@ -1,3 +1,6 @@
+// Sound synthesis: these samples go to the speaker only and never reach the simulation, so the
+// C library's exp, log and sine are fine here.
+#pragma warning disable RS0030
 using Plummet.Engine;
 
 namespace Plummet.Game;

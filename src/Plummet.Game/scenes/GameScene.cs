@@ -69,7 +69,7 @@ internal static class GameScene
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");
         // Looking a little down shows the rows coming up rather than empty space above the ball.
         // Steering uses its own unrotated camera, so a drag still moves the ball as far as the finger.
-        rig.CameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ViewTilt * MathF.PI / 180);
+        rig.CameraObject.Transform.LocalRotation = DetMath.AxisAngle(Vector3.UnitX, -ViewTilt * MathF.PI / 180);
         GameObject wall = BuildWall(s, rig.Rig.Transform);
 
         Transform canvas = s.CreateObject("Canvas").Transform;
