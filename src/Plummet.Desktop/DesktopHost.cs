@@ -326,8 +326,17 @@ internal sealed class DesktopHost : IDisposable
 
     private void Crash(Exception e)
     {
-        string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
-        crashMessage = CrashReport.Message(e, report);
+        if (options.Replay != null)
+        {
+            // A replay is somebody's file, not the player's game: it gets a message, and the
+            // player's folder gets no report.
+            crashMessage = $"this replay cannot be played: {Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength)}";
+        }
+        else
+        {
+            string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
+            crashMessage = CrashReport.Message(e, report);
+        }
         log.Error(crashMessage);
         if (drawingDirect)
         {

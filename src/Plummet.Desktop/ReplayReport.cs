@@ -27,11 +27,27 @@ internal static class ReplayReport
             errors.WriteLine($"plummet: {path}: {e.Message}");
             return 2;
         }
+        if (ReplayChecks.Problem(replay) is string refused)
+        {
+            errors.WriteLine($"plummet: {path}: {refused}");
+            return 2;
+        }
         if (replay.Start.GameVersion != RunStart.CurrentGameVersion)
         {
-            errors.WriteLine($"plummet: {path} was recorded by game version {replay.Start.GameVersion}, this is {RunStart.CurrentGameVersion}");
+            errors.WriteLine($"plummet: {path} was recorded by game version {Plummet.Ranking.ServerText.Clean(replay.Start.GameVersion, 40)}, this is {RunStart.CurrentGameVersion}");
         }
-        using var playback = new ReplayPlayback(replay);
+        ReplayPlayback playback;
+        try
+        {
+            playback = new ReplayPlayback(replay);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The start the file describes cannot be built: damage, like any other.
+            errors.WriteLine($"plummet: {path}: the replay cannot be started: {OneLine(e)}");
+            return 2;
+        }
+        using var scope = playback;
         var frameMicros = new List<double>(replay.Outcome.Frames);
         double ticksPerMicro = Stopwatch.Frequency / 1e6;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -55,8 +71,13 @@ internal static class ReplayReport
         }
         catch (Exception e) when (playback.Engine.Faulted)
         {
-            errors.WriteLine($"plummet: {path}: the replay stopped at a fault in frame {playback.Played + 1}: {e.Message}");
+            errors.WriteLine($"plummet: {path}: the replay stopped at a fault in frame {playback.Played + 1}: {OneLine(e)}");
             return 1;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            errors.WriteLine($"plummet: {path}: the replay cannot be played past frame {playback.Played}: {OneLine(e)}");
+            return 2;
         }
         double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -100,6 +121,8 @@ internal static class ReplayReport
         }
         return Encoding.UTF8.GetString(stream.ToArray());
     }
+
+    private static string OneLine(Exception e) => Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength);
 
     private static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
