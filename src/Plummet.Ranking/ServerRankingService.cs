@@ -388,9 +388,9 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 Version++;
             });
         }
-        catch (Exception) when (!stop.IsCancellationRequested)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Offline, or an answer of the wrong shape: the list shown stays as it was; the next look at it asks again.
+            // Offline, closing, or an answer of the wrong shape: the list shown stays as it was; the next look at it asks again.
         }
     }
 
