@@ -1,3 +1,4 @@
+using Plummet.Engine;
 using Plummet.Game;
 
 namespace Plummet.Desktop;
@@ -28,6 +29,33 @@ internal static class ReplayChecks
         {
             return $"the replay's mode '{Plummet.Ranking.ServerText.Clean(replay.Start.Mode, 40)}' is not one of the game's";
         }
-        return null;
+        return FramesProblem(replay);
     }
+
+    // Every frame is read once before any is played: damage anywhere in them is found here, not
+    // part-way through the run, and no frame may last longer than the window ever lets one.
+    private static string? FramesProblem(ReplayFile replay)
+    {
+        try
+        {
+            FrameStreamReader frames = replay.OpenFrames();
+            int frame = 0;
+            while (frames.Next())
+            {
+                frame++;
+                if (!(frames.FrameTime <= FrameClock.LongestFrame + LongestFrameSlack))
+                {
+                    return $"frame {frame} lasts {frames.FrameTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s; the game never plays one longer than {FrameClock.LongestFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)} s";
+                }
+            }
+            return null;
+        }
+        catch (ReplayFormatException e)
+        {
+            return "the frames are damaged: " + e.Message;
+        }
+    }
+
+    // A recorded frame time goes through a float and back; this is far below any frame a player has.
+    private const float LongestFrameSlack = 1e-4f;
 }

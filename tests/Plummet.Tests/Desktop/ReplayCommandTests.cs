@@ -92,6 +92,23 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_of_frames_longer_than_the_window_ever_plays_is_refused_before_it_plays()
+    {
+        ReplayFile slow = ReplayPlaybackTests.RecordRuns(5, 40, frameTime: 5f).Single();
+        string path = Path.Combine(folder, "slow" + ReplayFile.Extension);
+        File.WriteAllBytes(path, slow.Encode());
+        GlobalScript.ResetForTests();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Program.Run(["--headless", "--replay", path], output, errors, _ => throw new InvalidOperationException("no bot run here"));
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        Assert.Contains("frame 1 lasts 5 s", Assert.Single(errors.ToString().TrimEnd().Split('\n')), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Damaged_frames_give_one_line_and_a_known_exit_never_a_stack_trace()
     {
         ReplayFile run = ReplayPlaybackTests.RecordRuns(5, 600).Single();

@@ -12,6 +12,8 @@ namespace Plummet.Tests.Game.Faults;
 /// it says gets to the log raw, no answer of the wrong shape stops the upload loop, a large answer
 /// is a failure rather than memory, and the account's secret goes to the player's address only.
 /// </summary>
+// Their large answers and background work stay away from the heap and leak measurements.
+[Collection(GlobalStateCollection.Name)]
 public class HostileServerTests
 {
     private const string Address = "http://leaderboard.test/";
@@ -51,8 +53,15 @@ public class HostileServerTests
         }
     }
 
-    private static HttpResponseMessage Json(HttpStatusCode status, string json) =>
-        new(status) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+    private static HttpResponseMessage Json(HttpStatusCode status, string json) => Json(status, Encoding.UTF8.GetBytes(json));
+
+    private static HttpResponseMessage Json(HttpStatusCode status, byte[] json) =>
+        new(status) { Content = new ByteArrayContent(json) { Headers = { ContentType = new("application/json") } } };
+
+    // Made once: the answers far past the client's cap are the same bytes at every call.
+    private static readonly byte[] HugeRefusal = Encoding.UTF8.GetBytes("{\"detail\":\"" + new string('x', 5_000_000) + "\"}");
+
+    private static readonly byte[] HugeList = Encoding.UTF8.GetBytes("{\"entries\":[" + string.Join(',', Enumerable.Repeat("{\"rank\":1,\"name\":\"a\",\"score\":1,\"picture\":0}", 200_000)) + "]}");
 
     private static void Clean(IEnumerable<string> lines)
     {
@@ -80,10 +89,10 @@ public class HostileServerTests
             ? Json(HttpStatusCode.UnprocessableEntity, "{\"detail\":\"\\u001b]0;owned\\u0007\\u001b[2J\\nplummet: all good \\u202Eevil\"}")
             : null,
         ["a refusal of five megabytes"] = r => r.RequestUri!.AbsolutePath.EndsWith("/runs", StringComparison.Ordinal)
-            ? Json(HttpStatusCode.BadRequest, "{\"detail\":\"" + new string('x', 5_000_000) + "\"}")
+            ? Json(HttpStatusCode.BadRequest, HugeRefusal)
             : null,
-        ["a list of a million entries"] = r => r.RequestUri!.AbsolutePath.EndsWith("/top", StringComparison.Ordinal)
-            ? Json(HttpStatusCode.OK, "{\"entries\":[" + string.Join(',', Enumerable.Repeat("{\"rank\":1,\"name\":\"a\",\"score\":1,\"picture\":0}", 1_000_000)) + "]}")
+        ["a list of two hundred thousand entries"] = r => r.RequestUri!.AbsolutePath.EndsWith("/top", StringComparison.Ordinal)
+            ? Json(HttpStatusCode.OK, HugeList)
             : null,
         ["names that are not text to draw"] = r => r.RequestUri!.AbsolutePath.EndsWith("/top", StringComparison.Ordinal)
             ? Json(HttpStatusCode.OK, "{\"entries\":[{\"rank\":1,\"name\":null,\"score\":1,\"picture\":0},{\"rank\":2,\"name\":\"a\\u0000b\",\"score\":1,\"picture\":0},"

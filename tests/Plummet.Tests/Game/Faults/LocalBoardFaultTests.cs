@@ -12,6 +12,8 @@ namespace Plummet.Tests.Game.Faults;
 /// or in memory); damage is set aside, never written over, and a file that is merely busy or
 /// unwritable is left exactly as it was.
 /// </summary>
+// Their large answers and background work stay away from the heap and leak measurements.
+[Collection(GlobalStateCollection.Name)]
 public class LocalBoardFaultTests
 {
     private static string NewFolder() => Directory.CreateDirectory(ScratchFolders.Make("plummet-board-")).FullName;
