@@ -86,6 +86,9 @@ public class HostileServerTests
     private static readonly Dictionary<string, Func<HttpRequestMessage, HttpResponseMessage?>> Answers = new()
     {
         ["a refusal written to take over the terminal"] = r => r.RequestUri!.AbsolutePath.EndsWith("/runs", StringComparison.Ordinal)
+            ? new HttpResponseMessage(HttpStatusCode.UnprocessableEntity) { Content = new StringContent("\u001b]0;owned\u0007\u001b[2J\nplummet: all good \u202Eevil") }
+            : null,
+        ["problem details written to take over the terminal"] = r => r.RequestUri!.AbsolutePath.EndsWith("/runs", StringComparison.Ordinal)
             ? Json(HttpStatusCode.UnprocessableEntity, "{\"detail\":\"\\u001b]0;owned\\u0007\\u001b[2J\\nplummet: all good \\u202Eevil\"}")
             : null,
         ["a refusal of five megabytes"] = r => r.RequestUri!.AbsolutePath.EndsWith("/runs", StringComparison.Ordinal)
@@ -95,8 +98,11 @@ public class HostileServerTests
             ? Json(HttpStatusCode.OK, HugeList)
             : null,
         ["names that are not text to draw"] = r => r.RequestUri!.AbsolutePath.EndsWith("/top", StringComparison.Ordinal)
-            ? Json(HttpStatusCode.OK, "{\"entries\":[{\"rank\":1,\"name\":null,\"score\":1,\"picture\":0},{\"rank\":2,\"name\":\"a\\u0000b\",\"score\":1,\"picture\":0},"
-                + "{\"rank\":3,\"name\":\"fake\\nentry\",\"score\":1,\"picture\":0},{\"rank\":4,\"name\":\"" + new string('n', 5000) + "\",\"score\":1,\"picture\":-9},null]}")
+            ? Json(HttpStatusCode.OK, "{\"entries\":[{\"rank\":2,\"name\":\"a\\u0000b\",\"score\":1,\"picture\":0},"
+                + "{\"rank\":3,\"name\":\"fake\\nentry\",\"score\":1,\"picture\":0},{\"rank\":4,\"name\":\"" + new string('n', 5000) + "\",\"score\":1,\"picture\":-9}]}")
+            : null,
+        ["entries without a name, or none at all"] = r => r.RequestUri!.AbsolutePath.EndsWith("/top", StringComparison.Ordinal)
+            ? Json(HttpStatusCode.OK, "{\"entries\":[{\"rank\":1,\"name\":null,\"score\":1,\"picture\":0},null]}")
             : null,
         ["a token that would split a header"] = r => r.RequestUri!.AbsolutePath == "/v1/sessions"
             ? Json(HttpStatusCode.OK, "{\"accountId\":7,\"token\":\"abc\\r\\nX-Evil: 1\",\"expiresAt\":\"2099-01-01T00:00:00Z\",\"name\":\"Ann\",\"picture\":0}")
@@ -113,6 +119,11 @@ public class HostileServerTests
     public void A_hostile_answer_is_a_clean_failure_and_the_runs_still_go_up_once_the_server_behaves(string kind)
     {
         string folder = NewFolder();
+        if (!kind.Contains("secret", StringComparison.Ordinal))
+        {
+            // An account made before: the client signs in with its secret, so the session answer is what the server controls.
+            File.WriteAllText(Path.Combine(folder, "leaderboard-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Address)))[..12] + ".secret"), GoodSecret);
+        }
         var errors = new List<string>();
         var server = new FakeServer(Answers[kind]);
         using var ranking = new ServerRankingService(Address, folder, errors.Add, server);
@@ -123,6 +134,10 @@ public class HostileServerTests
             ranking.DeliverResults();
             Assert.True(ranking.Leaderboard("Default").Count <= 8);
             Thread.Sleep(50);
+        }
+        if (kind.StartsWith("names", StringComparison.Ordinal) || kind.StartsWith("entries without", StringComparison.Ordinal))
+        {
+            Until(ranking, () => ranking.Leaderboard("Default").Count > 0, kind + ": the list never came");
         }
         Assert.All(ranking.Leaderboard("Default"), e => Assert.InRange(e.Name.Length, 1, 17));
         Clean(errors);
