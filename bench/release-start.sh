@@ -46,7 +46,7 @@ echo "release-start: $runs runs each, load $(cut -d' ' -f1-3 /proc/loadavg)"
 for k in aot jit; do
     # shellcheck disable=SC2086
     printf '  %s release: archive %s, unpacked %s (executable %s); start %s ms, median %s ms\n' "$k" \
-        "$(du -h "$work/$k.tar.gz" | cut -f1)" "$(du -sh "$work/$k" | cut -f1)" "$(du -h "${exe[$k]}" | cut -f1)" \
+        "$(du -h "$work/$k.tar.gz" | cut -f1)" "$(du -sh "$work/$k" | cut -f1)" "$(du -h "$(dirname "${exe[$k]}")/lib/plummet" | cut -f1)" \
         "${times[$k]% }" "$(median ${times[$k]})"
 done
 # shellcheck disable=SC2086

@@ -27,7 +27,7 @@ internal static class LevelsMemory
         engine.LoadScene(PlummetGame.GameScene);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
-        int[] marks = [1, 10, 25, levels];
+        int[] marks = [1, 10, 25, 40, 55, levels];
         var at = new Dictionary<int, (double Ws, double Heap)>();
         var sw = Stopwatch.StartNew();
         long frame = 0;
@@ -60,8 +60,9 @@ internal static class LevelsMemory
                     using Process self = Process.GetCurrentProcess();
                     double ws = self.WorkingSet64 / 1048576.0, heap = GC.GetTotalMemory(false) / 1048576.0;
                     at[done] = (ws, heap);
+                    double physics = engine.Scene.Physics.LibraryNativeBytes / 1048576.0;
                     Console.WriteLine(FormattableString.Invariant(
-                        $"  after level {done,3}: working set {ws,7:0.0} MB, managed heap {heap,6:0.0} MB, frame {frame}, {sw.Elapsed.TotalSeconds:0} s"));
+                        $"  after level {done,3}: working set {ws,7:0.0} MB, managed heap {heap,6:0.0} MB, physics library's own {physics,5:0.0} MB, level length {GlobalScript.levelLength,3} ({engine.Scene.ObjectCount} objects), meshes on the GPU {scene.UploadedMeshes}, GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB, methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, frame {frame}, {sw.Elapsed.TotalSeconds:0} s"));
                 }
             }
         }

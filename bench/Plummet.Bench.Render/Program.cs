@@ -19,9 +19,14 @@ using Mesh = Plummet.Engine.Mesh;
 // a change in the machine's load falls on both alike; a run's ratio is its summed frames.
 // Before timing, one frame of each mode is read back and compared pixel by pixel (both must draw
 // the same picture); `--shots DIR` also saves them as PNG.
-// `-- --levels 50 [--draw-every 8]` instead measures the working set across levels of the game.
+// `-- --levels 50 [--draw-every 8]` instead measures the working set across levels of the game;
+// `-- --run-end [samples]` what a run's end costs the game thread (no display needed);
+// `-- --letterbox [seconds] [WxH]` the game's frames with bars beside the play area, drawn
+// straight into the window against through a picture of their own (needs a display that size).
 
-int runs = 5, slices = 10, levels = 0, drawEvery = 8;
+int runs = 5, slices = 10, levels = 0, drawEvery = 8, runEnd = 0;
+float letterbox = 0;
+(int Width, int Height) letterboxWindow = (1920, 1080);
 float slice = 0.3f;
 bool throughPicture = false;
 string? shots = null;
@@ -45,6 +50,16 @@ for (int i = 0; i < args.Length; i++)
         case "--draw-every" when next != null:
             drawEvery = int.Parse(next, CultureInfo.InvariantCulture);
             break;
+        case "--run-end":
+            runEnd = next != null && int.TryParse(next, CultureInfo.InvariantCulture, out int n) ? n : 30;
+            break;
+        case "--letterbox":
+            letterbox = next != null && float.TryParse(next, CultureInfo.InvariantCulture, out float secs) ? secs : 60;
+            if (i + 2 < args.Length && args[i + 2].Split('x') is [string lw, string lh])
+            {
+                letterboxWindow = (int.Parse(lw, CultureInfo.InvariantCulture), int.Parse(lh, CultureInfo.InvariantCulture));
+            }
+            break;
         case "--shots" when next != null:
             shots = next;
             break;
@@ -52,6 +67,10 @@ for (int i = 0; i < args.Length; i++)
             throughPicture = true;
             break;
     }
+}
+if (runEnd > 0)
+{
+    return RunEnd.Run(runEnd);
 }
 if (DisplayCheck.Problem() is string problem)
 {
@@ -61,6 +80,10 @@ if (DisplayCheck.Problem() is string problem)
 if (levels > 0)
 {
     return LevelsMemory.Run(levels, drawEvery);
+}
+if (letterbox > 0)
+{
+    return LetterboxFrames.Run(letterbox, letterboxWindow.Width, letterboxWindow.Height);
 }
 
 SetTraceLogLevel(TraceLogLevel.Warning);

@@ -9,7 +9,7 @@ namespace Plummet.Bench;
 /// around each frame. What a frame allocated outside any call and outside the physics library's
 /// step is the engine's own work. Frames of a scene load are left out, as in `autoplay`; the
 /// frames that allocated most are listed with the calls that did it.
-/// `-- alloc-calls [frames] [seed]`
+/// `-- alloc-calls [frames] [seed] [record] [endless]`
 /// </summary>
 public sealed class AllocationCallsRun : ITimedRun
 {

@@ -76,7 +76,7 @@ public sealed class AllocationTypesRun : ITimedRun
         }
     }
 
-    private sealed class AllocationListener : EventListener
+    internal sealed class AllocationListener : EventListener
     {
         private readonly List<(DateTime, string)> samples = new();
 

@@ -7,8 +7,10 @@ namespace Plummet.Bench;
 
 /// <summary>
 /// What recording a run costs a frame: the recorder's own work on every frame (copying the
-/// input, watching the score, appending to the frame stream) timed alone over a bot session's
-/// real input and over a drag that changes every frame, with the bytes it allocates meanwhile.
+/// input, watching the score, appending to the frame stream, a checkpoint every 5 s) timed alone
+/// over a bot session's real input and over a drag that changes every frame, with the bytes it
+/// allocates meanwhile; then one checkpoint alone, the frame that takes it pays for it whole, on
+/// scenes as large as play makes them and on one parent with many children.
 /// </summary>
 public sealed class RecordingBench : ITimedRun
 {
@@ -26,6 +28,58 @@ public sealed class RecordingBench : ITimedRun
         Measure("bot session", dts, inputs, rounds);
         (dts, inputs) = NonstopDrag();
         Measure("nonstop drag", dts, inputs, rounds);
+        foreach (int scene in (int[])[PlummetGame.GameScene, PlummetGame.EndlessScene])
+        {
+            HeadlessGame.ResetGameState();
+            using HeadlessGame game = HeadlessGame.Start(new HeadlessOptions { Seed = 7, Frames = 20_000, Scene = scene });
+            Scene largest = game.Engine.Scene;
+            int objects = 0;
+            double worst = 0;
+            while (game.Running)
+            {
+                game.Steer();
+                game.Advance();
+                if (game.Frames % 500 == 0)
+                {
+                    worst = Math.Max(worst, CheckpointMicros(game.Engine.Scene));
+                    objects = Math.Max(objects, game.Engine.Scene.ObjectCount);
+                }
+            }
+            Console.WriteLine($"checkpoint     {(scene == PlummetGame.GameScene ? "main" : "endless")} seed 7, every 500th of 20000 frames: at most {worst:F1} us (median of 200 takes), scenes of up to {objects} objects");
+        }
+        foreach (int children in (int[])[1_000, 10_000])
+        {
+            var engine = new GameEngine(new EngineSettings { Seed = 1 });
+            engine.RegisterScene(0, s =>
+            {
+                GameObject parent = s.CreateObject("row");
+                for (int i = 0; i < children; i++)
+                {
+                    s.CreateObject("segment", parent.Transform).Transform.LocalPosition = new Vector3(i, 0, 0);
+                }
+            });
+            engine.LoadScene(0);
+            long t0 = Stopwatch.GetTimestamp();
+            ulong end = SceneHash.Of(engine.Scene);
+            double endMicros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            GC.KeepAlive(end);
+            Console.WriteLine($"checkpoint     one parent of {children} children: {CheckpointMicros(engine.Scene):F1} us; the end-of-run scene hash {endMicros:F1} us");
+        }
+    }
+
+    private static double CheckpointMicros(Scene scene)
+    {
+        var takes = new double[200];
+        uint sink = 0;
+        for (int i = 0; i < takes.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            sink ^= RunCheckpoints.Of(scene);
+            takes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        GC.KeepAlive(sink);
+        Array.Sort(takes);
+        return takes[takes.Length / 2];
     }
 
     private static void Measure(string label, float[] dts, InputFrame[] inputs, int rounds)

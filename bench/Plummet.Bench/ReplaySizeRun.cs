@@ -5,9 +5,10 @@ using Plummet.Game;
 namespace Plummet.Bench;
 
 /// <summary>
-/// Where a replay's bytes go: for each file, its header, its frame stream before and after
-/// compression, and each column of the stream (flags and runs, frame times, pointer x, pointer y,
-/// the rest) raw and compressed on its own.
+/// Where a replay's bytes go: for each file, its header, its checkpoints, its frame stream before
+/// and after compression, and each column of the stream (flags and runs, frame times, pointer x,
+/// pointer y, the rest) raw and compressed on its own; with several files, the checkpoints' bytes a
+/// minute over all of them.
 /// </summary>
 public sealed class ReplaySizeRun : ITimedRun
 {
@@ -19,6 +20,8 @@ public sealed class ReplaySizeRun : ITimedRun
 
     public void Run(string[] args)
     {
+        double allSeconds = 0;
+        long allCheckpointBytes = 0;
         foreach (string path in args)
         {
             byte[] bytes = File.ReadAllBytes(path);
@@ -30,8 +33,13 @@ public sealed class ReplaySizeRun : ITimedRun
                 seconds += reader.FrameTime;
             }
             int packed = Pack(r.Frames);
+            var checkpoints = new ByteWriter();
+            r.Checkpoints.Write(checkpoints);
+            allSeconds += seconds;
+            allCheckpointBytes += checkpoints.Length;
             Console.WriteLine($"{Path.GetFileName(path)}: {r.Outcome.Frames} frames, {seconds:F1} s, file {bytes.Length} bytes = {bytes.Length / (seconds / 60):F0} bytes/min; "
-                + $"header {bytes.Length - packed}, frames {r.Frames.Length} raw -> {packed} packed");
+                + $"header {bytes.Length - packed - checkpoints.Length}, {r.Checkpoints.Count} checkpoints {checkpoints.Length} = {checkpoints.Length / (seconds / 60):F0} bytes/min, "
+                + $"frames {r.Frames.Length} raw -> {packed} packed; recorded by {r.RecordedBy}");
             var head = new ByteCursor(r.Frames);
             int[] lengths = ColumnNames.Select(_ => (int)head.ReadVarUInt()).ToArray();
             int at = head.Position;
@@ -41,6 +49,10 @@ public sealed class ReplaySizeRun : ITimedRun
                 at += lengths[i];
                 Console.WriteLine($"    {ColumnNames[i],-6} {lengths[i],7} raw -> {Pack(column),6} packed alone");
             }
+        }
+        if (args.Length > 1)
+        {
+            Console.WriteLine($"{args.Length} files, {allSeconds / 60:F1} min: checkpoints {allCheckpointBytes} bytes = {allCheckpointBytes / (allSeconds / 60):F0} bytes/min");
         }
     }
 

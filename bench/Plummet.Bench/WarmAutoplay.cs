@@ -6,7 +6,9 @@ namespace Plummet.Bench;
 
 /// <summary>
 /// The real game from a fresh launch with the bot at the controls, past 1000 frames of warm-up, for
-/// the runs that measure steady play; `[frames] [seed]` come from the run's arguments.
+/// the runs that measure steady play; `[frames] [seed] [record] [endless]` come from the run's
+/// arguments (`record`: every run recorded as the window records it, the finished ones dropped;
+/// `endless`: endless mode instead of the levels).
 /// </summary>
 internal sealed class WarmAutoplay
 {
@@ -17,7 +19,11 @@ internal sealed class WarmAutoplay
         GlobalScript.ResetForTests();
         Engine = new GameEngine(new EngineSettings { Seed = Seed });
         PlummetGame.Install(Engine);
-        Engine.LoadScene(PlummetGame.GameScene);
+        if (args.Contains("record"))
+        {
+            Recorder = new RunRecorder(Engine, _ => { });
+        }
+        Engine.LoadScene(args.Contains("endless") ? PlummetGame.EndlessScene : PlummetGame.GameScene);
         Bot = new AutoPlayer(Engine);
         for (int f = 0; f < 1000; f++)
         {
@@ -33,6 +39,8 @@ internal sealed class WarmAutoplay
     public GameEngine Engine { get; }
 
     public AutoPlayer Bot { get; }
+
+    public RunRecorder? Recorder { get; }
 
     public InputFrame Input { get; } = new();
 }

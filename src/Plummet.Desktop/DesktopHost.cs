@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Plummet.Engine;
 using Plummet.Game;
 using Raylib_cs;
@@ -36,6 +37,8 @@ internal sealed class DesktopHost : IDisposable
     private ScreenRect windowRect;
     private int lastSound;
     private bool quit;
+    // Set by a stop signal (on the runtime's signal thread): the loop ends as if the window closed.
+    private volatile bool stopSignalled;
     private KeyAdvisor? advisor;
     private GameEngine engine = null!;
     private SceneRenderer scene = null!;
@@ -50,8 +53,8 @@ internal sealed class DesktopHost : IDisposable
     private bool wasFocused;
     private string? crashMessage;
     private RunRecorder? recorder;
+    private RunKeeper? keeper;
     private ReplayControls? replay;
-    private bool replayWriteFailed;
     private bool settingsWritable;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
@@ -95,7 +98,20 @@ internal sealed class DesktopHost : IDisposable
         Task loading = Task.Run(LoadGame);
         FontLoader.FindInBackground();
         StartupTrace.Mark("window asked for");
-        OpenWindow();
+        // Right before the window: its own loading of these libraries would wait for the same loads.
+        if (WindowRequirements.MissingLibraries() is string missing)
+        {
+            return WindowFailed(loading, missing, report: false);
+        }
+        if (WindowLibraries.OpenGlProblem() is string noGl)
+        {
+            return WindowFailed(loading, WindowRequirements.OpenFailure(noGl), report: true);
+        }
+        StartupTrace.Mark("OpenGL checked");
+        if (OpenWindow() is string failed)
+        {
+            return WindowFailed(loading, failed, report: true);
+        }
 
         AutoPlayer? bot = null;
         try
@@ -121,11 +137,14 @@ internal sealed class DesktopHost : IDisposable
             Crash(e);
         }
         wasFocused = IsWindowFocused();
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
 
         var botInput = new InputFrame();
         int frames = 0;
         bool captured = false;
-        while (!WindowShouldClose() && !quit)
+        while (!WindowShouldClose() && !quit && !stopSignalled)
         {
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
@@ -177,6 +196,26 @@ internal sealed class DesktopHost : IDisposable
         return Finish(crashMessage == null ? 0 : 1);
     }
 
+    // A stop signal closes the game the way the window's close button does, so the run being played
+    // is kept. A second signal, or a close that has not ended within the wait, ends the process at once.
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        if (stopSignalled)
+        {
+            return;
+        }
+        context.Cancel = true;
+        stopSignalled = true;
+        log.Info($"stop signal {context.Signal}: closing");
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(StopWait);
+            Environment.Exit(128 + 15);
+        })
+        { IsBackground = true, Name = "stop watchdog" };
+        watchdog.Start();
+    }
+
     // The engine, the game and the sound, made while the window opens (see Run).
     private void LoadGame()
     {
@@ -215,7 +254,8 @@ internal sealed class DesktopHost : IDisposable
             DemoScene.Register(engine, options.Steering);
             if (!options.Demo)
             {
-                recorder = new RunRecorder(engine, KeepReplay);
+                keeper = RunKeeper.ForDataFolder(dataFolder, engine.Services.Ranking, log.Error);
+                recorder = new RunRecorder(engine, run => keeper.Add(run));
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
@@ -303,25 +343,6 @@ internal sealed class DesktopHost : IDisposable
         sound.PlayPending(engine.Audio);
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         return DrawFrame(box, screenshot);
-    }
-
-    /// <summary>Keeps a finished run in the replays folder; a folder that takes no files is said once and play goes on.</summary>
-    private void KeepReplay(ReplayFile run)
-    {
-        try
-        {
-            new ReplayLibrary(dataFolder).Keep(run);
-            // A leaderboard that checks scores gets every run with its replay; it sends them in the background.
-            engine.Services.Ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!replayWriteFailed)
-            {
-                replayWriteFailed = true;
-                log.Error("could not keep the replay: " + e.Message);
-            }
-        }
     }
 
     private void Crash(Exception e)
@@ -422,13 +443,20 @@ internal sealed class DesktopHost : IDisposable
         adverts.Enabled = settings.HouseAdverts;
     }
 
-    private void OpenWindow()
+    // Null once the window is open, else the line saying why it is not (and nothing of the window
+    // library may be called again).
+    private string? OpenWindow()
     {
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         (int Width, int Height)? asked = options.Width is int w && options.Height is int h ? (w, h)
             : settings.WindowWidth is int sw && settings.WindowHeight is int sh ? (sw, sh) : null;
         InitWindow(asked?.Width ?? 540, asked?.Height ?? 960, "Plummet");
+        if (!IsWindowReady())
+        {
+            return WindowRequirements.OpenFailure(RaylibLog.LastWindowError);
+        }
         windowOpen = true;
+        StartupText.WindowOpen = true;
         StartupTrace.Mark("window open");
         DisplayCheck.Release();
         SetWindowMinSize(DesktopSettings.MinWindowSide, 320);
@@ -454,6 +482,30 @@ internal sealed class DesktopHost : IDisposable
         {
             ToggleBorderlessWindowed();
         }
+        return null;
+    }
+
+    // No window: the game's load is let finish (it may touch the sound device), then the line,
+    // with a report when the window library itself failed, and exit code 1.
+    private int WindowFailed(Task loading, string why, bool report)
+    {
+        DisplayCheck.Release();
+        try
+        {
+            loading.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Info("the game's load failed too: " + e.Message);
+        }
+        string line = why;
+        if (report)
+        {
+            var error = new InvalidOperationException(why);
+            line = CrashReport.Message(error, CrashReport.Write(dataFolder, error, engine?.Log.Recent ?? [], DateTime.UtcNow));
+        }
+        log.Error(line);
+        return Finish(1);
     }
 
     // What the first picture does not need waits until it is shown: the click listener (its own
@@ -666,17 +718,27 @@ internal sealed class DesktopHost : IDisposable
         (int rw, int rh) = box.RenderSize();
         picture = (rw, rh);
         float k = rh / (float)engine.Screen.Height;
-        drawingDirect = box.FillsWindow;
+        // A picture as big as the play area on screen goes straight into the window, between the
+        // bars; only a play area that must be scaled (a tiny or a huge window) takes a picture of
+        // its own, which the frame then waits on before it can be copied into the window.
+        drawingDirect = box.OneToOne;
+        bool placed = drawingDirect && !box.FillsWindow;
         if (drawingDirect)
         {
             FreeTarget();
             BeginDrawing();
+            if (placed)
+            {
+                PlaceInWindow(box, rw, rh);
+            }
         }
         else
         {
             EnsureTarget(rw, rh);
             BeginTextureMode(target);
         }
+        scene.Area = placed ? (box.PictureX, box.PictureY, rw, rh) : (0, 0, rw, rh);
+        ui.Origin = placed ? (box.PictureX, box.PictureY) : (0, 0);
         if (engine.HasScene)
         {
             scene.Draw(engine.Scene);
@@ -699,6 +761,11 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawPauseMenu(k);
         }
+        if (placed)
+        {
+            // Back to the whole window, as raylib ends a frame (and a screenshot reads it) there.
+            DirectPresent.Abandon();
+        }
         if (!drawingDirect)
         {
             EndTextureMode();
@@ -717,6 +784,14 @@ internal sealed class DesktopHost : IDisposable
         EndDrawing();
         drawingDirect = false;
         return ok;
+    }
+
+    // The bars only are cleared; the picture is drawn where the play area shows.
+    private void PlaceInWindow(in Letterbox box, int rw, int rh)
+    {
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        bars.ClearOutside(engine.HasScene ? engine.Scene : null, box.PictureX, box.PictureY, rw, rh, ww, wh);
+        DirectPresent.Place(box.PictureX, box.PictureY, rw, rh, wh);
     }
 
     private bool SaveScreenshot(string screenshot, in Letterbox box)
@@ -794,7 +869,12 @@ internal sealed class DesktopHost : IDisposable
     {
         (int w, _) = picture;
         DrawRectangle(0, (int)(1780 * k), w, (int)(140 * k), new Color(0, 0, 0, 150));
-        CentredText(replay!.StatusLine(replayPaused), 1850, 44, k, Color.White);
+        string? departed = replay!.DepartureLine;
+        CentredText(replay.StatusLine(replayPaused), departed == null ? 1850 : 1822, 44, k, Color.White);
+        if (departed != null)
+        {
+            CentredText(departed, 1884, 36, k, new Color(255, 209, 102, 255));
+        }
     }
 
     private void DrawAdvert(float k)
@@ -827,12 +907,17 @@ internal sealed class DesktopHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         try
         {
-            // The window closing ends the run being played: its replay is written before anything closes.
+            // The window closing ends the run being played: it and any run still queued are
+            // written before anything closes, as long as the disk answers within the wait.
             recorder?.End();
         }
         catch (Exception e)
         {
             Console.Error.WriteLine("plummet: could not keep the last run's replay: " + e.Message);
+        }
+        if (keeper != null && !keeper.Finish(KeepWait))
+        {
+            log?.Error($"gave up waiting for the replays after {KeepWait.TotalSeconds:0} s: the last runs may not be kept");
         }
         replay?.Dispose();
         if (!windowOpen)
@@ -872,4 +957,10 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private static readonly TimeSpan SoundCloseWait = TimeSpan.FromMilliseconds(150);
+
+    // Long enough for a slow disk to write a few runs, short enough that a stuck one never keeps a closing game alive.
+    private static readonly TimeSpan KeepWait = TimeSpan.FromSeconds(5);
+
+    // The replays' wait and the window's and sound's close fit well within it.
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Plummet.Game;
@@ -14,6 +15,7 @@ public sealed record HeadlessResult(
     int Score,
     int Best,
     double SimulatedSeconds,
+    ulong StateHash,
     double WallSeconds,
     double FrameMedianMs,
     double FrameP99Ms,
@@ -34,6 +36,7 @@ public sealed record HeadlessResult(
             w.WriteNumber("score", Score);
             w.WriteNumber("best", Best);
             w.WriteNumber("simSeconds", Math.Round(SimulatedSeconds, 3));
+            w.WriteString("stateHash", StateHash.ToString("x16", CultureInfo.InvariantCulture));
             if (Met != null)
             {
                 // Endless runs only: the main game's line keeps its fields exactly.
@@ -96,6 +99,7 @@ public static class HeadlessReport
             end.Score,
             end.Best,
             end.SimulatedSeconds,
+            end.StateHash,
             wall,
             Percentile(histogram, frames, 0.5),
             Percentile(histogram, frames, 0.99),

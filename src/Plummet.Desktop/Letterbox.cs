@@ -19,7 +19,22 @@ internal readonly struct Letterbox
         Y = (windowHeight - Height) / 2;
         // Sub-pixel rounding of the scale is no reason for a scaling pass.
         FillsWindow = MathF.Abs(X) < 0.5f && MathF.Abs(Y) < 0.5f && RenderSize() == (windowWidth, windowHeight);
+        (int rw, int rh) = RenderSize();
+        PictureX = Math.Clamp((int)MathF.Round(X), 0, Math.Max(0, windowWidth - rw));
+        PictureY = Math.Clamp((int)MathF.Round(Y), 0, Math.Max(0, windowHeight - rh));
+        OneToOne = MathF.Abs(rh - Height) < 0.5f && MathF.Abs(rw - Width) < 1f && rw <= windowWidth && rh <= windowHeight;
     }
+
+    /// <summary>
+    /// Whether the picture covers the play area pixel for pixel (no scaling): then it is drawn
+    /// straight into the window at (<see cref="PictureX"/>, <see cref="PictureY"/>), between the bars.
+    /// </summary>
+    public bool OneToOne { get; }
+
+    /// <summary>Where a picture drawn pixel for pixel starts in the window: the play area's corner, rounded to a pixel.</summary>
+    public int PictureX { get; }
+
+    public int PictureY { get; }
 
     public int VirtualWidth { get; }
 

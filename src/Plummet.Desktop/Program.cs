@@ -6,7 +6,36 @@ namespace Plummet.Desktop;
 /// <summary>The game's desktop executable: reads the command line and opens the window.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, HeadlessReport.Run);
+    public static int Main(string[] args)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            return Run(args, Console.Out, Console.Error, HeadlessReport.Run);
+        }
+        return RunShowingStartupText(args, WindowsBox.NoOutput, WindowsBox.NoErrors, WindowsBox.Show, HeadlessReport.Run);
+    }
+
+    /// <summary>
+    /// The launch of a windowed program (Windows): when no window opened, what went to a stream
+    /// that leads nowhere (the help, the version, an error) is shown in a message box at the end,
+    /// as an error when the exit code is not 0. Redirected streams get it as they always do.
+    /// </summary>
+    internal static int RunShowingStartupText(string[] args, bool noOutput, bool noErrors, Action<string, bool> show, Func<HeadlessOptions, HeadlessResult> headless)
+    {
+        var output = new StartupText(Console.Out);
+        var errors = new StartupText(Console.Error);
+        // The host and its log write to the console streams themselves.
+        Console.SetOut(output);
+        Console.SetError(errors);
+        int code = Run(args, output, errors, headless);
+        string text = ((noErrors ? errors.Kept : "") + (noOutput ? output.Kept : "")).Trim();
+        // Once the window was open, it showed what there was to see.
+        if (text.Length > 0 && !StartupText.WindowOpen)
+        {
+            show(text, code != 0);
+        }
+        return code;
+    }
 
     /// <summary>The whole launch with its output and the headless run as parameters, so tests can watch it.</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, Func<HeadlessOptions, HeadlessResult> headless)
@@ -83,7 +112,7 @@ public static class Program
         string? noDisplay = DisplayCheck.Problem();
         if (noDisplay != null)
         {
-            errors.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a dotnet run --project src/Plummet.Desktop -- {string.Join(' ', args)}".TrimEnd());
+            errors.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a {ReleaseBuild.Command} {string.Join(' ', args)}".TrimEnd());
             return 1;
         }
         string? dataFolder = PrepareDataFolder(DesktopPaths.DataFolderOrNull(o.DataDir), errors);

@@ -12,7 +12,11 @@ namespace Plummet.Desktop;
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    private const string GlfwError = "Description: ";
     private static DesktopLog? target;
+
+    /// <summary>The window system's last error (GLFW's description): when the window does not open, it says why.</summary>
+    public static string? LastWindowError { get; private set; }
 
     public static void Install(DesktopLog log)
     {
@@ -40,6 +44,11 @@ internal static unsafe class RaylibLog
                     log.Error(message);
                     break;
                 case TraceLogLevel.Warning:
+                    int at = message.IndexOf(GlfwError, StringComparison.Ordinal);
+                    if (at >= 0)
+                    {
+                        LastWindowError = message[(at + GlfwError.Length)..];
+                    }
                     log.Library("WARN", message);
                     break;
                 default:

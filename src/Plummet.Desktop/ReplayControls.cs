@@ -23,6 +23,7 @@ internal sealed class ReplayControls : IDisposable
     private readonly ReplayFile replay;
     private float budget;
     private float heldFor;
+    private string? departureLine;
 
     public ReplayControls(ReplayFile replay)
     {
@@ -54,6 +55,7 @@ internal sealed class ReplayControls : IDisposable
         {
             Playback.Dispose();
             Playback = Start();
+            departureLine = null;
             budget = 0;
             heldFor = 0;
             return true;
@@ -87,6 +89,11 @@ internal sealed class ReplayControls : IDisposable
     public string StatusLine(bool paused) => Playback.Done
         ? "end of replay - R watches again"
         : $"REPLAY {Label(Speed)}  {Playback.Played}/{replay.Outcome.Frames}{(paused ? "  paused" : "")}";
+
+    /// <summary>From the first checkpoint the playback missed on, what is shown is no longer the recorded run; null until then.</summary>
+    public string? DepartureLine => departureLine ??= Playback.Departure is ReplayDeparture d
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"departs at checkpoint {d.Checkpoint}, t={d.Seconds:0.0}s")
+        : null;
 
     public static string Label(float speed) => speed == 0.5f ? "0.5x" : ((int)speed).ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
 

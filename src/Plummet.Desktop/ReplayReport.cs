@@ -10,8 +10,9 @@ namespace Plummet.Desktop;
 /// <summary>
 /// `--headless --replay FILE`: plays a recorded run as fast as the machine goes and prints its
 /// figures as one JSON line, the headless run's fields plus how the run ended and the hash of
-/// every object's pose and velocity at its end. Exit 0 when the run plays back as recorded, 1
-/// (with a line saying what differs) when it does not, 2 when the file cannot be read as a replay.
+/// every object's pose and velocity at its end, and the build that recorded it. Exit 0 when the
+/// run plays back as recorded, 1 (with a line saying where it departs and what differs, and which
+/// builds recorded and played it) when it does not, 2 when the file cannot be read as a replay.
 /// </summary>
 internal static class ReplayReport
 {
@@ -71,7 +72,8 @@ internal static class ReplayReport
         }
         catch (Exception e) when (playback.Engine.Faulted)
         {
-            errors.WriteLine($"plummet: {path}: the replay stopped at a fault in frame {playback.Played + 1}: {OneLine(e)}");
+            string departed = playback.Departure == null ? "" : "; " + playback.Departure;
+            errors.WriteLine($"plummet: {path}: the replay stopped at a fault in frame {playback.Played + 1}: {OneLine(e)}{departed}{Builds(replay)}");
             return 1;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -88,7 +90,7 @@ internal static class ReplayReport
         string? differs = playback.Disagreement();
         if (differs != null)
         {
-            errors.WriteLine($"plummet: {path}: {differs}");
+            errors.WriteLine($"plummet: {path}: {differs}{Builds(replay)}");
             return 1;
         }
         return 0;
@@ -116,6 +118,13 @@ internal static class ReplayReport
             w.WriteNumber("peakWorkingSetBytes", peak);
             w.WriteString("ending", got.Ending);
             w.WriteString("stateHash", got.StateHash.ToString("x16", CultureInfo.InvariantCulture));
+            w.WriteNumber("checkpoints", replay.Checkpoints.Count);
+            if (playback.Departure is ReplayDeparture d)
+            {
+                w.WriteNumber("departsAtCheckpoint", d.Checkpoint);
+                w.WriteNumber("departsAtSeconds", Math.Round(d.Seconds, 3));
+            }
+            w.WriteString("recordedBy", replay.RecordedBy);
             w.WriteBoolean("asRecorded", playback.Disagreement() == null);
             w.WriteEndObject();
         }
@@ -123,6 +132,9 @@ internal static class ReplayReport
     }
 
     private static string OneLine(Exception e) => Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength);
+
+    // The recording build is the file's own text: cleaned before it reaches the terminal.
+    private static string Builds(ReplayFile replay) => $" (recorded by {Plummet.Ranking.ServerText.Clean(replay.RecordedBy, 80)}, played by {GameVersion.Platform})";
 
     private static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];

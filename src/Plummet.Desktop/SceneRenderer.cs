@@ -58,6 +58,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The camera used by the last <see cref="Draw"/>, for the UI and billboards.</summary>
     public Camera3D Camera { get; private set; }
 
+    /// <summary>
+    /// Where in the target the picture goes, top-left corner and size in pixels; an empty width
+    /// means the whole target. The host sets the viewport to it; this renderer fits its camera
+    /// and its clipping to it.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) Area { get; set; }
+
     /// <summary>Clears and draws the scene seen from its main camera into the current target.</summary>
     public void Draw(Scene scene)
     {
@@ -75,14 +82,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Camera = new Camera3D(pos, pos + cam.transform.Forward, cam.transform.Up, cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
         bool clipped = cam.clipTop > 0;
+        // Whatever is being drawn into: the offscreen picture, or the window itself.
+        (int x, int y, int w, int h) = Area.Width > 0 ? Area : (0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         if (clipped)
         {
-            // Whatever is being drawn into: the offscreen picture, or the window itself.
-            int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
             int top = (int)MathF.Round(Math.Clamp(cam.clipTop, 0, 1) * h);
-            BeginScissorMode(0, top, w, h - top);
+            BeginScissorMode(x, y + top, w, h - top);
         }
         BeginMode3D(Camera);
+        if (w != Rlgl.GetFramebufferWidth() || h != Rlgl.GetFramebufferHeight())
+        {
+            FitProjection(w, h, Camera.FovY);
+        }
         batcher.Build(scene.Look.Renderers);
         Matrix4x4 viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetShaderValueMatrix(instancedShader, instancedLocs.ViewProj, viewProj);
@@ -117,6 +128,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EndScissorMode();
         }
         EndFrame();
+    }
+
+    // The projection raylib's 3D mode sets up, with the picture's own aspect instead of the whole
+    // target's: the same numbers as when the picture is the target, so the same pixels.
+    private static void FitProjection(int w, int h, float fovy)
+    {
+        float aspect = w / (float)h;
+        double near = Rlgl.GetCullDistanceNear();
+        double top = near * Math.Tan(fovy * 0.5 * (MathF.PI / 180f));
+        double right = top * aspect;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right, right, -top, top, near, Rlgl.GetCullDistanceFar());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private void EndFrame()

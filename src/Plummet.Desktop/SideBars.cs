@@ -54,4 +54,25 @@ internal sealed class SideBars
 
     /// <summary>Clears the whole window to the bars' colour; the play area is drawn over it after.</summary>
     public void Clear(Scene? scene) => ClearBackground(ColourFor(scene));
+
+    /// <summary>Clears only the bars around a play area drawn in place: the rectangles beside it, or above and below it.</summary>
+    public void ClearOutside(Scene? scene, int x, int y, int width, int height, int windowWidth, int windowHeight)
+    {
+        Color c = ColourFor(scene);
+        ClearPart(c, 0, 0, x, windowHeight);
+        ClearPart(c, x + width, 0, windowWidth - x - width, windowHeight);
+        ClearPart(c, x, 0, width, y);
+        ClearPart(c, x, y + height, width, windowHeight - y - height);
+    }
+
+    private static void ClearPart(Color c, int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+        BeginScissorMode(x, y, width, height);
+        ClearBackground(c);
+        EndScissorMode();
+    }
 }

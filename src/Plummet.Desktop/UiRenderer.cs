@@ -25,6 +25,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Offscreen pixels per virtual pixel.</summary>
     public float Scale { get; set; } = 1;
 
+    /// <summary>Where the picture's corner is in the target (the viewport is set there): clipping is in target pixels.</summary>
+    public (int X, int Y) Origin { get; set; }
+
     public void Draw(Scene scene)
     {
         var ui = scene.Look.Ui;
@@ -220,7 +223,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (clip)
             {
                 Rlgl.DrawRenderBatchActive();
-                BeginScissorMode((int)part.X, (int)part.Y, (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+                BeginScissorMode(Origin.X + (int)part.X, Origin.Y + (int)part.Y, (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
             }
             bool drawn = SpriteShapes.Draw(img.sprite, r, c);
             if (clip)

@@ -19,20 +19,34 @@ internal static unsafe class WindowLibraries
     private static readonly string[] XExtensions =
         ["libX11-xcb.so.1", "libXcursor.so.1", "libXrandr.so.2", "libXinerama.so.1", "libXi.so.6", "libXxf86vm.so.1"];
 
-    private static Task? loading;
+    private static Task<string?>? loading;
 
     /// <summary>
-    /// Starts the loading, once per process, on Linux and in the native build only: on the JIT the
+    /// Starts the loading, once per process, on Linux, and in the native build only: on the JIT the
     /// main thread compiles its way to the window meanwhile, and the loading slows that down by
-    /// more than it saves (measured: 5 to 10 ms later to the first frame).
+    /// more than it saves (measured: 5 to 10 ms later to the first frame). The OpenGL check runs
+    /// on the worker in both.
     /// </summary>
     public static void PreloadInBackground()
     {
-        if (OperatingSystem.IsLinux() && !RuntimeFeature.IsDynamicCodeCompiled)
+        if (!OperatingSystem.IsLinux())
         {
-            loading ??= Task.Run(Preload);
+            return;
         }
+        // The OpenGL check follows on the same worker (with the driver in, in the native build):
+        // on the main thread it would hold the window back by its whole length.
+        loading ??= Task.Run(() =>
+        {
+            if (!RuntimeFeature.IsDynamicCodeCompiled)
+            {
+                Preload();
+            }
+            return OpenGlCheck.Problem();
+        });
     }
+
+    /// <summary>What <see cref="OpenGlCheck.Problem"/> says: the worker's answer when it ran, else asked now.</summary>
+    public static string? OpenGlProblem() => loading != null ? loading.GetAwaiter().GetResult() : OpenGlCheck.Problem();
 
     private static void Preload()
     {

@@ -154,13 +154,14 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         });
     }
 
+    /// <summary>Queues a run in the leaderboard file; the sender takes it from there. Writes to disk: the host calls it off the game thread.</summary>
     public void SubmitRun(string statistic, int score, byte[] replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
         // A run that scored nothing earns no rank and opens no level.
         if (score > 0)
         {
-            Task.Run(() => Queue(statistic, score, replay));
+            Queue(statistic, score, replay);
         }
     }
 

@@ -18,9 +18,9 @@ internal static partial class Log
     [LoggerMessage(5, LogLevel.Error, "Verification process {Pid} printed no figures")]
     public static partial void NoFigures(ILogger log, Exception e, int pid);
 
-    [LoggerMessage(6, LogLevel.Information, "Run of account {Account} refused: {Reason}")]
-    public static partial void Refused(ILogger log, long account, string reason);
+    [LoggerMessage(6, LogLevel.Information, "Run of account {Account} refused: {Reason} (recorded by {RecordedBy})")]
+    public static partial void Refused(ILogger log, long account, string reason, string recordedBy);
 
-    [LoggerMessage(7, LogLevel.Information, "Run of account {Account} accepted: score {Score}, levels {Start} to {End}")]
-    public static partial void Accepted(ILogger log, long account, int score, int start, int end);
+    [LoggerMessage(7, LogLevel.Information, "Run of account {Account} accepted: score {Score}, levels {Start} to {End} (recorded by {RecordedBy})")]
+    public static partial void Accepted(ILogger log, long account, int score, int start, int end, string recordedBy);
 }

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Plummet.Engine;
 using Plummet.Game;
@@ -29,7 +30,7 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly string? folder;
     private readonly string? database;
 
-    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null)
+    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null, LogCapture? logs = null)
     {
         settings ??= new();
         if (shareWith?.PostgresConnection is string shared)
@@ -64,6 +65,10 @@ internal sealed class ServerHost : IAsyncDisposable
             if (verifier != null)
             {
                 b.ConfigureTestServices(s => s.AddSingleton(verifier));
+            }
+            if (logs != null)
+            {
+                b.ConfigureTestServices(s => s.AddSingleton<ILoggerProvider>(logs));
             }
         });
         Client = factory.CreateClient();

@@ -39,10 +39,10 @@ public class VerifiedRunTests
 
     public static TheoryData<string, string> Forgeries() => new()
     {
-        // The recorded score raised and the file put back together: playback scores less.
-        { "recorded score edited", "does not play back as recorded" },
-        // The same frames on another board.
-        { "another seed", "does not play back as recorded" },
+        // The recorded score raised and the file put back together: playback scores less, though it goes as recorded all the way.
+        { "recorded score edited", "does not play back as recorded: its 9 checkpoints agree, to t=45.18s; it departs after the last; recorded score" },
+        // The same frames on another board: another game from the first checkpoint on.
+        { "another seed", "does not play back as recorded: it departs at checkpoint 1, t=5.02s (after frame 251;" },
         { "cut short", "cannot be read" },
         { "score at start", "starts with score 7" },
         { "level never reached", "starts at level 4, but this account has reached level 1" },
@@ -70,8 +70,28 @@ public class VerifiedRunTests
         };
         string why = await p.Submit(bytes, claim).Refused(HttpStatusCode.UnprocessableEntity);
         Assert.Contains(reason, why);
+        // The player is told why, not the name of the file the server played it from.
+        Assert.DoesNotContain("plummet-verify", why);
         PageReply top = await p.Http.GetAsync("/v1/statistics/Default/top").Ok<PageReply>();
         Assert.Empty(top.Entries);
+    }
+
+    [Fact]
+    public async Task The_log_names_the_build_that_recorded_each_run_it_accepts_or_refuses()
+    {
+        var logs = new LogCapture();
+        await using var server = new ServerHost(Database.Sqlite, logs: logs);
+        Player p = await server.NewPlayer();
+        ReplayFile run = RecordedRuns.First;
+        string build = "macos-arm64 native .NET 10.0.9";
+        (byte[] departing, int claim) = Forge(run with { Start = run.Start with { Engine = run.Start.Engine with { Random = new(1, 2, 3, 4) } }, RecordedBy = build });
+        await p.Submit(departing, claim).Refused(HttpStatusCode.UnprocessableEntity);
+        Assert.True((await p.Submit(run).Ok<SubmitReply>()).Accepted);
+
+        Assert.Contains(logs.Lines, l => l.Contains("refused: the replay does not play back as recorded: it departs at checkpoint 1,", StringComparison.Ordinal)
+            && l.EndsWith($"(recorded by {build})", StringComparison.Ordinal));
+        Assert.Contains(logs.Lines, l => l.Contains($"accepted: score {run.Outcome.Score}", StringComparison.Ordinal)
+            && l.EndsWith($"(recorded by {GameVersion.Platform})", StringComparison.Ordinal));
     }
 
     [Fact]

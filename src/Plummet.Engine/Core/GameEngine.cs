@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime;
+using Plummet.Engine.Physics;
 
 namespace Plummet.Engine;
 
@@ -128,23 +129,20 @@ public sealed class GameEngine
 
     public void RegisterScene(int buildIndex, Action<Scene> builder) => sceneBuilders[buildIndex] = builder;
 
-    // The physics world of the last scene unloaded, emptied, for the next scene to take.
-    private Jitter2.World? spareWorld;
+    // The physics of the last scene unloaded, emptied, for the next scene to take over.
+    private PhysicsWorld? sparePhysics;
 
-    internal Jitter2.World? TakeSpareWorld()
+    internal PhysicsWorld? TakeSparePhysics()
     {
-        Jitter2.World? w = spareWorld;
-        spareWorld = null;
-        return w;
+        PhysicsWorld? p = sparePhysics;
+        sparePhysics = null;
+        return p;
     }
 
-    internal void KeepSpareWorld(Jitter2.World? world)
+    internal void KeepSparePhysics(PhysicsWorld released)
     {
-        if (world != null)
-        {
-            spareWorld?.Dispose();
-            spareWorld = world;
-        }
+        sparePhysics?.DisposeReleased();
+        sparePhysics = released;
     }
 
     /// <summary>Loads a scene by build index: at once when none is loaded, else after the current frame.</summary>

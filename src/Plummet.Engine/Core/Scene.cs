@@ -24,7 +24,7 @@ public sealed class Scene
         Lifecycle = new Lifecycle(this);
         Tags = new TagIndex();
         Scheduler = new Scheduler(this);
-        Physics = new PhysicsWorld(engine.Calls, engine.TakeSpareWorld());
+        Physics = new PhysicsWorld(engine.Calls, engine.TakeSparePhysics());
         Look = new LookRegistry();
     }
 
@@ -327,7 +327,10 @@ public sealed class Scene
         Lifecycle.DestroyAll(roots.ToArray());
         roots.Clear();
         Scheduler.Clear();
-        Engine.KeepSpareWorld(Physics.Release());
+        if (Physics.Release())
+        {
+            Engine.KeepSparePhysics(Physics);
+        }
         IsUnloaded = true;
     }
 

@@ -14,9 +14,13 @@ namespace Plummet.Engine.Physics;
 /// </summary>
 internal static class ContactWarmUp
 {
+    // As many as the biggest burst of bodies a game is expected to make at once; the world the
+    // warm-up grows goes on to the first scene (see Run), so that burst finds room ready.
+    private const int HuddleBalls = 30;
+
     private static readonly Lock Gate = new();
     private static bool done;
-    private static Task? running;
+    private static Task<GameEngine>? running;
 
     /// <summary>Starts the warm-up on a worker unless it ran or started already.</summary>
     public static void Start()
@@ -33,7 +37,12 @@ internal static class ContactWarmUp
                 // Storage in the temporary folder itself: the warm-up saves nothing, and a folder
                 // of its own would be left behind by every start.
                 var services = EngineServices.Headless(Path.GetTempPath());
-                running = Task.Run(() => Drop(new GameEngine(new EngineSettings { Services = services })));
+                running = Task.Run(() =>
+                {
+                    var warm = new GameEngine(new EngineSettings { Services = services });
+                    Drop(warm);
+                    return warm;
+                });
             }
         }
     }
@@ -48,7 +57,7 @@ internal static class ContactWarmUp
     /// <summary>Runs the warm-up here, or waits for the one started on a worker; once per process.</summary>
     public static void Run(GameEngine engine)
     {
-        Task? started;
+        Task<GameEngine>? started;
         lock (Gate)
         {
             started = running;
@@ -68,7 +77,13 @@ internal static class ContactWarmUp
         }
         if (started != null)
         {
-            started.GetAwaiter().GetResult();
+            // The world the warm-up grew (its pools of contacts and the like) is the first
+            // scene's to take over, as a later scene takes over the one before's.
+            PhysicsWorld? grown = started.GetAwaiter().GetResult().TakeSparePhysics();
+            if (grown != null)
+            {
+                engine.KeepSparePhysics(grown);
+            }
             return;
         }
         Drop(engine);
@@ -102,6 +117,18 @@ internal static class ContactWarmUp
                     RigidBody rb = ball.AddComponent<RigidBody>();
                     rb.collisionGroup = 7;
                     heard.Add(ball.AddComponent<Listener>());
+                }
+
+                // A huddle of small balls that start inside one another, as a death burst's
+                // droplets do: the path of many ball-on-ball contacts at once is compiled here
+                // rather than at a player's first loss.
+                for (int i = 0; i < HuddleBalls; i++)
+                {
+                    GameObject drop = s.CreateObject("warm droplet");
+                    drop.Transform.Position = new Vector3((i % 3) * 0.05f, 1.5f + (i / 3) * 0.05f, (i % 2) * 0.05f);
+                    drop.Transform.LocalScale = new Vector3(0.15f);
+                    drop.AddComponent<SphereCollider>();
+                    drop.AddComponent<RigidBody>();
                 }
             }
             s.Physics.Gravity = new Vector3(0, -25, 0);

@@ -15,27 +15,37 @@ namespace Plummet.Engine.Physics;
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly World world;
-    private readonly List<PhysicsBody> moving = new(128);
-    private readonly List<PhysicsBody> dirty = new(256);
+    // Handed on from scene to scene with the world, emptied, so that what one scene grew the next
+    // does not grow again in play (a loss's burst adds thirty moving bodies at once).
+    private readonly List<PhysicsBody> moving;
+    private readonly List<PhysicsBody> dirty;
     // Sized up front for a burst of bodies meeting at once (the ball's 30 death droplets touch one
     // another in some 400 pairs): a scene's lists and sets would otherwise grow during play.
-    private readonly List<(PhysicsBody A, PhysicsBody B)> pending = new(512);
-    private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching = new(512);
-    private readonly HashSet<long> pairsThisStep = new(512);
-    private HashSet<long> triggerNow = new(64);
-    private HashSet<long> triggerBefore = new(64);
-    private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen = new(16);
+    private readonly List<(PhysicsBody A, PhysicsBody B)> pending;
+    private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching;
+    private readonly HashSet<long> pairsThisStep;
+    private HashSet<long> triggerNow;
+    private HashSet<long> triggerBefore;
+    private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen;
     private readonly Action<Arbiter> onBeginCollide;
     private int nextId = 1;
     private bool disposed;
     private readonly ComponentCalls calls;
 
-    internal PhysicsWorld(ComponentCalls calls, World? reuse = null)
+    internal PhysicsWorld(ComponentCalls calls, PhysicsWorld? released = null)
     {
         this.calls = calls;
         // A world handed on from the scene before (emptied) keeps the buffers it grew, so a new
         // level's first steps and removals grow nothing.
-        world = reuse ?? new World();
+        world = released?.world ?? new World();
+        moving = released?.moving ?? new(128);
+        dirty = released?.dirty ?? new(256);
+        pending = released?.pending ?? new(512);
+        dispatching = released?.dispatching ?? new(512);
+        pairsThisStep = released?.pairsThisStep ?? new(512);
+        triggerNow = released?.triggerNow ?? new(64);
+        triggerBefore = released?.triggerBefore ?? new(64);
+        triggerSeen = released?.triggerSeen ?? new(16);
         world.SolveMode = SolveMode.Deterministic;
         world.Gravity = new JVector(0, -9.81f, 0);
         world.NarrowPhaseFilter = new ContactFilter(this);
@@ -62,6 +72,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Contact starts dispatched after the last step.</summary>
     public int LastContactCount { get; private set; }
+
+    /// <summary>Bytes the physics library holds outside the managed heap for its bodies, contacts and constraints (for benchmarks).</summary>
+    public long LibraryNativeBytes => disposed ? 0 : world.RawData.TotalBytesAllocated;
 
     /// <summary>Bytes the physics library allocated inside its steps in this world: how benchmarks tell its garbage from ours.</summary>
     public long StepAllocatedBytes { get; private set; }
@@ -223,6 +236,21 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes room ahead in the physics library for an object made ready with <see cref="Prepare"/>
+    /// to touch up to <paramref name="contacts"/> others at once, so that a burst of bodies
+    /// meeting in one step grows nothing.
+    /// </summary>
+    public void ReserveContacts(GameObject go, int contacts)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        PhysicsBody? body = go.Transform.PreparedBody ?? go.Transform.Body;
+        if (!disposed && body != null && body.Body.IsValid)
+        {
+            BodyRoom.Reserve(body.Body, contacts);
+        }
+    }
+
     /// <summary>An object removed before it was ever switched on gives back the body made for it.</summary>
     internal void DropPrepared(GameObject go)
     {
@@ -258,7 +286,14 @@ public sealed class PhysicsWorld : IDisposable
         BodyCount--;
     }
 
-    internal void PoseChanged(PhysicsBody body) => dirty.Add(body);
+    internal void PoseChanged(PhysicsBody body)
+    {
+        // A released world's lists belong to the scene that took them over.
+        if (!disposed)
+        {
+            dirty.Add(body);
+        }
+    }
 
     internal Jitter2.SoftBodies.SpringConstraint? AddSpring(RigidBody rb, float frequency, float damping, float dt)
     {
@@ -440,20 +475,28 @@ public sealed class PhysicsWorld : IDisposable
         return hit && proxy is RigidBodyShape shape && shape.RigidBody.Tag is PhysicsBody body && body.Placeholder != shape ? body.Owner : null;
     }
 
-    /// <summary>Ends this world and hands its emptied physics world on for the next scene's use.</summary>
-    internal World? Release()
+    /// <summary>Ends this world and empties it for the next scene to take over (false: it was disposed already).</summary>
+    internal bool Release()
     {
         if (disposed)
         {
-            return null;
+            return false;
         }
         disposed = true;
         world.Clear();
         moving.Clear();
         dirty.Clear();
         pending.Clear();
-        return world;
+        dispatching.Clear();
+        pairsThisStep.Clear();
+        triggerNow.Clear();
+        triggerBefore.Clear();
+        triggerSeen.Clear();
+        return true;
     }
+
+    /// <summary>Frees a released world that no scene took over.</summary>
+    internal void DisposeReleased() => world.Dispose();
 
     public void Dispose()
     {

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Plummet.Engine;
 
-/// <summary>A hash of the exact bits of every object's position, rotation and velocity, in scene order.</summary>
+/// <summary>
+/// A hash of the exact bits of every object's position, rotation and velocity, in scene order
+/// (<see cref="Of"/>), and a cheaper digest of the same state for checks made while a run plays
+/// (<see cref="Digest(Scene)"/>).
+/// </summary>
 public static class SceneHash
 {
     private const ulong Offset = 14695981039346656037UL;
@@ -20,6 +24,58 @@ public static class SceneHash
         return Mix(h, (uint)scene.ObjectCount);
     }
 
+    /// <summary>
+    /// Every object's own pose (position, rotation and scale against its parent) and number of
+    /// children, and its body's velocities, in scene order, mixed a word at a time. The world poses
+    /// <see cref="Of"/> reads follow from these along the parents, so the digest tells the same
+    /// scenes apart, at a fraction of the cost: no walk up the parents for each object's world
+    /// pose, one multiplication a word instead of four.
+    /// </summary>
+    public static ulong Digest(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ulong h = Offset;
+        IReadOnlyList<GameObject> roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            h = Digest(roots[i].Transform, h);
+        }
+        return Word(h, (uint)scene.ObjectCount);
+    }
+
+    private static ulong Digest(Transform t, ulong h)
+    {
+        h = Word(h, t.LocalPosition);
+        Quaternion q = t.LocalRotation;
+        h = Word(h, new Vector3(q.X, q.Y, q.Z));
+        h = Word(h, BitConverter.SingleToUInt32Bits(q.W));
+        h = Word(h, t.LocalScale);
+        h = Word(h, (uint)t.ChildCount);
+        if (t.GameObject.GetComponent<RigidBody>() is RigidBody rb)
+        {
+            h = Word(h, rb.velocity);
+            h = Word(h, rb.angularVelocity);
+        }
+        for (Transform? c = t.FirstChild; c != null; c = c.NextSibling)
+        {
+            h = Digest(c, h);
+        }
+        return h;
+    }
+
+    private static ulong Word(ulong h, Vector3 v)
+    {
+        h = Word(h, BitConverter.SingleToUInt32Bits(v.X));
+        h = Word(h, BitConverter.SingleToUInt32Bits(v.Y));
+        return Word(h, BitConverter.SingleToUInt32Bits(v.Z));
+    }
+
+    private static ulong Word(ulong h, uint bits)
+    {
+        h = (h ^ bits) * 0x9E3779B97F4A7C15UL;
+        return h ^ (h >> 29);
+    }
+
     private static ulong Mix(GameObject go, ulong h)
     {
         Transform t = go.Transform;
@@ -32,9 +88,10 @@ public static class SceneHash
             h = Mix(h, rb.velocity);
             h = Mix(h, rb.angularVelocity);
         }
-        for (int i = 0; i < t.ChildCount; i++)
+        // Along the sibling links: a child by index walks the list from its head every time.
+        for (Transform? c = t.FirstChild; c != null; c = c.NextSibling)
         {
-            h = Mix(t.GetChild(i).GameObject, h);
+            h = Mix(c.GameObject, h);
         }
         return h;
     }

@@ -39,7 +39,10 @@ public interface IRankingService
     /// </summary>
     void SetProfile(string name, int picture, Action<string?> done) => done("this leaderboard keeps no profiles");
 
-    /// <summary>A finished run with its replay, for a leaderboard that checks a score by playing its run.</summary>
+    /// <summary>
+    /// A finished run with its replay, for a leaderboard that checks a score by playing its run.
+    /// It may write to disk before it returns, so hosts call it off the game thread.
+    /// </summary>
     void SubmitRun(string statistic, int score, byte[] replay)
     {
     }

@@ -33,10 +33,11 @@ public sealed class HeadlessOptions
 }
 
 /// <summary>
-/// How a headless run ended, in the game's own figures. An endless run also counts the pieces
-/// the ball came close to, by kind of <see cref="EndlessExtras.Kinds"/> (as "name:count" pairs).
+/// How a headless run ended, in the game's own figures and the scene hash at its end (the one a
+/// replay of its last run ends with). An endless run also counts the pieces the ball came close
+/// to, by kind of <see cref="EndlessExtras.Kinds"/> (as "name:count" pairs).
 /// </summary>
-public sealed record HeadlessOutcome(ulong Seed, long Frames, int Levels, int Losses, int Score, int Best, double SimulatedSeconds, string? Met = null)
+public sealed record HeadlessOutcome(ulong Seed, long Frames, int Levels, int Losses, int Score, int Best, double SimulatedSeconds, ulong StateHash, string? Met = null)
 {
     /// <summary>The pieces met, by template name, in the table's order; empty for a run of the game.</summary>
     public IReadOnlyList<(string Template, int Count)> MetCounts()
@@ -167,8 +168,9 @@ public sealed class HeadlessGame : IDisposable
             int[] counts = bot.EndlessMet();
             met = string.Join(',', EndlessExtras.Kinds.Select((k, i) => k.Template + ":" + counts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
+        ulong hash = SceneHash.Of(engine.Scene);
         recorder?.End();
-        return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time, met);
+        return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time, hash, met);
     }
 
     public void Dispose() => RemoveFreshFolder(options, folder);

@@ -54,6 +54,8 @@ public class vibrateExplode : Component
         foreach (Transform drop in emptyObject.Transform.Children)
         {
             Scene.Physics.Prepare(drop.GameObject);
+            // Every other droplet, the ball and a few blocks: the burst's first steps then grow nothing.
+            Scene.Physics.ReserveContacts(drop.GameObject, Droplets + 8);
         }
     }
 

@@ -5,14 +5,15 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// A recorded run on disk: where it started, how it ended and every frame in between. The file
-/// is a fixed tag, the format version, then a checksummed body; the frames inside are a
-/// Brotli-compressed frame stream. Reading checks every length against a cap and against what is
-/// left before it allocates, and any fault is one <see cref="ReplayFormatException"/>.
+/// A recorded run on disk: where it started, how it ended, its checkpoints and every frame in
+/// between, and the build that recorded it. The file is a fixed tag, the format version, then a
+/// checksummed body; the frames inside are a Brotli-compressed frame stream. Reading checks every
+/// length against a cap and against what is left before it allocates, and any fault is one
+/// <see cref="ReplayFormatException"/>.
 /// </summary>
 public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frames)
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     /// <summary>The file name ending of a replay.</summary>
     public const string Extension = ".plummet-replay";
@@ -27,11 +28,21 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
 
     private static ReadOnlySpan<byte> Tag => "PLUMMET-REPLAY\n"u8;
 
+    /// <summary>Where the recorded run stood every few seconds, for a playback to compare against.</summary>
+    public RunCheckpoints Checkpoints { get; init; } = RunCheckpoints.None;
+
+    /// <summary>
+    /// The system, processor and kind of build that recorded the run (<see cref="GameVersion.Platform"/>),
+    /// for telling where a run that does not play back came from; playing it back never reads it.
+    /// </summary>
+    public string RecordedBy { get; init; } = GameVersion.Platform;
+
     public byte[] Encode()
     {
         var body = new ByteWriter(1024 + Frames.Length / 2);
         RunStart s = Start;
         body.WriteString(s.GameVersion);
+        body.WriteString(RecordedBy);
         body.WriteString(s.Mode);
         body.WriteVarInt(s.StartedUtc.Ticks);
         body.WriteUInt64(s.Seed);
@@ -59,6 +70,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         body.WriteBool(o.Lost);
         body.WriteVarUInt((ulong)o.Frames);
         body.WriteUInt64(o.StateHash);
+        Checkpoints.Write(body);
 
         byte[] packed = new byte[BrotliEncoder.GetMaxCompressedLength(Frames.Length)];
         if (!BrotliEncoder.TryCompress(Frames, packed, out int packedLength, quality: 11, window: 22))
@@ -114,6 +126,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         }
         var c = new ByteCursor(bytes, head.Position, length);
         string gameVersion = c.ReadString(MaxTextBytes, "the game version");
+        string recordedBy = Printable(c.ReadString(MaxTextBytes, "the recording build"));
         string mode = c.ReadString(MaxTextBytes, "the mode");
         if (mode != RunStart.LevelsMode && mode != RunStart.EndlessMode)
         {
@@ -187,6 +200,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         int frames = c.ReadCount(MaxFrames, "the frame count");
         ulong hash = c.ReadUInt64();
         var outcome = new RunOutcome(score, levels, lost, frames, hash);
+        RunCheckpoints checkpoints = RunCheckpoints.Read(c, frames);
 
         int rawLength = c.ReadCount(MaxFrameBytes, "the frame stream");
         ReadOnlySpan<byte> packed = c.ReadBlock(c.Remaining, "the packed frames");
@@ -199,7 +213,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         {
             throw new ReplayFormatException("the frames do not unpack to their stated length");
         }
-        return new ReplayFile(start, outcome, raw);
+        return new ReplayFile(start, outcome, raw) { Checkpoints = checkpoints, RecordedBy = recordedBy };
     }
 
     public static ReplayFile Read(string path)
@@ -249,6 +263,15 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
 
     private static byte[]? ReadOptional(ByteCursor c, int max, string what) =>
         c.ReadBool() ? c.ReadBlock(max, what).ToArray() : null;
+
+    // Only ever shown, in terminals and logs: nothing in it may steer them.
+    private static string Printable(string text) => string.Create(text.Length, text, (chars, t) =>
+    {
+        for (int i = 0; i < chars.Length; i++)
+        {
+            chars[i] = t[i] is >= ' ' and <= '~' ? t[i] : '?';
+        }
+    });
 
     // FNV-1a over the body: a flipped or lost byte anywhere is caught before any field is trusted.
     private static ulong Checksum(ReadOnlySpan<byte> bytes)

@@ -6,8 +6,9 @@ namespace Plummet.Game;
 /// Records every run played in an engine. A run starts when the game scene is built for
 /// anything but the next level (a fresh launch, a restart after a loss, a return from another
 /// screen), goes on through every level it finishes, and ends at the next such build, at a
-/// change to another screen, or when the host stops (<see cref="End"/>). Each finished run is
-/// handed over as a <see cref="ReplayFile"/>.
+/// change to another screen, or when the host stops (<see cref="End"/>). Every
+/// <see cref="RunCheckpoints.IntervalSeconds"/> of recorded frame time it takes a checkpoint before
+/// the frame runs. Each finished run is handed over as a <see cref="ReplayFile"/>.
 /// </summary>
 public sealed class RunRecorder : IFrameRecorder
 {
@@ -16,6 +17,11 @@ public sealed class RunRecorder : IFrameRecorder
     private readonly Func<DateTime> clock;
     private readonly FrameStreamWriter stream = new();
     private readonly InputFrame lastInput = new();
+    // Room for an hour's checkpoints before a list grows.
+    private readonly List<int> checkpointFrames = new(720);
+    private readonly List<uint> checkpointHashes = new(720);
+    private double elapsed;
+    private double nextCheckpoint;
     private RunStart? start;
     private int score;
     private int levels;
@@ -35,6 +41,9 @@ public sealed class RunRecorder : IFrameRecorder
     /// <summary>Frames of the run being recorded so far.</summary>
     public int Frames => stream.FrameCount;
 
+    /// <summary>Checkpoints taken in the run being recorded so far.</summary>
+    public int Checkpoints => checkpointFrames.Count;
+
     public void RecordFrame(float dt, bool timeStopped, InputFrame input)
     {
         // The input last sampled is where the next run's first frame is measured from.
@@ -44,7 +53,14 @@ public sealed class RunRecorder : IFrameRecorder
             return;
         }
         Observe();
+        if (elapsed >= nextCheckpoint)
+        {
+            checkpointFrames.Add(stream.FrameCount);
+            checkpointHashes.Add(RunCheckpoints.Of(engine.Scene));
+            nextCheckpoint = elapsed + RunCheckpoints.IntervalSeconds;
+        }
         stream.Append(dt, timeStopped, input);
+        elapsed += dt;
     }
 
     /// <summary>Ends the run being recorded, if any, as it stands (the window closing, the host stopping).</summary>
@@ -62,7 +78,10 @@ public sealed class RunRecorder : IFrameRecorder
             return;
         }
         ulong hash = engine.HasScene ? SceneHash.Of(engine.Scene) : 0;
-        finished(new ReplayFile(s, new RunOutcome(score, levels, lost, stream.FrameCount, hash), stream.Bytes.ToArray()));
+        finished(new ReplayFile(s, new RunOutcome(score, levels, lost, stream.FrameCount, hash), stream.Bytes.ToArray())
+        {
+            Checkpoints = new RunCheckpoints([.. checkpointFrames], [.. checkpointHashes]),
+        });
     }
 
     private void OnSceneBuilding(int buildIndex)
@@ -78,6 +97,10 @@ public sealed class RunRecorder : IFrameRecorder
         {
             start = RunStart.Capture(engine, mode, clock());
             stream.Start(lastInput);
+            checkpointFrames.Clear();
+            checkpointHashes.Clear();
+            elapsed = 0;
+            nextCheckpoint = RunCheckpoints.IntervalSeconds;
             score = GlobalScript.score;
             levels = 0;
             lost = false;

@@ -12,6 +12,8 @@ namespace Plummet.Server.Verification;
 /// </summary>
 internal sealed class ProcessReplayVerifier : IReplayVerifier
 {
+    private const string NotAsRecorded = "the replay does not play back as recorded";
+
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "plummet-verify");
 
     private readonly GameCommand game;
@@ -115,13 +117,13 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         }
         string output = await stdout.ConfigureAwait(false);
         string errors = (await stderr.ConfigureAwait(false)).Trim();
-        string why = LastLine(errors);
+        string why = Unprefixed(LastLine(errors), file);
         switch (p.ExitCode)
         {
             case 0:
                 break;
             case 1:
-                return Verdict.Refused("the replay does not play back as recorded" + (why.Length > 0 ? ": " + why : ""));
+                return Verdict.Refused(why.StartsWith(NotAsRecorded, StringComparison.Ordinal) ? why : NotAsRecorded + (why.Length > 0 ? ": " + why : ""));
             case 2:
                 return Verdict.Refused("the replay cannot be read" + (why.Length > 0 ? ": " + why : ""));
             default:
@@ -142,6 +144,13 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
             Log.NoFigures(log, e, pid);
             return Verdict.Refused("the replay could not be verified");
         }
+    }
+
+    // The game names the file it played, a name of ours that means nothing to the player.
+    private static string Unprefixed(string line, string file)
+    {
+        string prefix = "plummet: " + file + ": ";
+        return line.StartsWith(prefix, StringComparison.Ordinal) ? line[prefix.Length..] : line;
     }
 
     private static string LastLine(string text)

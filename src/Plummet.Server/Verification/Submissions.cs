@@ -63,7 +63,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         Verdict v = await pending.ConfigureAwait(false);
         if (!v.Accepted)
         {
-            Log.Refused(log, accountId, v.Reason ?? "");
+            Log.Refused(log, accountId, v.Reason ?? "", file.RecordedBy);
             return Refuse(422, v.Reason ?? "the replay was refused");
         }
         string expected = file.Outcome.Ending;
@@ -80,7 +80,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
             AcceptedRun? raced = await store.RunAsync(hash, cancel).ConfigureAwait(false);
             return await Earlier(accountId, claimed, raced!, cancel).ConfigureAwait(false);
         }
-        Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached);
+        Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached, file.RecordedBy);
         return await Answer(accountId, v.Score, false, cancel).ConfigureAwait(false);
     }
 

@@ -23,7 +23,7 @@ public class LaunchFaultTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = Program.Run(args, output, errors, headless ?? (_ => new HeadlessResult(1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0)));
+        int code = Program.Run(args, output, errors, headless ?? (_ => new HeadlessResult(1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0)));
         return (code, output.ToString(), errors.ToString());
     }
 

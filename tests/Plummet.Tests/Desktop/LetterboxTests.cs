@@ -90,6 +90,33 @@ public class LetterboxTests
         }
     }
 
+    [Theory]
+    [InlineData(1920, 1080, true, 656, 0)]  // full screen on a wide monitor: bars at the sides, drawn straight in
+    [InlineData(800, 900, true, 147, 0)]
+    [InlineData(540, 1000, true, 0, 20)]    // bars at the top and bottom
+    [InlineData(541, 960, true, 0, 0)]      // half a pixel of bar: the picture starts at the window's corner
+    [InlineData(540, 960, true, 0, 0)]      // fills the window
+    [InlineData(1280, 400, false, 0, 0)]    // under the legibility floor: drawn taller, then shrunk
+    [InlineData(3840, 2160, false, 0, 0)]   // over the virtual size: drawn smaller, then enlarged
+    public void A_play_area_shown_at_the_pictures_own_size_is_drawn_pixel_for_pixel_at_its_place(int w, int h, bool oneToOne, int x, int y)
+    {
+        var box = new Letterbox(w, h, VW, VH);
+
+        Assert.Equal(oneToOne, box.OneToOne);
+        if (oneToOne)
+        {
+            (int rw, int rh) = box.RenderSize();
+            Assert.Equal((x, y), (box.PictureX, box.PictureY));
+            Assert.InRange(box.PictureX + rw, rw, w);
+            Assert.InRange(box.PictureY + rh, rh, h);
+            // Within half a pixel of where the mouse mapping puts the play area.
+            Assert.InRange(box.PictureX - box.X, -0.5f, 0.5f);
+            Assert.InRange(box.PictureY - box.Y, -0.5f, 0.5f);
+        }
+        // Filling the window is the case without bars.
+        Assert.True(!box.FillsWindow || box.OneToOne);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");

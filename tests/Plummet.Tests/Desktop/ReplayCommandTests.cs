@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Plummet.Desktop;
 using Plummet.Engine;
 using Plummet.Game;
@@ -38,7 +41,32 @@ public sealed class ReplayCommandTests : IDisposable
         (int code, string output, string errors) = Replay(r => r.Encode());
         Assert.Equal(0, code);
         Assert.Equal("", errors);
-        Assert.Matches("\"frames\":600,.*\"ending\":\"quit\",\"stateHash\":\"[0-9a-f]{16}\",\"asRecorded\":true", output);
+        // Twelve seconds of play: checkpoints at 5 and 10 s.
+        Assert.Matches("\"frames\":600,.*\"ending\":\"quit\",\"stateHash\":\"[0-9a-f]{16}\",\"checkpoints\":2,\"recordedBy\":\"" + Regex.Escape(GameVersion.Platform) + "\",\"asRecorded\":true", output);
+    }
+
+    [Theory]
+    [InlineData(PlummetGame.GameScene)]
+    [InlineData(PlummetGame.EndlessScene)]
+    public void A_headless_run_prints_the_state_hash_its_last_runs_replay_plays_back_to(int scene)
+    {
+        // The main game's session loses once in these frames: its line's hash is the end of the run after the loss.
+        var runs = new List<ReplayFile>();
+        HeadlessResult result = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = scene == PlummetGame.GameScene ? 9000 : 2500, Scene = scene, RunRecorded = runs.Add });
+        Assert.Equal(scene == PlummetGame.GameScene ? 1 : 0, result.Losses);
+        Assert.True(scene != PlummetGame.GameScene || runs.Count >= 2, $"{runs.Count} runs");
+        using JsonDocument line = JsonDocument.Parse(result.ToJson());
+        string? hash = line.RootElement.GetProperty("stateHash").GetString();
+        Assert.Matches("^[0-9a-f]{16}$", hash);
+        Assert.Equal(runs[^1].Outcome.StateHash.ToString("x16", CultureInfo.InvariantCulture), hash);
+
+        string path = Path.Combine(folder, "last" + ReplayFile.Extension);
+        File.WriteAllBytes(path, runs[^1].Encode());
+        GlobalScript.ResetForTests();
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--replay", path], output, new StringWriter(), _ => throw new InvalidOperationException("no bot run here")));
+        using JsonDocument replayed = JsonDocument.Parse(output.ToString());
+        Assert.Equal(hash, replayed.RootElement.GetProperty("stateHash").GetString());
     }
 
     [Fact]
@@ -46,7 +74,19 @@ public sealed class ReplayCommandTests : IDisposable
     {
         (int code, _, string errors) = Replay(r => (r with { Outcome = r.Outcome with { Score = r.Outcome.Score + 1 } }).Encode());
         Assert.Equal(1, code);
-        Assert.Contains("does not play back as recorded", errors, StringComparison.Ordinal);
+        Assert.Contains("does not play back as recorded: its 2 checkpoints agree, to t=10.04s; it departs after the last; recorded score", errors, StringComparison.Ordinal);
+        Assert.EndsWith($"(recorded by {GameVersion.Platform}, played by {GameVersion.Platform})", errors.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_replay_that_departs_from_its_recording_names_the_checkpoint_in_its_line_and_its_figures()
+    {
+        (int code, string output, string errors) = Replay(r => (r with { Frames = ReplayPlaybackTests.WithFrameTime(r, 0, 0.06f) }).Encode());
+        Assert.Equal(1, code);
+        Assert.Contains("does not play back as recorded: it departs at checkpoint 1, t=5.06s (after frame 251;", errors, StringComparison.Ordinal);
+        Assert.Single(errors.TrimEnd().Split('\n'));
+        Assert.Contains("\"checkpoints\":2,\"departsAtCheckpoint\":1,\"departsAtSeconds\":5.06,", output, StringComparison.Ordinal);
+        Assert.Contains("\"asRecorded\":false", output, StringComparison.Ordinal);
     }
 
     [Theory]

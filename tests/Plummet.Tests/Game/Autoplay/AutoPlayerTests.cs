@@ -95,7 +95,7 @@ public class AutoPlayerTests
         string json = r.ToJson();
         Assert.DoesNotContain('\n', json);
         using var doc = System.Text.Json.JsonDocument.Parse(json);
-        foreach (string key in new[] { "seed", "frames", "levels", "losses", "score", "best", "simSeconds", "wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes" })
+        foreach (string key in new[] { "seed", "frames", "levels", "losses", "score", "best", "simSeconds", "stateHash", "wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes" })
         {
             Assert.True(doc.RootElement.TryGetProperty(key, out _), key);
         }

@@ -48,7 +48,7 @@ public class EndlessCommandLineTests
         HeadlessResult main = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = 300 });
         using JsonDocument m = JsonDocument.Parse(main.ToJson());
         Assert.Equal(
-            ["seed", "frames", "levels", "losses", "score", "best", "simSeconds", "wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes"],
+            ["seed", "frames", "levels", "losses", "score", "best", "simSeconds", "stateHash", "wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes"],
             m.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Throws<ArgumentException>(() => HeadlessGame.Start(new HeadlessOptions { Levels = 2, Scene = PlummetGame.EndlessScene }));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Tests.Engine;
 using Xunit;
 
 namespace Plummet.Tests.Game.Obstacles;
@@ -210,5 +211,52 @@ public class ExplosionTests
         run.Frames(5);
         Assert.Equal(coasting, rb.velocity);
         Assert.True(coasting.X < 0);
+    }
+}
+
+/// <summary>Counts the bytes of a whole loss, so it runs alone: no other test's engine shares the physics library's statics meanwhile.</summary>
+[Collection(ProcessMemoryCollection.Name)]
+public class ExplosionAllocationTests
+{
+    public ExplosionAllocationTests() => GlobalScript.ResetForTests();
+
+    // The game's own scene, lost after a second of hopping: the bytes allocated from the loss to
+    // half a second after the droplets appear, of which those inside the physics library's steps.
+    private static (long All, long InSteps) LossBytes(GameEngine engine)
+    {
+        engine.LoadScene(PlummetGame.GameScene);
+        var input = new InputFrame();
+        engine.Frame(0.02f, input);
+        GameObject ball = engine.Scene.FindWithTag("Player")!;
+        for (int f = 0; f < 50; f++)
+        {
+            engine.Frame(0.02f, input);
+        }
+        Assert.False(GlobalScript.lost, "the board ended the run before the scripted loss");
+        long steps = engine.Scene.Physics.StepAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ball.GetComponent<PlayerScript>()!.lost();
+        for (int f = 0; f < 30; f++)
+        {
+            engine.Frame(0.02f, input);
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before, engine.Scene.Physics.StepAllocatedBytes - steps);
+    }
+
+    [Fact]
+    public void A_loss_after_a_restart_allocates_nothing_while_its_thirty_droplets_meet()
+    {
+        var engine = new GameEngine(new EngineSettings { Seed = 1001 });
+        PlummetGame.Install(engine);
+        engine.LoadScene(PlummetGame.GameScene);
+        // The first loss of a process grows what every loss shares (the physics world handed
+        // from scene to scene, the removal queues); the droplets of every later loss are new.
+        LossBytes(engine);
+        GlobalScript.ResetForTests();
+        (long all, long inSteps) = LossBytes(engine);
+        // The droplets' own contact sets and lists have room made with the scene (62 KB grew
+        // here). What is left is the library's table of nearby pairs, which grows and shrinks with
+        // the number of bodies near one another and can be sized by nobody: a few KB at times.
+        Assert.True(all <= 16 << 10, $"{all} bytes allocated from the loss on, {inSteps} of them inside the physics steps");
     }
 }

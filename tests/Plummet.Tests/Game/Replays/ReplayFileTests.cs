@@ -64,7 +64,7 @@ public class ReplayFileTests
 
     [Theory]
     [InlineData("newer", "newer version of the game")]
-    [InlineData("older", "older version of the game (format 1, this one reads 2)")]
+    [InlineData("older", "older version of the game (format 2, this one reads 3)")]
     [InlineData("foreign", "not a replay file")]
     [InlineData("huge", "the body is 4294967295, more than")]
     public void A_newer_foreign_or_lying_file_is_named_for_what_it_is(string kind, string said)
@@ -89,6 +89,33 @@ public class ReplayFileTests
         }
         var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Decode(bytes));
         Assert.Contains(said, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_replay_keeps_its_checkpoints_and_the_build_that_recorded_it_and_shows_that_name_harmlessly()
+    {
+        ReplayFile run = SmallRun();
+        Assert.Equal(GameVersion.Platform, run.RecordedBy);
+        Assert.Matches(@"^(linux|windows|macos|freebsd|other)-[a-z0-9]+ (jit|native) \.NET \d+\.\d+\.\d+$", run.RecordedBy);
+        Assert.Equal(1, run.Checkpoints.Count);
+
+        ReplayFile back = ReplayFile.Decode((run with { RecordedBy = "linux-x64 native\u001b]0;owned\u0007 ✓" }).Encode());
+        Assert.Equal("linux-x64 native?]0;owned? ?", back.RecordedBy);
+        Assert.Equal(run.Checkpoints.FrameOf(0), back.Checkpoints.FrameOf(0));
+        Assert.Equal(run.Checkpoints.HashOf(0), back.Checkpoints.HashOf(0));
+    }
+
+    [Theory]
+    [InlineData("two at one frame", new[] { 100, 100 })]
+    [InlineData("out of order", new[] { 200, 100 })]
+    [InlineData("at the end", new[] { 400 })]
+    public void Checkpoints_out_of_order_or_past_the_runs_frames_are_refused(string kind, int[] frames)
+    {
+        ReplayFile run = SmallRun();
+        Assert.Equal(400, run.Outcome.Frames);
+        byte[] bytes = (run with { Checkpoints = new RunCheckpoints(frames, new uint[frames.Length]) }).Encode();
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Decode(bytes));
+        Assert.True(e.Message.Contains("checkpoint", StringComparison.Ordinal), kind + ": " + e.Message);
     }
 
     [Fact]

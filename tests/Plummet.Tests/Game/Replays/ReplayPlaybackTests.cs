@@ -1,3 +1,4 @@
+using Plummet.Engine;
 using Plummet.Game;
 using Xunit;
 using Xunit.Abstractions;
@@ -76,5 +77,72 @@ public class ReplayPlaybackTests
             using var playback = new ReplayPlayback(run);
             Assert.Equal(run.Outcome, playback.PlayToEnd());
         }
+    }
+
+    [Fact]
+    public void A_run_carries_a_checkpoint_every_five_seconds_of_play_and_its_playback_passes_every_one()
+    {
+        List<ReplayFile> runs = RecordRuns(7, 9000);
+        Assert.True(runs.Count >= 2);
+        foreach (ReplayFile run in runs)
+        {
+            // 0.02 s frames: 250 of them fall a hair short of 5 s, the 251st reaches it.
+            RunCheckpoints c = run.Checkpoints;
+            Assert.Equal((run.Outcome.Frames - 1) / 251, c.Count);
+            for (int i = 0; i < c.Count; i++)
+            {
+                Assert.Equal(251 * (i + 1), c.FrameOf(i));
+            }
+            GlobalScript.ResetForTests();
+            using var playback = new ReplayPlayback(run);
+            Assert.Equal(run.Outcome, playback.PlayToEnd());
+            Assert.Null(playback.Departure);
+            Assert.Equal(c.Count, playback.CheckpointsPassed);
+        }
+    }
+
+    [Theory]
+    [InlineData("the first frame", 1)]
+    [InlineData("the last frame before checkpoint 3", 3)]
+    [InlineData("the first frame after checkpoint 3", 4)]
+    public void A_playback_that_departs_names_the_first_checkpoint_that_differs_and_its_time(string stretched, int departs)
+    {
+        ReplayFile run = RecordRuns(7, 7500).First(r => r.Checkpoints.Count >= 6);
+        RunCheckpoints c = run.Checkpoints;
+        int frame = stretched switch
+        {
+            "the first frame" => 0,
+            "the last frame before checkpoint 3" => c.FrameOf(2) - 1,
+            _ => c.FrameOf(2),
+        };
+        // One frame three times as long: two more physics steps, as a slow frame on another machine
+        // would give if it went unrecorded. Everything after it is another game.
+        ReplayFile bent = run with { Frames = WithFrameTime(run, frame, 0.06f) };
+
+        GlobalScript.ResetForTests();
+        using var playback = new ReplayPlayback(bent);
+        playback.PlayToEnd();
+        ReplayDeparture d = Assert.IsType<ReplayDeparture>(playback.Departure);
+        Assert.Equal(departs, d.Checkpoint);
+        Assert.Equal(c.FrameOf(departs - 1), d.Frame);
+        Assert.Equal(c.HashOf(departs - 1), d.Recorded);
+        Assert.NotEqual(d.Recorded, d.Played);
+        Assert.Equal(d.Frame * 0.02 + (frame < d.Frame ? 0.04 : 0), d.Seconds, 4);
+        string said = Assert.IsType<string>(playback.Disagreement());
+        output.WriteLine(said);
+        Assert.StartsWith($"the replay does not play back as recorded: it departs at checkpoint {departs}, t={d.Seconds:0.00}s (after frame {d.Frame};", said, StringComparison.Ordinal);
+    }
+
+    /// <summary>The run's frames with one frame's time changed.</summary>
+    internal static byte[] WithFrameTime(ReplayFile run, int frame, float dt)
+    {
+        FrameStreamReader reader = run.OpenFrames();
+        var writer = new FrameStreamWriter();
+        writer.Start(reader.Input);
+        for (int i = 0; reader.Next(); i++)
+        {
+            writer.Append(i == frame ? dt : reader.FrameTime, reader.TimeStopped, reader.Input);
+        }
+        return writer.Bytes.ToArray();
     }
 }
