@@ -64,12 +64,11 @@ internal static class SettingsFile
             log($"settings file {path} unreadable ({damage}), using defaults{SetAside(path, setAside, ref writable)}");
             return s;
         }
-        bool unreadable = false;
         bool keep = writable;
         DesktopSettings parsed = Parse(bytes, path, line =>
         {
+            // The line that gives up on the whole file says where the file went.
             bool whole = line.EndsWith("using defaults", StringComparison.Ordinal);
-            unreadable |= whole;
             log(whole ? line + SetAside(path, setAside, ref keep) : line);
         });
         writable = keep;

@@ -37,9 +37,6 @@ internal sealed class ClientStore : IDisposable
 
     private ClientStore(SqliteConnection db) => this.db = db;
 
-    /// <summary>True when this session's board lives in memory only (the file could not be used).</summary>
-    public bool InMemory { get; private init; }
-
     /// <summary>
     /// The board in the data folder. The board is an extra and never stops a launch: one that is
     /// damaged or of another shape is set aside as leaderboard.db.damaged and a fresh one made;
@@ -54,6 +51,7 @@ internal sealed class ClientStore : IDisposable
         string why;
         try
         {
+            Directory.CreateDirectory(dataFolder);
             return OpenFile(path);
         }
         catch (Exception e) when (IsDamage(e))
@@ -83,7 +81,7 @@ internal sealed class ClientStore : IDisposable
     {
         var c = new SqliteConnection("Data Source=:memory:");
         c.Open();
-        var store = new ClientStore(c) { InMemory = true };
+        var store = new ClientStore(c);
         store.Run(Schema);
         return store;
     }
