@@ -11,7 +11,7 @@ players="${2:-200}"
 seconds="${3:-60}"
 tool="dotnet bench/Plummet.Bench.Leaderboard/bin/Release/net10.0/Plummet.Bench.Leaderboard.dll"
 server_dll="src/Plummet.Server/bin/Release/net10.0/Plummet.Server.dll"
-replays="${PLUMMET_BENCH_REPLAYS:-/tmp/plummet-load-replays}"
+replays="${PLUMMET_BENCH_REPLAYS:-/tmp/plummet-load-replays-3}"
 pg_dir="$(mktemp -d /tmp/plummet-bench-pg.XXXXXX)"
 server_pid=""
 
@@ -27,8 +27,12 @@ url="http://127.0.0.1:$port/"
 pg="$(bash .ci/postgres start "$pg_dir")"
 echo "postgresql: $pg"
 
+# The bench deals its runs' tickets with the server's own key (its runs are recorded ahead).
+export PLUMMET_BENCH_TOKEN_KEY="$(python3 -c 'import base64,os; print(base64.b64encode(os.urandom(32)).decode())')"
+
 start_server() {
-    ASPNETCORE_URLS="$url" Plummet__Postgres="$pg;Maximum Pool Size=100" \
+    ASPNETCORE_URLS="$url" Plummet__Postgres="$pg;Maximum Pool Size=100" Plummet__TokenKey="$PLUMMET_BENCH_TOKEN_KEY" \
+    Plummet__VerificationMinutesPerHour=100000 \
     Plummet__ReadsPerMinute=10000000 Plummet__SubmitsPerMinute=10000000 Plummet__SignInsPerMinute=10000000 \
     Plummet__QueueLength=1000 Logging__LogLevel__Default=Warning Logging__LogLevel__Plummet=Information \
         dotnet "$server_dll" >>"$pg_dir/server.out" 2>&1 &

@@ -54,7 +54,8 @@ public static class Program
             }
             ReplayFile? first = null;
             // Runs of 600 to 1500 frames: several levels each, a fraction of a second to verify.
-            HeadlessGame.Run(new HeadlessOptions { Seed = (ulong)(1000 + i), Frames = 600 + i % 10 * 100, RunRecorded = r => first ??= r });
+            // As a player's run on a dealt board: a session's first run starts where a ticket of its seed deals.
+            HeadlessGame.Run(new HeadlessOptions { Seed = (ulong)(1000 + i), Frames = 600 + i % 10 * 100, MarkedAsBot = false, RunRecorded = r => first ??= r });
             File.WriteAllBytes(path, first!.Encode());
         }
         Console.WriteLine($"{count} replays in {dir} ({clock.Elapsed.TotalSeconds:F1} s)");
@@ -105,6 +106,7 @@ public static class Program
                         next += players;
                         using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/statistics/Default/runs?score={scores[i]}") { Content = new ByteArrayContent(replays[i]) };
                         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", me.Token);
+                        request.Headers.Add("Plummet-Ticket", BenchTickets.Deal(me.AccountId, ReplayFile.Decode(replays[i]).Start.Seed));
                         var t = Stopwatch.StartNew();
                         using HttpResponseMessage r = await http.SendAsync(request, CancellationToken.None);
                         latencies.GetOrAdd("submit", _ => new()).Add(t.Elapsed.TotalMilliseconds);

@@ -30,7 +30,7 @@ internal static class RunEnd
         {
             long t0 = Stopwatch.GetTimestamp();
             library.Keep(run);
-            ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
+            ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), null);
             double a = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             t0 = Stopwatch.GetTimestamp();
             keeper.Add(run);

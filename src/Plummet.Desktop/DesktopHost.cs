@@ -230,7 +230,7 @@ internal sealed class DesktopHost : IDisposable
             engine = new GameEngine(new EngineSettings
             {
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, ServiceError, adverts),
+                Services = DesktopServices.Create(dataFolder, ServiceError, adverts, bot: options.Autoplay),
             });
         }
         engine.Log.Sink = log.Engine;
@@ -255,7 +255,7 @@ internal sealed class DesktopHost : IDisposable
             if (!options.Demo)
             {
                 keeper = RunKeeper.ForDataFolder(dataFolder, engine.Services.Ranking, log.Error);
-                recorder = new RunRecorder(engine, run => keeper.Add(run));
+                recorder = new RunRecorder(engine, (run, ticket) => keeper.Add(run, ticket), engine.Services.Ranking.TakeTicket) { Bot = options.Autoplay };
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
@@ -517,7 +517,8 @@ internal sealed class DesktopHost : IDisposable
         input.Listen();
         WindowIcon.Apply();
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz > 0 ? hz : 60);
+        // A faster monitor shows every frame still, only not every refresh: ranked runs keep to the rate the leaderboard accepts.
+        SetTargetFPS(hz > 0 ? Math.Min(hz, RankedPlay.FastestDisplay) : 60);
     }
 
     // Saves the settings the player changes while playing: the sound switch (the game flips it

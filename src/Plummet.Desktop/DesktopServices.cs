@@ -8,12 +8,13 @@ internal static class DesktopServices
     /// <summary>The leaderboard server's address for one run (empty: no sign-in at all).</summary>
     public const string LeaderboardVariable = "PLUMMET_LEADERBOARD";
 
-    public static EngineServices Create(string dataFolder, Action<string> logError, HouseAdverts adverts) => new()
+    /// <param name="bot">The bot plays: it never signs in to a leaderboard and never sends a run.</param>
+    public static EngineServices Create(string dataFolder, Action<string> logError, HouseAdverts adverts, bool bot = false) => new()
     {
         Storage = new FolderStorage(dataFolder),
         Ads = adverts,
         Vibration = new GamepadVibration(),
-        Ranking = LeaderboardChoice.Create(dataFolder, Environment.GetEnvironmentVariable(LeaderboardVariable), logError),
+        Ranking = bot ? new LocalRankingService(titleId: "") : LeaderboardChoice.Create(dataFolder, Environment.GetEnvironmentVariable(LeaderboardVariable), logError),
         Urls = new SystemUrlOpener(logError),
     };
 }

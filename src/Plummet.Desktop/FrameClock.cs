@@ -8,7 +8,7 @@ namespace Plummet.Desktop;
 internal sealed class FrameClock
 {
     /// <summary>One long frame (a stall, a breakpoint) counts as this much at most.</summary>
-    public const float LongestFrame = 0.1f;
+    public const float LongestFrame = Plummet.Game.RankedPlay.LongestFrame;
 
     private double wall;
     private long emitted;

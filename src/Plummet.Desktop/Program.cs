@@ -115,7 +115,10 @@ public static class Program
             errors.WriteLine($"plummet: {noDisplay}; to run without a screen use: xvfb-run -a {ReleaseBuild.Command} {string.Join(' ', args)}".TrimEnd());
             return 1;
         }
-        string? dataFolder = PrepareDataFolder(DesktopPaths.DataFolderOrNull(o.DataDir), errors);
+        // The bot plays on a profile of its own unless given one: the player's progress, settings and leaderboard are never its.
+        string? dataFolder = o.Autoplay && o.DataDir == null
+            ? PrepareDataFolder(ScratchFolders.Make("plummet-autoplay-"), errors)
+            : PrepareDataFolder(DesktopPaths.DataFolderOrNull(o.DataDir), errors);
         if (dataFolder == null)
         {
             return 2;

@@ -15,27 +15,31 @@ internal sealed class RunKeeper : IDisposable
 {
     public const int QueueLength = 8;
 
-    private readonly BlockingCollection<ReplayFile> queue = new(QueueLength);
-    private readonly Action<ReplayFile> keep;
+    private readonly BlockingCollection<(ReplayFile Run, RunTicket? Ticket)> queue = new(QueueLength);
+    private readonly Action<ReplayFile, RunTicket?> keep;
     private readonly Action<string> logError;
     private readonly Thread worker;
     private int overflowed;
 
     /// <summary>
-    /// The game's keeper: each run goes into the data folder's replays and to the leaderboard's
-    /// queue. A folder that takes no files is said once and play goes on.
+    /// The game's keeper: each run goes into the data folder's replays and, with the ticket it
+    /// started from, to the leaderboard's queue (the bot's runs never do). A folder that takes no
+    /// files is said once and play goes on.
     /// </summary>
     public static RunKeeper ForDataFolder(string dataFolder, IRankingService ranking, Action<string> logError)
     {
         var library = new ReplayLibrary(dataFolder);
         bool failed = false;
-        return new RunKeeper(run =>
+        return new RunKeeper((run, ticket) =>
         {
             try
             {
                 library.Keep(run);
-                // A leaderboard that checks scores gets every run with its replay; it sends them in the background.
-                ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
+                // A leaderboard that checks scores gets every run with its replay and ticket; it sends them in the background.
+                if (!run.Start.Bot)
+                {
+                    ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -50,6 +54,12 @@ internal sealed class RunKeeper : IDisposable
 
     /// <param name="keep">Writes one run; runs on the worker, one run at a time. What it throws is logged and the next run goes on.</param>
     public RunKeeper(Action<ReplayFile> keep, Action<string> logError)
+        : this((run, _) => keep(run), logError)
+    {
+    }
+
+    /// <param name="keep">Writes one run with the ticket it started from; runs on the worker, one run at a time.</param>
+    public RunKeeper(Action<ReplayFile, RunTicket?> keep, Action<string> logError)
     {
         this.keep = keep;
         this.logError = logError;
@@ -61,12 +71,12 @@ internal sealed class RunKeeper : IDisposable
     public int Waiting => queue.Count;
 
     /// <summary>Hands a finished run to the worker; never waits. False when the queue was full or closed.</summary>
-    public bool Add(ReplayFile run)
+    public bool Add(ReplayFile run, RunTicket? ticket = null)
     {
         bool added;
         try
         {
-            added = queue.TryAdd(run);
+            added = queue.TryAdd((run, ticket));
         }
         catch (InvalidOperationException)
         {
@@ -92,11 +102,11 @@ internal sealed class RunKeeper : IDisposable
 
     private void Work()
     {
-        foreach (ReplayFile run in queue.GetConsumingEnumerable())
+        foreach ((ReplayFile run, RunTicket? ticket) in queue.GetConsumingEnumerable())
         {
             try
             {
-                keep(run);
+                keep(run, ticket);
             }
             catch (Exception e)
             {

@@ -1,10 +1,11 @@
 using Microsoft.Data.Sqlite;
+using Plummet.Engine;
 using Plummet.Game;
 
 namespace Plummet.Ranking;
 
 /// <summary>A run waiting to reach the leaderboard server.</summary>
-internal sealed record QueuedRun(byte[] Hash, string Statistic, int Score, byte[] Replay, int Attempts);
+internal sealed record QueuedRun(byte[] Hash, string Statistic, int Score, byte[] Replay, int Attempts, string? Ticket);
 
 /// <summary>
 /// The leaderboard file in the data folder: this machine's scores, and the runs waiting for the
@@ -23,13 +24,15 @@ internal sealed class ClientStore : IDisposable
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS local_scores (statistic TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (statistic, name));
         CREATE TABLE IF NOT EXISTS outbox (hash BLOB PRIMARY KEY, statistic TEXT NOT NULL, score INTEGER NOT NULL, replay BLOB NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, due_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS held_ticket (one INTEGER PRIMARY KEY CHECK (one = 1), token TEXT NOT NULL, seed TEXT NOT NULL, expires INTEGER NOT NULL);
         """;
 
     // The columns each table must have, in order, for the queries below to mean what they say.
     private static readonly (string Table, string[] Columns)[] Tables =
     [
         ("local_scores", ["statistic", "name", "score", "at"]),
-        ("outbox", ["hash", "statistic", "score", "replay", "attempts", "due_at"]),
+        ("outbox", ["hash", "statistic", "score", "replay", "attempts", "due_at", "ticket"]),
+        ("held_ticket", ["one", "token", "seed", "expires"]),
     ];
 
     private readonly SqliteConnection db;
@@ -83,6 +86,7 @@ internal sealed class ClientStore : IDisposable
         c.Open();
         var store = new ClientStore(c);
         store.Run(Schema);
+        store.AddTickets();
         return store;
     }
 
@@ -124,6 +128,7 @@ internal sealed class ClientStore : IDisposable
             store.Check();
             store.Run("PRAGMA journal_mode = WAL;");
             store.Run(Schema);
+            store.AddTickets();
             store.CheckTables();
             return store;
         }
@@ -131,6 +136,16 @@ internal sealed class ClientStore : IDisposable
         {
             c.Dispose();
             throw;
+        }
+    }
+
+    // A file from before run tickets: its queued runs have none (the server says so, and they are kept as refused).
+    private void AddTickets()
+    {
+        using SqliteCommand has = Command("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'ticket'");
+        if (Convert.ToInt32(has.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            Run("ALTER TABLE outbox ADD COLUMN ticket TEXT NULL");
         }
     }
 
@@ -213,29 +228,59 @@ internal sealed class ClientStore : IDisposable
         }
     }
 
-    /// <summary>Queues a run unless the same replay is queued already.</summary>
-    public void Enqueue(byte[] hash, string statistic, int score, byte[] replay)
+    /// <summary>Keeps the ticket held for the next run, so the first run of the next launch has one at once.</summary>
+    public void Hold(RunTicket? ticket)
     {
         lock (gate)
         {
-            using SqliteCommand c = Command("INSERT INTO outbox (hash, statistic, score, replay, due_at) VALUES (@h, @s, @v, @r, 0) ON CONFLICT (hash) DO NOTHING",
-                ("h", hash), ("s", statistic), ("v", score), ("r", replay));
+            using SqliteCommand c = ticket == null
+                ? Command("DELETE FROM held_ticket")
+                : Command("INSERT INTO held_ticket (one, token, seed, expires) VALUES (1, @t, @s, @e) ON CONFLICT (one) DO UPDATE SET token = excluded.token, seed = excluded.seed, expires = excluded.expires",
+                    ("t", ticket.Token), ("s", ticket.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("e", ticket.Expires.ToUnixTimeMilliseconds()));
             c.ExecuteNonQuery();
         }
     }
 
-    /// <summary>The oldest queued run that is due, or null.</summary>
+    /// <summary>The ticket the last launch held and did not use, or null (also for a row of another shape).</summary>
+    public RunTicket? Held()
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("""
+                SELECT token, seed, expires FROM held_ticket WHERE typeof(token) = 'text' AND typeof(seed) = 'text' AND typeof(expires) = 'integer'
+                AND expires BETWEEN -62135596800000 AND 253402300799999
+                """);
+            using SqliteDataReader r = c.ExecuteReader();
+            return r.Read() && ulong.TryParse(r.GetString(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed)
+                ? new RunTicket(r.GetString(0), seed, DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)))
+                : null;
+        }
+    }
+
+    /// <summary>Queues a run unless the same replay is queued already.</summary>
+    public void Enqueue(byte[] hash, string statistic, int score, byte[] replay, string ticket)
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("INSERT INTO outbox (hash, statistic, score, replay, due_at, ticket) VALUES (@h, @s, @v, @r, 0, @t) ON CONFLICT (hash) DO NOTHING",
+                ("h", hash), ("s", statistic), ("v", score), ("r", replay), ("t", ticket));
+            c.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The oldest queued run that is due, or null; rows of another shape are passed over.</summary>
     public QueuedRun? NextDue(long nowMs)
     {
         lock (gate)
         {
             using SqliteCommand c = Command("""
-                SELECT hash, statistic, score, replay, attempts FROM outbox WHERE due_at <= @now AND typeof(hash) = 'blob' AND typeof(statistic) = 'text'
+                SELECT hash, statistic, score, replay, attempts, ticket FROM outbox WHERE due_at <= @now AND typeof(hash) = 'blob' AND typeof(statistic) = 'text'
                 AND typeof(score) = 'integer' AND score BETWEEN 1 AND 2147483647 AND typeof(replay) = 'blob' AND typeof(attempts) = 'integer' AND attempts BETWEEN 0 AND 1000000
+                AND (ticket IS NULL OR typeof(ticket) = 'text')
                 ORDER BY due_at, rowid LIMIT 1
                 """, ("now", nowMs));
             using SqliteDataReader r = c.ExecuteReader();
-            return r.Read() ? new QueuedRun((byte[])r[0], r.GetString(1), r.GetInt32(2), (byte[])r[3], r.GetInt32(4)) : null;
+            return r.Read() ? new QueuedRun((byte[])r[0], r.GetString(1), r.GetInt32(2), (byte[])r[3], r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5)) : null;
         }
     }
 

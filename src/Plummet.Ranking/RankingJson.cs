@@ -15,6 +15,8 @@ internal sealed record Me(long? Rank, int? Best);
 
 internal sealed record SecretBody(string Secret);
 
+internal sealed record TicketBody(string Ticket, string Seed, DateTimeOffset ExpiresAt);
+
 internal sealed record ProfileBody(string Name, int Picture);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
@@ -22,5 +24,6 @@ internal sealed record ProfileBody(string Name, int Picture);
 [JsonSerializable(typeof(Me))]
 [JsonSerializable(typeof(Reply))]
 [JsonSerializable(typeof(SecretBody))]
+[JsonSerializable(typeof(TicketBody))]
 [JsonSerializable(typeof(ProfileBody))]
 internal sealed partial class RankingJson : JsonSerializerContext;

@@ -12,8 +12,12 @@ namespace Plummet.Ranking;
 /// The online leaderboard: an account on the server at <see cref="TitleId"/>, the runs this
 /// machine plays sent with their replays, and the list of the best. Every call to the server runs
 /// in the background; what it brings back is applied on the game thread in
-/// <see cref="DeliverResults"/>, so a server that is slow or down never holds up a frame. Runs
-/// wait in the leaderboard file until the server has answered them.
+/// <see cref="DeliverResults"/>, so a server that is slow or down never holds up a frame. Once
+/// the machine has an account, a run ticket is fetched ahead in the background, so the next run
+/// starts from it at once; a run without one is kept on disk but never sent. Runs wait in the
+/// leaderboard file until the server has verified them: a run the server refuses (a rule it broke)
+/// is dropped from the queue, its replay kept in the "refused" folder with the reason; one it could
+/// not verify yet (busy, a fault of its own) waits and goes again when the server says.
 /// </summary>
 public sealed class ServerRankingService : IRankingService, IDisposable
 {
@@ -23,6 +27,14 @@ public sealed class ServerRankingService : IRankingService, IDisposable
     public const int MaxAnswerBytes = 64 * 1024;
     private static readonly TimeSpan ListRefresh = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
+
+    /// <summary>A ticket with less than this left is not handed to a run: the run might not reach the server in time.</summary>
+    private static readonly TimeSpan TicketMargin = TimeSpan.FromHours(2);
+
+    /// <summary>The folder in the data folder that keeps the replays of runs the server refused.</summary>
+    public const string RefusedFolder = "refused";
+
+    private const string TicketHeader = "Plummet-Ticket";
 
     private readonly HttpClient http;
     private readonly ClientStore store;
@@ -43,6 +55,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
 
     // Background only, under sessionGate.
     private Session? session;
+    private RunTicket? ticket;
     private int refreshing;
     private int refreshAsked;
     private int signingIn;
@@ -64,6 +77,8 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         try
         {
             store.AllDue();
+            // The ticket the last launch held: the first run of this one need not wait for the network.
+            ticket = store.Held();
         }
         catch (Exception e) when (ClientStore.IsStoreFault(e))
         {
@@ -138,30 +153,35 @@ public sealed class ServerRankingService : IRankingService, IDisposable
     }
 
     /// <summary>
-    /// The server ranks only runs it can play back: the value goes up as the kept replay that
-    /// scored it, when there is one. The menu never waits for it.
+    /// The server ranks only runs it dealt and can play back, and every such run goes up as it
+    /// ends: a value alone ranks nothing. The list is asked for again; the menu never waits.
     /// </summary>
     public void UpdateStatistic(string statistic, int value, Action? done)
     {
-        Task.Run(() =>
+        Task.Run(async () =>
         {
-            byte[]? replay = value > 0 ? KeptReplayScoring(value) : null;
-            if (replay != null)
-            {
-                Queue(statistic, value, replay);
-            }
+            wake.Release();
+            await RefreshList().ConfigureAwait(false);
             results.Enqueue(() => done?.Invoke());
         });
     }
 
+    public RunTicket? TakeTicket()
+    {
+        RunTicket? t = Interlocked.Exchange(ref ticket, null);
+        // The background forgets the kept ticket and fetches the next one.
+        wake.Release();
+        return t != null && t.Expires - DateTimeOffset.UtcNow > TicketMargin ? t : null;
+    }
+
     /// <summary>Queues a run in the leaderboard file; the sender takes it from there. Writes to disk: the host calls it off the game thread.</summary>
-    public void SubmitRun(string statistic, int score, byte[] replay)
+    public void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        // A run that scored nothing earns no rank and opens no level.
-        if (score > 0)
+        // A run that scored nothing earns no rank and opens no level; one without a ticket is never ranked.
+        if (score > 0 && ticket != null)
         {
-            Queue(statistic, score, replay);
+            Queue(statistic, score, replay, ticket.Token);
         }
     }
 
@@ -218,11 +238,11 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         }
     }
 
-    private void Queue(string statistic, int score, byte[] replay)
+    private void Queue(string statistic, int score, byte[] replay, string ticketToken)
     {
         try
         {
-            store.Enqueue(SHA256.HashData(replay), statistic, score, replay);
+            store.Enqueue(SHA256.HashData(replay), statistic, score, replay, ticketToken);
             wake.Release();
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
@@ -231,34 +251,10 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         }
     }
 
-    private byte[]? KeptReplayScoring(int value)
-    {
-        string folder = Path.Combine(dataFolder, ReplayLibrary.FolderName);
-        if (!Directory.Exists(folder))
-        {
-            return null;
-        }
-        foreach (string file in Directory.GetFiles(folder, "*" + ReplayFile.Extension).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            try
-            {
-                byte[] bytes = RegularFile.ReadAll(file, ReplayFile.MaxFileBytes);
-                ReplayFile r = ReplayFile.Decode(bytes);
-                if (r.Outcome.Score == value && r.Start.Score == 0)
-                {
-                    return bytes;
-                }
-            }
-            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                // A damaged or vanished file is not the run.
-            }
-        }
-        return null;
-    }
-
-    // One run at a time, oldest first; a run the server refuses is dropped with its reason, one it
-    // could not take now (offline, busy, throttled) waits longer each time, up to five minutes.
+    // One run at a time, oldest first; a run the server refuses is dropped with its reason (its
+    // replay kept), one it could not take now (offline, busy, throttled, not verified yet) waits as
+    // long as the server asks, or longer each time, up to five minutes. A ticket is fetched first
+    // whenever none is held.
     private async Task SendQueuedRuns()
     {
         while (!stop.IsCancellationRequested)
@@ -266,7 +262,13 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             QueuedRun? run = null;
             try
             {
-                run = secret.Read() == null ? null : store.NextDue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                bool hasAccount = secret.Read() != null;
+                if (hasAccount && Volatile.Read(ref ticket) == null)
+                {
+                    store.Hold(null);
+                    await FetchTicket().ConfigureAwait(false);
+                }
+                run = hasAccount ? store.NextDue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) : null;
                 if (run == null)
                 {
                     await wake.WaitAsync(TimeSpan.FromSeconds(5), stop.Token).ConfigureAwait(false);
@@ -278,6 +280,10 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                     Content = new ByteArrayContent(run.Replay),
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
+                if (run.Ticket != null)
+                {
+                    request.Headers.TryAddWithoutValidation(TicketHeader, run.Ticket);
+                }
                 using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
@@ -291,11 +297,12 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                     {
                         await ForgetSession().ConfigureAwait(false);
                     }
-                    Postpone(run);
+                    Postpone(run, answer.Headers.RetryAfter?.Delta);
                 }
                 else
                 {
                     string why = await ProblemDetail(answer).ConfigureAwait(false);
+                    KeepRefused(run, why);
                     store.Remove(run.Hash);
                     results.Enqueue(() => logError($"the leaderboard refused a run of score {run.Score}: {why}"));
                 }
@@ -334,10 +341,58 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         }
     }
 
-    private void Postpone(QueuedRun run)
+    private void Postpone(QueuedRun run, TimeSpan? asked = null)
     {
-        double seconds = Math.Min(MaxBackoff.TotalSeconds, Math.Pow(2, Math.Min(run.Attempts, 16)));
+        double seconds = asked is TimeSpan a && a > TimeSpan.Zero
+            ? Math.Min(a.TotalSeconds, TimeSpan.FromHours(1).TotalSeconds)
+            : Math.Min(MaxBackoff.TotalSeconds, Math.Pow(2, Math.Min(run.Attempts, 16)));
         store.Postpone(run.Hash, DateTimeOffset.UtcNow.AddSeconds(seconds).ToUnixTimeMilliseconds());
+    }
+
+    // A refused run stays watchable: its replay goes to the refused folder with the reason beside it.
+    private void KeepRefused(QueuedRun run, string why)
+    {
+        try
+        {
+            RefusedRuns.Keep(Path.Combine(dataFolder, RefusedFolder), run.Replay, run.Score, why);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            results.Enqueue(() => logError("could not keep the refused run's replay: " + e.Message));
+        }
+    }
+
+    private async Task FetchTicket()
+    {
+        try
+        {
+            Session s = await EnsureSession(createAccount: false).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/tickets");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.Token);
+            using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
+            if (answer.StatusCode == HttpStatusCode.Unauthorized)
+            {
+                await ForgetSession().ConfigureAwait(false);
+                return;
+            }
+            if (!answer.IsSuccessStatusCode)
+            {
+                return;
+            }
+            TicketBody? t = await answer.Content.ReadFromJsonAsync(RankingJson.Default.TicketBody, stop.Token).ConfigureAwait(false);
+            if (t != null && IsToken(t.Ticket) && ulong.TryParse(t.Seed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
+            {
+                var fetched = new RunTicket(t.Ticket, seed, t.ExpiresAt);
+                if (Interlocked.CompareExchange(ref ticket, fetched, null) == null)
+                {
+                    store.Hold(fetched);
+                }
+            }
+        }
+        catch (Exception e) when (IsOffline(e))
+        {
+            // No ticket for now: the next run plays unranked unless one arrives before it starts.
+        }
     }
 
     // A refresh asked for while one is on its way runs again after it, so a list fetched just
@@ -426,7 +481,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             created.EnsureSuccessStatusCode();
             Reply n = Checked(await created.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false), needSecret: true);
             secret.Write(n.Secret!);
-            return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, null, ProfilePictures.Default));
+            return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, n.Name == null ? null : ShownName(n.Name), ProfilePictures.Default));
         }
         finally
         {
@@ -441,23 +496,23 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         sessionGate.Release();
     }
 
-    // A new account starts with the computer's user name (the player can change it on the ranking
-    // screen); a name someone else has gets the account's number.
+    // A new account has a neutral name from the server; one from before that gets one here. The
+    // player can change it on the ranking screen. Nothing of the computer's is ever published.
     private async Task<string> EnsureName(Session s)
     {
         if (s.Name is { Length: > 0 } name)
         {
             return name;
         }
-        string wanted = Names.FromUser(Environment.UserName);
-        foreach (string candidate in new[] { wanted, wanted[..Math.Min(wanted.Length, 9)] + "-" + (s.AccountId % 1_000_000) })
+        for (int i = 0; i < 3; i++)
         {
+            string candidate = Names.Neutral();
             if (await PutProfile(s, candidate, ProfilePictures.Default).ConfigureAwait(false) == null)
             {
                 return candidate;
             }
         }
-        return wanted;
+        return "player";
     }
 
     /// <summary>Null once the server has the profile, or the reason it gave for refusing it.</summary>

@@ -1,6 +1,6 @@
 namespace Plummet.Server;
 
-internal sealed record NewAccountReply(long AccountId, string Secret, string Token, DateTimeOffset ExpiresAt);
+internal sealed record NewAccountReply(long AccountId, string Secret, string Token, DateTimeOffset ExpiresAt, string? Name = null);
 
 internal sealed record SignInRequest(string? Secret);
 
@@ -15,3 +15,6 @@ internal sealed record EntryReply(long Rank, long AccountId, string Name, int Pi
 internal sealed record PageReply(string Statistic, long Offset, IReadOnlyList<EntryReply> Entries);
 
 internal sealed record SubmitReply(bool Accepted, bool Duplicate, int Score, long? Rank, int ReachedLevel);
+
+/// <summary>A run ticket: the signed ticket, the seed the run starts from (as text: it is 64 bits), and its issue and last moment.</summary>
+internal sealed record TicketReply(string Ticket, string Seed, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt);

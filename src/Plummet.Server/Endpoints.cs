@@ -8,6 +8,9 @@ internal static class Endpoints
 {
     private const int AroundSpan = 5;
 
+    /// <summary>The request header a run's ticket travels in, beside its replay.</summary>
+    public const string TicketHeader = "Plummet-Ticket";
+
     public static void MapLeaderboard(this WebApplication app)
     {
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
@@ -18,6 +21,7 @@ internal static class Endpoints
         v1.MapPost("/sessions/renew", Renew).RequireRateLimiting(RateLimits.SignIn);
         v1.MapGet("/me", Me).RequireRateLimiting(RateLimits.Read);
         v1.MapPut("/me/profile", SetProfile).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapPost("/tickets", NewTicket).RequireRateLimiting(RateLimits.Submit);
         v1.MapPost("/statistics/{statistic}/runs", Submit).RequireRateLimiting(RateLimits.Submit);
         v1.MapGet("/statistics/{statistic}/top", Top).RequireRateLimiting(RateLimits.Read);
         v1.MapGet("/statistics/{statistic}/around-me", AroundMe).RequireRateLimiting(RateLimits.Read);
@@ -29,8 +33,15 @@ internal static class Endpoints
     {
         byte[] secret = Secrets.New();
         long id = await store.CreateAccountAsync(Secrets.Hash(secret), cancel).ConfigureAwait(false);
+        // A neutral name until the player picks one: nothing of the player's computer is published.
+        string? name = null;
+        for (int i = 0; i < 3 && name == null; i++)
+        {
+            string candidate = DisplayName.Neutral();
+            name = await store.SetProfileAsync(id, candidate, 0, cancel).ConfigureAwait(false) ? candidate : null;
+        }
         (string token, DateTimeOffset expires) = tokens.Issue(id);
-        return Results.Ok(new NewAccountReply(id, Convert.ToBase64String(secret), token, expires));
+        return Results.Ok(new NewAccountReply(id, Convert.ToBase64String(secret), token, expires, name));
     }
 
     private static async Task<IResult> SignIn(SignInRequest request, Store store, Tokens tokens, CancellationToken cancel)
@@ -55,7 +66,10 @@ internal static class Endpoints
         {
             return NotSignedIn();
         }
-        (string token, DateTimeOffset expires) = tokens.Issue(a.Id);
+        if (tokens.Renew(BearerToken(http)) is not (string token, DateTimeOffset expires))
+        {
+            return Problem(401, "this sign-in is too old to renew: sign in again with the account's secret");
+        }
         return Results.Ok(new SessionReply(a.Id, token, expires, a.Name, a.Picture, a.ReachedLevel));
     }
 
@@ -90,6 +104,16 @@ internal static class Endpoints
         return Results.NoContent();
     }
 
+    private static async Task<IResult> NewTicket(HttpRequest http, Store store, Tokens tokens, RunTickets tickets, CancellationToken cancel)
+    {
+        if (await SignedIn(http, store, tokens, cancel).ConfigureAwait(false) is not Account a)
+        {
+            return NotSignedIn();
+        }
+        (string ticket, TicketClaims claims) = tickets.Issue(a.Id);
+        return Results.Ok(new TicketReply(ticket, claims.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), claims.Issued, claims.Issued + tickets.Lifetime));
+    }
+
     private static async Task<IResult> Submit(string statistic, int? score, HttpRequest http, Tokens tokens, Submissions submissions, CancellationToken cancel)
     {
         if (tokens.FromRequest(http) is not long id)
@@ -110,7 +134,12 @@ internal static class Endpoints
         {
             return Problem(413, $"the replay is larger than {max} bytes");
         }
-        SubmitResult r = await submissions.SubmitAsync(id, statistic, claimed, replay, cancel).ConfigureAwait(false);
+        string? ticket = http.Headers[TicketHeader];
+        SubmitResult r = await submissions.SubmitAsync(id, statistic, claimed, replay, ticket, cancel).ConfigureAwait(false);
+        if (r.RetryAfter is TimeSpan retry)
+        {
+            http.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         return r.Accepted
             ? Results.Ok(new SubmitReply(true, r.Duplicate, r.Score, r.Rank, r.ReachedLevel))
             : Problem(r.Status, r.Reason ?? "the run was refused");
@@ -176,6 +205,12 @@ internal static class Endpoints
             }
             buffer.Write(chunk, 0, n);
         }
+    }
+
+    private static string? BearerToken(HttpRequest http)
+    {
+        string? header = http.Headers.Authorization;
+        return header != null && header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..] : null;
     }
 
     private static EntryReply Reply(LeaderboardEntry e) => new(e.Rank, e.AccountId, e.Name, e.Picture, e.Score);

@@ -6,8 +6,8 @@ internal static partial class Log
     [LoggerMessage(1, LogLevel.Information, "Applied schema version {Version} on {Database}")]
     public static partial void Migrated(ILogger log, int version, string database);
 
-    [LoggerMessage(2, LogLevel.Information, "Leaderboard on {Database}; {Verifiers} verifications at once; game {Game}")]
-    public static partial void Started(ILogger log, string database, int verifiers, string game);
+    [LoggerMessage(2, LogLevel.Information, "Leaderboard on {Database}; {Verifiers} verifications at once; game {Game}; verifier: {Containment}")]
+    public static partial void Started(ILogger log, string database, int verifiers, string game, string containment);
 
     [LoggerMessage(3, LogLevel.Warning, "Verification process {Pid} killed after {Seconds} s")]
     public static partial void Killed(ILogger log, int pid, double seconds);
@@ -20,6 +20,9 @@ internal static partial class Log
 
     [LoggerMessage(6, LogLevel.Information, "Run of account {Account} refused: {Reason} (recorded by {RecordedBy})")]
     public static partial void Refused(ILogger log, long account, string reason, string recordedBy);
+
+    [LoggerMessage(8, LogLevel.Warning, "Run of account {Account} not verified, to be sent again: {Reason}")]
+    public static partial void Unverified(ILogger log, long account, string reason);
 
     [LoggerMessage(7, LogLevel.Information, "Run of account {Account} accepted: score {Score}, levels {Start} to {End} (recorded by {RecordedBy})")]
     public static partial void Accepted(ILogger log, long account, int score, int start, int end, string recordedBy);

@@ -26,15 +26,21 @@ builder.Services.AddSingleton(dialect);
 builder.Services.AddSingleton(_ => dialect.CreateDataSource(connection));
 builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<DbDataSource>(), dialect));
 builder.Services.AddSingleton<GameCommand>(_ => new GameCommand(options.GamePath));
+builder.Services.AddSingleton(_ => new Containment(options.ContainVerifier));
 builder.Services.AddSingleton<IReplayVerifier, ProcessReplayVerifier>();
 builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<IReplayVerifier>(),
-    options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, options.QueueLength));
+    options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, options.QueueLength, options.QueuedPerAccount,
+    TimeSpan.FromMinutes(options.VerificationMinutesPerHour), sp.GetRequiredService<TimeProvider>()));
 builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<VerificationQueue>(),
     new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds)),
-    RunStart.CurrentGameVersion, sp.GetRequiredService<ILogger<Submissions>>()));
+    sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion, TimeSpan.FromSeconds(options.RetrySeconds),
+    sp.GetRequiredService<ILogger<Submissions>>()));
 builder.Services.AddSingleton(TimeProvider.System);
-builder.Services.AddSingleton(sp => new Tokens(TokenKey.Load(options, sp.GetRequiredService<Store>()),
-    sp.GetRequiredService<TimeProvider>(), TimeSpan.FromMinutes(options.TokenMinutes)));
+builder.Services.AddSingleton(sp => new TokenKeyHolder(TokenKey.Load(options, sp.GetRequiredService<Store>())));
+builder.Services.AddSingleton(sp => new Tokens(sp.GetRequiredService<TokenKeyHolder>().Key,
+    sp.GetRequiredService<TimeProvider>(), TimeSpan.FromMinutes(options.TokenMinutes), TimeSpan.FromDays(options.SignInDays)));
+builder.Services.AddSingleton(sp => new RunTickets(sp.GetRequiredService<TokenKeyHolder>().Key,
+    sp.GetRequiredService<TimeProvider>(), TimeSpan.FromHours(options.TicketHours)));
 builder.Services.AddProblemDetails();
 builder.Services.AddRateLimits(options);
 
@@ -46,10 +52,13 @@ if (dialect == Dialect.Sqlite)
     await SqliteSetup.PrepareAsync(connection).ConfigureAwait(false);
 }
 await Migrations.ApplyAsync(app.Services.GetRequiredService<DbDataSource>(), dialect, app.Logger).ConfigureAwait(false);
+// Names set under older rules take the current ones' keys.
+await app.Services.GetRequiredService<Store>().RekeyNamesAsync(NameKey.Rules, CancellationToken.None).ConfigureAwait(false);
 // The signing key is read once, before the first request can wait for it.
 app.Services.GetRequiredService<Tokens>();
 Log.Started(app.Logger, dialect.Name,
-    app.Services.GetRequiredService<VerificationQueue>().Workers, app.Services.GetRequiredService<GameCommand>().GamePath);
+    app.Services.GetRequiredService<VerificationQueue>().Workers, app.Services.GetRequiredService<GameCommand>().GamePath,
+    app.Services.GetRequiredService<Containment>().Describe());
 
 app.UseExceptionHandler(new ExceptionHandlerOptions
 {

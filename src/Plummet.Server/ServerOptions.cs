@@ -14,6 +14,27 @@ internal sealed class ServerOptions
 
     public int TokenMinutes { get; set; } = 60;
 
+    /// <summary>How long a sign-in lasts however often its token is renewed; after that only the secret signs in.</summary>
+    public double SignInDays { get; set; } = 30;
+
+    /// <summary>How long after its ticket was dealt a run may first reach the server.</summary>
+    public double TicketHours { get; set; } = 24;
+
+    /// <summary>When a run the server could not verify (a crash, a full disk) is to be sent again.</summary>
+    public double RetrySeconds { get; set; } = 120;
+
+    /// <summary>Processor time an account's verifications may take in an hour.</summary>
+    public double VerificationMinutesPerHour { get; set; } = 10;
+
+    /// <summary>Runs of one account that may wait for verification at once.</summary>
+    public int QueuedPerAccount { get; set; } = 4;
+
+    /// <summary>The heap a verification process may use; its address space is limited to this plus room for the runtime.</summary>
+    public int VerifierMemoryMegabytes { get; set; } = 512;
+
+    /// <summary>False leaves out the launchers that cut the verifier's network and limits (for a machine whose kernel refuses them).</summary>
+    public bool ContainVerifier { get; set; } = true;
+
     /// <summary>The game executable (plummet.dll or an app host) that plays replays back.</summary>
     public string? GamePath { get; set; }
 

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Ranking;
+using Plummet.Server.Verification;
 using Xunit;
 
 namespace Plummet.Server.Tests;
@@ -23,10 +25,43 @@ public class GameClientTests
         }
     }
 
+    /// <summary>The bot's recorded run as if it had started from the ticket's board (the verifier here trusts it).</summary>
+    internal static ReplayFile DealtBy(RunTicket ticket)
+    {
+        ReplayFile run = RecordedRuns.First;
+        (RandomState random, RandomState effects) = GameEngine.StartRandom(ticket.Seed);
+        return run with { Start = run.Start with { Engine = run.Start.Engine with { Random = random, EffectsRandom = effects } } };
+    }
+
+    // The next run's ticket, once the background has fetched one.
+    internal static RunTicket NextTicket(ServerRankingService ranking)
+    {
+        RunTicket? t;
+        var clock = Stopwatch.StartNew();
+        while ((t = ranking.TakeTicket()) == null)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "no ticket arrived");
+            Thread.Sleep(10);
+        }
+        return t;
+    }
+
+    /// <summary>A run played from the next ticket, ended and handed to the service, with the server's clock past its game time.</summary>
+    internal static ReplayFile PlayDealt(ServerRankingService ranking, ShiftedClock serverClock)
+    {
+        RunTicket ticket = NextTicket(ranking);
+        serverClock.Offset = TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+        return run;
+    }
+
     [Fact]
     public async Task Sign_in_submit_and_see_the_run_ranked_on_a_later_frame()
     {
-        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        // The run's 50 s of game time are over by the time it is sent.
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         using var ranking = new ServerRankingService(Address, folder, e => Assert.Fail(e), server.Handler());
         bool called = false;
@@ -42,8 +77,10 @@ public class GameClientTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secret));
         }
 
-        ReplayFile run = RecordedRuns.First;
-        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
+        RunTicket ticket = NextTicket(ranking);
+        clock.Offset = TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
         FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Leaderboard("Default").Count == 1);
         Assert.Equal((ranking.UserName, run.Outcome.Score), ranking.Leaderboard("Default")[0]);
         Assert.Equal(0, ranking.Queued);
@@ -53,16 +90,20 @@ public class GameClientTests
     public async Task Runs_wait_while_the_server_is_down_and_arrive_once_it_answers()
     {
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
-        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         var gate = new SwitchHandler(server.Handler());
-        ReplayFile run = RecordedRuns.First;
+        ReplayFile run;
         using (var ranking = new ServerRankingService(Address, folder, _ => { }, gate))
         {
             ranking.SignIn(null, null);
             FramesUntil(ranking, () => ranking.IsSignedInBackend);
+            RunTicket ticket = NextTicket(ranking);
+            clock.Offset = TimeSpan.FromMinutes(2);
+            run = DealtBy(ticket);
             gate.Down = true;
             // The host hands runs over on a worker of its own; the frame's own calls never wait for the network.
-            ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
+            ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
             var frame = Stopwatch.StartNew();
             ranking.Leaderboard("Default");
             ranking.DeliverResults();
@@ -81,7 +122,8 @@ public class GameClientTests
     [Fact]
     public async Task A_list_asked_for_while_an_older_one_is_on_its_way_is_fetched_after_it()
     {
-        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         var slow = new SlowListHandler(server.Handler());
         using var ranking = new ServerRankingService(Address, folder, e => Assert.Fail(e), slow);
@@ -91,12 +133,81 @@ public class GameClientTests
         Assert.True(slow.Held.Wait(TimeSpan.FromSeconds(5)), "the sign-in asked for no list");
         // The screen looks at the list meanwhile, as the ranking screen does on every frame.
         Assert.Empty(ranking.Leaderboard("Default"));
-        ReplayFile run = RecordedRuns.First;
-        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode());
+        RunTicket ticket = NextTicket(ranking);
+        clock.Offset = TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
         Assert.True(slow.RunAccepted.Wait(TimeSpan.FromSeconds(5)), "the run was not accepted");
         slow.Release.Set();
         // Well inside the ten seconds after which a look at the list would ask again anyway.
         FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Leaderboard("Default").Count == 1, seconds: 5);
+    }
+
+    /// <summary>Could not verify the first run it is given (a crash, a full disk), then trusts every run.</summary>
+    private sealed class FaultyOnceVerifier : IReplayVerifier
+    {
+        private readonly TrustingVerifier inner = new();
+        private int calls;
+
+        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel) =>
+            Interlocked.Increment(ref calls) == 1
+                ? Task.FromResult(Verdict.Unverified("the game crashed while verifying the run"))
+                : inner.VerifyAsync(replay, limits, cancel);
+    }
+
+    [Fact]
+    public async Task A_run_the_server_could_not_verify_waits_and_one_it_refused_is_kept_on_disk()
+    {
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" }, new FaultyOnceVerifier(), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+
+        // The verifier's crash is the server's fault: the run stays queued and goes again when asked.
+        ReplayFile run = PlayDealt(ranking, clock);
+        FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Queued == 0, 15);
+        Assert.Empty(errors);
+
+        // A run the rules refuse (here: a ticket the server never dealt) leaves the queue, but not the disk.
+        ranking.SubmitRun("Default", run.Outcome.Score + 1, (run with { Outcome = run.Outcome with { Score = run.Outcome.Score + 1 } }).Encode(),
+            new RunTicket("not a ticket", 1, DateTimeOffset.MaxValue));
+        FramesUntil(ranking, () => ranking.Queued == 0 && !errors.IsEmpty);
+        Assert.Contains("not issued by this leaderboard", Assert.Single(errors));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*" + ReplayFile.Extension));
+        Assert.Equal(run.Outcome.Score + 1, ReplayFile.Read(kept).Outcome.Score);
+        Assert.Contains("not issued by this leaderboard", File.ReadAllText(Path.ChangeExtension(kept, ".txt")));
+    }
+
+    [Fact]
+    public async Task The_next_launch_starts_its_first_run_from_the_ticket_this_one_held_even_offline()
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var gate = new SwitchHandler(server.Handler());
+        using (var first = new ServerRankingService(Address, folder, _ => { }, gate))
+        {
+            first.SignIn(null, null);
+            FramesUntil(first, () => first.IsSignedInBackend);
+            var clock = Stopwatch.StartNew();
+            while (Held(folder) == null)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "no ticket was held");
+                Thread.Sleep(20);
+            }
+        }
+        gate.Down = true;
+        using var next = new ServerRankingService(Address, folder, _ => { }, gate);
+        RunTicket? ticket = next.TakeTicket();
+        Assert.NotNull(ticket);
+    }
+
+    private static RunTicket? Held(string folder)
+    {
+        using var store = ClientStore.Open(folder, e => Assert.Fail(e));
+        return store.Held();
     }
 
     [Fact]

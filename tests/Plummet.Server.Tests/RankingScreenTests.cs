@@ -12,10 +12,10 @@ public class RankingScreenTests
     [Fact]
     public async Task Sign_in_submit_the_best_run_and_see_it_ranked_on_the_screen()
     {
-        await using var server = new ServerHost(Database.Sqlite);
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         ReplayFile best = RecordedRuns.First;
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
-        new ReplayLibrary(folder).Keep(best);
         lock (typeof(GlobalScript))
         {
             GlobalScript.ResetForTests();
@@ -23,12 +23,15 @@ public class RankingScreenTests
             (GameEngine engine, HeadlessRunner run) = RankingScreen(ranking, folder, best.Outcome.Score);
             GameObject postLogin = Find(engine.Scene, "PostLoginActions");
             Assert.False(postLogin.ActiveSelf);
+            Assert.Equal(RankingScene.UnrankedNote, Find(engine.Scene, "RankedNote").GetComponent<Text>()!.text);
 
             Tap(run, Find(engine.Scene, "SignInButton"));
             FramesUntil(run, () => postLogin.ActiveSelf);
             Assert.Equal(ranking.UserName, Find(engine.Scene, "NameText").GetComponent<Text>()!.text);
+            Assert.StartsWith("player-", ranking.UserName, StringComparison.Ordinal);
 
-            // The score field holds the best score; submitting sends the kept run that scored it.
+            // A run from a dealt ticket goes up as it ends; submitting shows where it ranks.
+            best = GameClientTests.PlayDealt(ranking, clock);
             Tap(run, Find(engine.Scene, "SubmitScoreButton"));
             Text list = Find(engine.Scene, "Leaderboard").GetComponent<Text>()!;
             FramesUntil(run, () => list.text.Contains("your rank: 1", StringComparison.Ordinal));
@@ -40,10 +43,10 @@ public class RankingScreenTests
     [Fact]
     public async Task A_name_and_picture_chosen_on_the_screen_reach_the_server_and_show_on_the_list()
     {
-        await using var server = new ServerHost(Database.Sqlite);
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         ReplayFile best = RecordedRuns.First;
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
-        new ReplayLibrary(folder).Keep(best);
         lock (typeof(GlobalScript))
         {
             GlobalScript.ResetForTests();
@@ -56,6 +59,7 @@ public class RankingScreenTests
             Assert.Equal("Zoë Plüms_", Find(engine.Scene, "NameField").Transform.Children[0].GameObject.GetComponent<Text>()!.text);
             Tap(run, Find(engine.Scene, "Picture5"));
             FramesUntil(run, () => status.text == "saved");
+            best = GameClientTests.PlayDealt(ranking, clock);
             Assert.Equal("Zoë Plüms", Find(engine.Scene, "NameText").GetComponent<Text>()!.text);
             Assert.Equal("avatar5", Find(engine.Scene, "ProfileImage").GetComponent<Image>()!.sprite);
 

@@ -30,9 +30,12 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly string? folder;
     private readonly string? database;
 
-    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null, LogCapture? logs = null)
+    public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null,
+        LogCapture? logs = null, TimeProvider? clock = null)
     {
         settings ??= new();
+        // One key for every server under test, so a test can deal tickets of its own (see Dealt).
+        settings.TryAdd("Plummet:TokenKey", Dealt.KeyText);
         if (shareWith?.PostgresConnection is string shared)
         {
             // A second server on the first one's database, as behind a load balancer.
@@ -62,14 +65,21 @@ internal sealed class ServerHost : IAsyncDisposable
             {
                 b.UseSetting(k, v);
             }
-            if (verifier != null)
+            b.ConfigureTestServices(s =>
             {
-                b.ConfigureTestServices(s => s.AddSingleton(verifier));
-            }
-            if (logs != null)
-            {
-                b.ConfigureTestServices(s => s.AddSingleton<ILoggerProvider>(logs));
-            }
+                if (verifier != null)
+                {
+                    s.AddSingleton(verifier);
+                }
+                if (clock != null)
+                {
+                    s.AddSingleton(clock);
+                }
+                if (logs != null)
+                {
+                    s.AddSingleton<ILoggerProvider>(logs);
+                }
+            });
         });
         Client = factory.CreateClient();
     }
@@ -103,6 +113,14 @@ internal sealed class ServerHost : IAsyncDisposable
         return new Player(a.AccountId, a.Secret, c);
     }
 
+    /// <summary>The same player on a client of this server (every server under test signs with one key).</summary>
+    public Player SignedIn(Player p)
+    {
+        HttpClient c = factory.CreateClient();
+        c.DefaultRequestHeaders.Authorization = p.Http.DefaultRequestHeaders.Authorization;
+        return p with { Http = c };
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
@@ -120,10 +138,28 @@ internal sealed class ServerHost : IAsyncDisposable
 
 internal sealed record Player(long Id, string Secret, HttpClient Http)
 {
-    public Task<HttpResponseMessage> Submit(byte[] replay, int claimed) =>
-        Http.PostAsync($"/v1/statistics/Default/runs?score={claimed}", new ByteArrayContent(replay));
+    public Task<HttpResponseMessage> Submit(byte[] replay, int claimed, string? ticket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/statistics/Default/runs?score={claimed}") { Content = new ByteArrayContent(replay) };
+        if (ticket != null)
+        {
+            request.Headers.Add("Plummet-Ticket", ticket);
+        }
+        return Http.SendAsync(request);
+    }
 
-    public Task<HttpResponseMessage> Submit(ReplayFile replay) => Submit(replay.Encode(), replay.Outcome.Score);
+    public Task<HttpResponseMessage> Submit(ReplayFile replay, string? ticket) => Submit(replay.Encode(), replay.Outcome.Score, ticket);
+
+    /// <summary>
+    /// A recorded run with a fresh ticket of this player's for its board (see <see cref="RecordedRuns"/>).
+    /// </summary>
+    public Task<HttpResponseMessage> Submit(ReplayFile replay) => Submit(replay, Dealt.TicketFor(Id, seed: RecordedRuns.SeedOf(replay)));
+
+    /// <summary>The dealt run (<see cref="Dealt.Run"/>) with a fresh ticket of this player's for it.</summary>
+    public Task<HttpResponseMessage> SubmitDealt() => Submit(Dealt.Run, Dealt.TicketFor(Id));
+
+    /// <summary>A ticket from the server, as the game asks for one.</summary>
+    public Task<TicketReply> Ticket() => Http.PostAsync("/v1/tickets", null).Ok<TicketReply>();
 }
 
 /// <summary>Stands in for playback: the run ends as its file says it does.</summary>

@@ -71,13 +71,16 @@ public class VerificationQueueTests
     }
 
     [Fact]
-    public async Task A_fault_inside_the_server_answers_a_plain_problem_without_its_trace()
+    public async Task A_fault_inside_the_verifier_answers_a_transient_problem_without_its_trace()
     {
         await using var server = new ServerHost(Database.Sqlite, verifier: new BrokenVerifier());
         Player p = await server.NewPlayer();
         HttpResponseMessage r = await p.Submit(RecordedRuns.First);
         string body = await r.Content.ReadAsStringAsync();
-        Assert.Equal(HttpStatusCode.InternalServerError, r.StatusCode);
+        // The server's own fault: the run is not refused, only put off.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        Assert.NotNull(r.Headers.RetryAfter?.Delta);
+        Assert.Contains("send it again later", body);
         Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
         Assert.DoesNotContain("secret internal detail", body);
         Assert.DoesNotContain(" at ", body);

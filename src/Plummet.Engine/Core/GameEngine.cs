@@ -37,7 +37,7 @@ public sealed class GameEngine
         settings ??= new EngineSettings();
         Settings = settings;
         Random = new GameRandom(settings.Seed);
-        EffectsRandom = new GameRandom(settings.Seed ^ 0x5DEECE66DUL);
+        EffectsRandom = new GameRandom(settings.Seed ^ EffectsSeedMix);
         Time.fixedDeltaTime = settings.FixedStep;
         Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight);
         Services = settings.Services ?? EngineServices.Headless();
@@ -101,6 +101,20 @@ public sealed class GameEngine
 
     /// <summary>Raised with the build index when a scene is about to be built, before the old one goes.</summary>
     public event Action<int>? SceneBuilding;
+
+    // The effects source draws from its own seed, so that looks never move the game's draws.
+    private const ulong EffectsSeedMix = 0x5DEECE66DUL;
+
+    /// <summary>The two random sources as an engine made with this seed starts them.</summary>
+    public static (RandomState Random, RandomState Effects) StartRandom(ulong seed) =>
+        (new GameRandom(seed).State, new GameRandom(seed ^ EffectsSeedMix).State);
+
+    /// <summary>Starts both random sources again from a seed, as a fresh engine with that seed would (a run the server dealt).</summary>
+    public void ReseedRandom(ulong seed)
+    {
+        Random.Reseed(seed);
+        EffectsRandom.Reseed(seed ^ EffectsSeedMix);
+    }
 
     /// <summary>The random sources and the clock as they stand, for a recording to start from.</summary>
     public EngineStartState CaptureStart() =>

@@ -40,10 +40,17 @@ public interface IRankingService
     void SetProfile(string name, int picture, Action<string?> done) => done("this leaderboard keeps no profiles");
 
     /// <summary>
-    /// A finished run with its replay, for a leaderboard that checks a score by playing its run.
-    /// It may write to disk before it returns, so hosts call it off the game thread.
+    /// A ticket for the next run, held ready in the background (a run never waits for one), or
+    /// null: the run then plays as ever but is not ranked. Each ticket is handed out once.
     /// </summary>
-    void SubmitRun(string statistic, int score, byte[] replay)
+    RunTicket? TakeTicket() => null;
+
+    /// <summary>
+    /// A finished run with its replay and the ticket it started from, for a leaderboard that
+    /// checks a score by playing its run; a run without a ticket is kept but never ranked. It may
+    /// write to disk before it returns, so hosts call it off the game thread.
+    /// </summary>
+    void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket)
     {
     }
 

@@ -28,6 +28,15 @@ public sealed class HeadlessOptions
     /// <summary>When set, every run is recorded and handed here as it ends (the last one at <see cref="HeadlessGame.Finish"/>).</summary>
     public Action<ReplayFile>? RunRecorded { get; init; }
 
+    /// <summary>Hands out a ticket for each run as it starts (see <see cref="RunRecorder"/>); with it, <see cref="RunRecorded"/> may take the ticket too.</summary>
+    public Func<RunTicket?>? Tickets { get; init; }
+
+    /// <summary>When set with <see cref="Tickets"/>, every run is handed here with the ticket it started from.</summary>
+    public Action<ReplayFile, RunTicket?>? TicketedRunRecorded { get; init; }
+
+    /// <summary>The runs are marked as the bot's, as they are: false records them as a player's would be (what a player's own tool can do).</summary>
+    public bool MarkedAsBot { get; init; } = true;
+
     /// <summary>With only a level limit, a run that never gets there still stops after this many frames per level.</summary>
     public const int FramesPerLevelLimit = 30_000;
 }
@@ -83,9 +92,13 @@ public sealed class HeadlessGame : IDisposable
         EndlessRun.Forget();
         engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
-        if (options.RunRecorded != null)
+        if (options.RunRecorded != null || options.TicketedRunRecorded != null)
         {
-            recorder = new RunRecorder(engine, options.RunRecorded, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            Action<ReplayFile, RunTicket?> recorded = options.TicketedRunRecorded ?? ((run, _) => options.RunRecorded!(run));
+            recorder = new RunRecorder(engine, recorded, options.Tickets, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc))
+            {
+                Bot = options.MarkedAsBot,
+            };
         }
         engine.LoadScene(options.Scene);
         bot = new AutoPlayer(engine);

@@ -10,6 +10,9 @@ internal static class RankingScene
     /// <summary>The picture shown while nobody is signed in.</summary>
     public const string NoProfileSprite = "no_profile";
 
+    /// <summary>The line under the list: only runs the leaderboard dealt and verified rank.</summary>
+    public const string UnrankedNote = "runs played offline or by the bot are kept, not ranked";
+
     private static readonly ButtonLook ButtonLook = new(new Vector2(400, 120), new Color(0.22f, 0.36f, 0.68f), 24, 56, new Vector2(380, 100));
     private static readonly Color PanelColor = new(0.16f, 0.17f, 0.22f);
     private const float PictureSize = 96;
@@ -58,6 +61,9 @@ internal static class RankingScene
         });
         TextButton(s, postLogin.Transform, "LeaderboardButton", "leaderboard", new Vector3(0, -215, 0), menu.SeeLeaderboard);
         postLogin.SetActive(false);
+
+        // What the leaderboard ranks, said where the player looks for a rank.
+        Label(s, canvas, "RankedNote", UnrankedNote, new Vector3(0, -940, 0), 28, new Vector2(1000, 40));
 
         Button backButton = TextButton(s, canvas, "BackButton", "back", new Vector3(0, -850, 0), null);
         backButton.onClick = backButton.gameObject.AddComponent<BackScriptButton>().goBack;

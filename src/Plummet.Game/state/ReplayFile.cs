@@ -24,6 +24,9 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
     public const int MaxFileBytes = 40 << 20;
 
     private const int MaxFrames = 4 << 20;
+
+    /// <summary>The most a frame takes in the frame stream, unpacked: every field changing at once, with room to spare.</summary>
+    public const int MaxBytesPerFrame = 64;
     private const int MaxTextBytes = 256;
 
     private static ReadOnlySpan<byte> Tag => "PLUMMET-REPLAY\n"u8;
@@ -61,6 +64,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         body.WriteSingle(s.SteerSpeed);
         body.WriteBool(s.ReducedMotion);
         body.WriteBool(s.FirstRunHint);
+        body.WriteBool(s.Bot);
         WriteOptional(body, s.PlayerFile);
         WriteOptional(body, s.LevelFile);
 
@@ -89,7 +93,14 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         return file.ToArray();
     }
 
-    public static ReplayFile Decode(byte[] bytes)
+    public static ReplayFile Decode(byte[] bytes) => Decode(bytes, MaxFrames);
+
+    /// <summary>
+    /// Reads a replay of at most <paramref name="maxFrames"/> frames: its frame stream may unpack
+    /// to no more than those frames can take, which is checked before anything is unpacked, so a
+    /// small file that claims a huge stream costs nothing.
+    /// </summary>
+    public static ReplayFile Decode(byte[] bytes, int maxFrames)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length > MaxFileBytes)
@@ -166,6 +177,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         }
         bool reducedMotion = c.ReadBool();
         bool firstRunHint = c.ReadBool();
+        bool bot = c.ReadBool();
         byte[]? playerFile = ReadOptional(c, (int)NrbfSaveReader.MaxPlayerFileBytes, "the player record");
         byte[]? levelFile = ReadOptional(c, (int)NrbfSaveReader.MaxLevelFileBytes, "the level layout");
         var start = new RunStart
@@ -190,6 +202,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
             SteerSpeed = steerSpeed,
             ReducedMotion = reducedMotion,
             FirstRunHint = firstRunHint,
+            Bot = bot,
             PlayerFile = playerFile,
             LevelFile = levelFile,
         };
@@ -197,12 +210,12 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         int score = c.ReadInt32();
         int levels = c.ReadInt32();
         bool lost = c.ReadBool();
-        int frames = c.ReadCount(MaxFrames, "the frame count");
+        int frames = c.ReadCount(Math.Min(maxFrames, MaxFrames), "the frame count");
         ulong hash = c.ReadUInt64();
         var outcome = new RunOutcome(score, levels, lost, frames, hash);
         RunCheckpoints checkpoints = RunCheckpoints.Read(c, frames);
 
-        int rawLength = c.ReadCount(MaxFrameBytes, "the frame stream");
+        int rawLength = c.ReadCount((int)Math.Min(MaxFrameBytes, 4096L + (long)frames * MaxBytesPerFrame), "the frame stream");
         ReadOnlySpan<byte> packed = c.ReadBlock(c.Remaining, "the packed frames");
         if (c.Remaining != 0)
         {
@@ -292,5 +305,6 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         .Append("  score ").Append(r.Outcome.Score)
         .Append("  frames ").Append(r.Outcome.Frames)
         .Append("  ended by ").Append(r.Outcome.Ending)
+        .Append(r.Start.Bot ? "  played by the bot" : "")
         .ToString();
 }

@@ -8,12 +8,16 @@ namespace Plummet.Game;
 /// screen), goes on through every level it finishes, and ends at the next such build, at a
 /// change to another screen, or when the host stops (<see cref="End"/>). Every
 /// <see cref="RunCheckpoints.IntervalSeconds"/> of recorded frame time it takes a checkpoint before
-/// the frame runs. Each finished run is handed over as a <see cref="ReplayFile"/>.
+/// the frame runs. Each finished run is handed over as a <see cref="ReplayFile"/>, with the ticket
+/// it started from. A run of the level-by-level game takes the ranking's ticket as it starts, when
+/// there is one, and both random sources start from the ticket's seed: the board is the one the
+/// server dealt.
 /// </summary>
 public sealed class RunRecorder : IFrameRecorder
 {
     private readonly GameEngine engine;
-    private readonly Action<ReplayFile> finished;
+    private readonly Action<ReplayFile, RunTicket?> finished;
+    private readonly Func<RunTicket?>? tickets;
     private readonly Func<DateTime> clock;
     private readonly FrameStreamWriter stream = new();
     private readonly InputFrame lastInput = new();
@@ -23,20 +27,32 @@ public sealed class RunRecorder : IFrameRecorder
     private double elapsed;
     private double nextCheckpoint;
     private RunStart? start;
+    private RunTicket? ticket;
     private int score;
     private int levels;
     private bool lost;
 
     public RunRecorder(GameEngine engine, Action<ReplayFile> finished, Func<DateTime>? clock = null)
+        : this(engine, (run, _) => finished(run), null, clock)
+    {
+        ArgumentNullException.ThrowIfNull(finished);
+    }
+
+    /// <param name="tickets">Hands out the ticket for a run about to start, or null when there is none.</param>
+    public RunRecorder(GameEngine engine, Action<ReplayFile, RunTicket?> finished, Func<RunTicket?>? tickets, Func<DateTime>? clock = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(finished);
         this.engine = engine;
         this.finished = finished;
+        this.tickets = tickets;
         this.clock = clock ?? (() => DateTime.UtcNow);
         engine.Recorder = this;
         engine.SceneBuilding += OnSceneBuilding;
     }
+
+    /// <summary>Runs recorded from now on are the bot's (marked so in their replays).</summary>
+    public bool Bot { get; set; }
 
     /// <summary>Frames of the run being recorded so far.</summary>
     public int Frames => stream.FrameCount;
@@ -72,7 +88,9 @@ public sealed class RunRecorder : IFrameRecorder
         }
         Observe();
         RunStart s = start;
+        RunTicket? t = ticket;
         start = null;
+        ticket = null;
         if (stream.FrameCount == 0)
         {
             return;
@@ -81,7 +99,7 @@ public sealed class RunRecorder : IFrameRecorder
         finished(new ReplayFile(s, new RunOutcome(score, levels, lost, stream.FrameCount, hash), stream.Bytes.ToArray())
         {
             Checkpoints = new RunCheckpoints([.. checkpointFrames], [.. checkpointHashes]),
-        });
+        }, t);
     }
 
     private void OnSceneBuilding(int buildIndex)
@@ -95,7 +113,13 @@ public sealed class RunRecorder : IFrameRecorder
         string? mode = RunStart.ModeOf(buildIndex);
         if (mode != null)
         {
-            start = RunStart.Capture(engine, mode, clock());
+            // Only the level-by-level game is ranked, and the bot never is.
+            ticket = mode == RunStart.LevelsMode && !Bot ? tickets?.Invoke() : null;
+            if (ticket != null)
+            {
+                engine.ReseedRandom(ticket.Seed);
+            }
+            start = RunStart.Capture(engine, mode, clock(), Bot);
             stream.Start(lastInput);
             checkpointFrames.Clear();
             checkpointHashes.Clear();

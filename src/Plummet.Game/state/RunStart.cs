@@ -66,6 +66,9 @@ public sealed record RunStart
 
     public required bool FirstRunHint { get; init; }
 
+    /// <summary>The bot played this run, not a player: it is watchable but never ranked.</summary>
+    public bool Bot { get; init; }
+
     /// <summary>The player record's file as it was, or null when there was none.</summary>
     public byte[]? PlayerFile { get; init; }
 
@@ -76,7 +79,7 @@ public sealed record RunStart
     public static string CurrentGameVersion => Plummet.Game.GameVersion.Build;
 
     /// <summary>The start of a run as it stands now, just before its first level is built.</summary>
-    public static RunStart Capture(GameEngine engine, string mode, DateTime nowUtc)
+    public static RunStart Capture(GameEngine engine, string mode, DateTime nowUtc, bool bot = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return new RunStart
@@ -101,6 +104,7 @@ public sealed record RunStart
             SteerSpeed = GameSettings.steerSpeed,
             ReducedMotion = GameSettings.reducedMotion,
             FirstRunHint = GameSettings.firstRunHint,
+            Bot = bot,
             PlayerFile = ReadIfThere(SystemSave.PlayerDataPath, NrbfSaveReader.MaxPlayerFileBytes),
             LevelFile = ReadIfThere(SystemSave.LevelDataPath, NrbfSaveReader.MaxLevelFileBytes),
         };

@@ -8,6 +8,17 @@ internal static class DisplayName
 {
     public const int MaxLength = 16;
 
+    /// <summary>A new account's name: "player-" and five letters.</summary>
+    public static string Neutral()
+    {
+        Span<char> letters = stackalloc char[5];
+        for (int i = 0; i < letters.Length; i++)
+        {
+            letters[i] = (char)('a' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(26));
+        }
+        return "player-" + new string(letters);
+    }
+
     /// <summary>Why the name cannot be used, or null when it can.</summary>
     public static string? Problem(string? name)
     {
@@ -32,6 +43,22 @@ internal static class DisplayName
         {
             return $"the name is longer than {MaxLength} characters";
         }
+        // Marks belong on a letter, and no more than two of them: a pile of them hides what is under it.
+        int stacked = 0;
+        bool first = true;
+        foreach (Rune r in NameKey.Decompose(name))
+        {
+            stacked = NameKey.IsMark(r) ? stacked + 1 : 0;
+            if (stacked > 0 && first)
+            {
+                return "the name starts with a mark that belongs on a letter";
+            }
+            if (stacked > 2)
+            {
+                return "the name stacks more than two marks on one letter";
+            }
+            first = false;
+        }
         if (name[0] == ' ' || name[^1] == ' ')
         {
             return "the name starts or ends with a space";
@@ -39,8 +66,8 @@ internal static class DisplayName
         return name.Contains("  ", StringComparison.Ordinal) ? "the name holds two spaces in a row" : null;
     }
 
-    /// <summary>The form two names share when they differ only in case; unique among accounts.</summary>
-    public static string Key(string name) => name.ToUpperInvariant().ToLowerInvariant();
+    /// <summary>The form two names share when they look alike (see <see cref="NameKey"/>); unique among accounts.</summary>
+    public static string Key(string name) => NameKey.Of(name);
 
     // Letters, marks, digits, punctuation, symbols and the plain space. Controls, format
     // characters (zero-width joiners, direction overrides), other spaces, separators, private-use
@@ -57,10 +84,17 @@ internal static class DisplayName
                 or UnicodeCategory.OtherNotAssigned or UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator
                 or UnicodeCategory.ParagraphSeparator => false,
             // Combining marks alone would stack invisibly on the name before them.
-            UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark => r.Value < 0x2000,
-            _ => r.Value is not (0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800) && !(r.Value >= 0xFE00 && r.Value <= 0xFE0F) && !(r.Value >= 0xE0100 && r.Value <= 0xE01EF),
+            UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark => r.Value < 0x2000 && !Invisible(r.Value),
+            _ => !Invisible(r.Value),
         };
     }
+
+    // Code points that show nothing though their category says otherwise: the Hangul fillers, the
+    // blank Braille pattern, the grapheme joiner, Khmer's invisible vowels, Mongolian's variation
+    // selectors and the variation selectors.
+    private static bool Invisible(int c) =>
+        c is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x034F or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F)
+            or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF);
 
     // A lone surrogate is no character at all.
     private static bool IsNormalizedSafe(this string s)

@@ -15,3 +15,6 @@ internal static class TokenKey
         return store.TokenKeyAsync(CancellationToken.None).GetAwaiter().GetResult();
     }
 }
+
+/// <summary>The key read once at start, shared by sign-in tokens and run tickets.</summary>
+internal sealed record TokenKeyHolder(byte[] Key);

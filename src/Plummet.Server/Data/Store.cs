@@ -11,6 +11,17 @@ internal sealed record LeaderboardEntry(long Rank, long AccountId, string Name, 
 /// <summary>A run the server accepted: what it scored and where it started and ended.</summary>
 internal sealed record AcceptedRun(byte[] ReplayHash, long AccountId, string Statistic, int Score, int StartLevel, int Levels, string Ending, int Frames);
 
+/// <summary>A ticket as the server has seen it: when a run with it first arrived, and whether a run has spent it (and why, when refused).</summary>
+internal sealed record TicketUse(DateTimeOffset FirstSeen, bool Spent, string? SpentReason);
+
+/// <summary>What recording an accepted run did.</summary>
+internal enum Recorded
+{
+    Recorded,
+    SameReplay,
+    TicketSpent,
+}
+
 /// <summary>Every query the server makes, written once for both databases and always with parameters.</summary>
 internal sealed class Store(DbDataSource source, Dialect dialect)
 {
@@ -91,6 +102,85 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         }
     }
 
+    /// <summary>Notes a ticket's first arrival (kept from then on) and reads how it stands.</summary>
+    public async Task<TicketUse> SeeTicketAsync(TicketClaims claims, DateTimeOffset now, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using (DbCommand insert = c.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO tickets (nonce, account_id, issued_at, first_seen_at) VALUES (@n, @a, @i, @at) ON CONFLICT (nonce) DO NOTHING";
+            Add(insert, "n", claims.Nonce);
+            Add(insert, "a", claims.AccountId);
+            Add(insert, "i", claims.Issued.ToUnixTimeMilliseconds());
+            Add(insert, "at", now.ToUnixTimeMilliseconds());
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await using DbCommand read = c.CreateCommand();
+        read.CommandText = "SELECT first_seen_at, spent_at, spent_reason FROM tickets WHERE nonce = @n";
+        Add(read, "n", claims.Nonce);
+        await using DbDataReader r = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        await r.ReadAsync(cancel).ConfigureAwait(false);
+        return new TicketUse(DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(0)), !r.IsDBNull(1), r.IsDBNull(2) ? null : r.GetString(2));
+    }
+
+    /// <summary>Spends a ticket on a run that was played back and refused: the same ticket cannot try again with an edited run.</summary>
+    public async Task SpendTicketAsync(byte[] nonce, string reason, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE tickets SET spent_at = @at, spent_reason = @r WHERE nonce = @n AND spent_at IS NULL";
+        Add(cmd, "at", Now());
+        Add(cmd, "r", reason.Length > 200 ? reason[..200] : reason);
+        Add(cmd, "n", nonce);
+        await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Gives every name the key of the current rules (see <see cref="NameKey"/>), once per change
+    /// of rules: a name that now looks like an older account's keeps its old key, so no account
+    /// loses its name, and only new names meet the new rule. Returns the names rekeyed.
+    /// </summary>
+    public async Task<int> RekeyNamesAsync(string rules, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using (DbCommand done = c.CreateCommand())
+        {
+            done.CommandText = "SELECT COUNT(*) FROM server_settings WHERE name = @n";
+            Add(done, "n", "name_keys_" + rules);
+            if (Convert.ToInt64(await done.ExecuteScalarAsync(cancel).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0)
+            {
+                return 0;
+            }
+        }
+        var names = new List<(long Id, string Name)>();
+        await using (DbCommand read = c.CreateCommand())
+        {
+            read.CommandText = "SELECT id, name FROM accounts WHERE name IS NOT NULL ORDER BY id";
+            await using DbDataReader r = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+            while (await r.ReadAsync(cancel).ConfigureAwait(false))
+            {
+                names.Add((r.GetInt64(0), r.GetString(1)));
+            }
+        }
+        int changed = 0;
+        foreach ((long id, string name) in names)
+        {
+            await using DbCommand update = c.CreateCommand();
+            update.CommandText = "UPDATE accounts SET name_key = @k WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts o WHERE o.name_key = @k AND o.id <> @id)";
+            Add(update, "k", DisplayName.Key(name));
+            Add(update, "id", id);
+            changed += await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await using (DbCommand mark = c.CreateCommand())
+        {
+            mark.CommandText = "INSERT INTO server_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING";
+            Add(mark, "n", "name_keys_" + rules);
+            Add(mark, "v", new byte[] { 1 });
+            await mark.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        return changed;
+    }
+
     /// <summary>The accepted run with this replay, by whichever account sent it.</summary>
     public async Task<AcceptedRun?> RunAsync(byte[] replayHash, CancellationToken cancel)
     {
@@ -108,14 +198,23 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
 
     /// <summary>
     /// Records an accepted run, raises the account's reached level and keeps the run as its best
-    /// when it beats the old one, all in one transaction that is committed before this returns.
-    /// False when the same replay was recorded before (nothing changes then).
+    /// when it beats the old one, and spends its ticket, all in one transaction that is committed
+    /// before this returns. Nothing changes when the same replay was recorded before, or when a run
+    /// spent the ticket first.
     /// </summary>
-    public async Task<bool> RecordAsync(AcceptedRun run, byte[] replay, CancellationToken cancel)
+    public async Task<Recorded> RecordAsync(AcceptedRun run, byte[] replay, byte[] ticketNonce, CancellationToken cancel)
     {
         long now = Now();
         await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using DbTransaction tx = await c.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        // Each ticket ranks one run and opens its levels once.
+        int spent = await Exec(c, tx, "UPDATE tickets SET spent_at = @at WHERE nonce = @n AND spent_at IS NULL", cancel,
+            ("at", now), ("n", ticketNonce)).ConfigureAwait(false);
+        if (spent == 0)
+        {
+            await tx.RollbackAsync(cancel).ConfigureAwait(false);
+            return Recorded.TicketSpent;
+        }
         int inserted = await Exec(c, tx, """
             INSERT INTO runs (replay_hash, account_id, statistic, score, start_level, levels, ending, frames, accepted_at)
             VALUES (@h, @a, @s, @sc, @sl, @lv, @e, @f, @at) ON CONFLICT (replay_hash) DO NOTHING
@@ -124,7 +223,7 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         if (inserted == 0)
         {
             await tx.RollbackAsync(cancel).ConfigureAwait(false);
-            return false;
+            return Recorded.SameReplay;
         }
         // Every level the run finished is open to the account's next runs.
         await Exec(c, tx, "UPDATE accounts SET reached_level = @r WHERE id = @a AND reached_level < @r", cancel,
@@ -154,7 +253,7 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
                 ("h", run.ReplayHash), ("d", replay)).ConfigureAwait(false);
         }
         await tx.CommitAsync(cancel).ConfigureAwait(false);
-        return true;
+        return Recorded.Recorded;
     }
 
     /// <summary>Entries from a 0-based position, best first.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Plummet.Server.Verification;
 
 /// <summary>How to start the game's executable: the built game next to the server unless configured.</summary>
@@ -7,32 +5,39 @@ internal sealed class GameCommand(string? configuredPath)
 {
     public string GamePath { get; } = configuredPath is { Length: > 0 } ? configuredPath : BuiltGame();
 
-    public ProcessStartInfo StartInfo(params string[] args)
+    /// <summary>The program, its arguments and the few variables it needs to find its runtime.</summary>
+    public (string Program, List<string> Args, Dictionary<string, string> Environment) Command(params string[] args)
     {
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
+        var list = new List<string>();
+        string program;
         if (GamePath.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
         {
-            start.FileName = DotnetHost();
-            start.ArgumentList.Add(GamePath);
+            program = DotnetHost();
+            list.Add(GamePath);
         }
         else
         {
-            start.FileName = GamePath;
+            program = GamePath;
         }
-        foreach (string a in args)
+        list.AddRange(args);
+        var environment = new Dictionary<string, string>
         {
-            start.ArgumentList.Add(a);
+            // Quick start for a short-lived process.
+            ["DOTNET_TieredPGO"] = "0",
+            ["DOTNET_TC_QuickJitForLoops"] = "1",
+        };
+        string? root = System.Environment.GetEnvironmentVariable("DOTNET_ROOT");
+        string host = DotnetHost();
+        if (string.IsNullOrEmpty(root) && Path.IsPathRooted(host))
+        {
+            // The host is often a link into the runtime's folder.
+            root = Path.GetDirectoryName(new FileInfo(host).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? host);
         }
-        // Quick start for a short-lived process.
-        start.Environment["DOTNET_TieredPGO"] = "0";
-        start.Environment["DOTNET_TC_QuickJitForLoops"] = "1";
-        return start;
+        if (!string.IsNullOrEmpty(root))
+        {
+            environment["DOTNET_ROOT"] = root;
+        }
+        return (program, list, environment);
     }
 
     // The build copies the game's app host and assembly next to the server's.
@@ -44,12 +49,25 @@ internal sealed class GameCommand(string? configuredPath)
 
     private static string DotnetHost()
     {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        string? host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))
         {
             return host;
         }
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        string? self = System.Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            return self;
+        }
+        // The verifier's search path is a plain one: the host is found here, once, by its full name.
+        foreach (string folder in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(folder, "dotnet");
+            if (folder.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return "dotnet";
     }
 }

@@ -6,9 +6,12 @@ using Plummet.Game;
 namespace Plummet.Server.Verification;
 
 /// <summary>
-/// Plays each replay in a process of its own with the game's headless playback. The game's state
-/// is process-wide, so one process per replay keeps verifications apart; a process that goes over
-/// its CPU time is killed.
+/// Plays each replay in a process of its own with the game's headless playback, held in by
+/// <see cref="Containment"/>. The game's state is process-wide, so one process per replay keeps
+/// verifications apart; a process that goes over its processor time is killed (by the server,
+/// and by the kernel if the server misses it). A run the game says does not play back as
+/// recorded is refused; a process that crashed, or a replay the server could not even write
+/// down, is a fault of the server's, and the run may be sent again.
 /// </summary>
 internal sealed class ProcessReplayVerifier : IReplayVerifier
 {
@@ -17,23 +20,27 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "plummet-verify");
 
     private readonly GameCommand game;
+    private readonly Containment containment;
+    private readonly int memoryMegabytes;
     private readonly ILogger<ProcessReplayVerifier> log;
 
-    public ProcessReplayVerifier(GameCommand game, ILogger<ProcessReplayVerifier> log)
+    public ProcessReplayVerifier(GameCommand game, Containment containment, ServerOptions options, ILogger<ProcessReplayVerifier> log)
     {
         this.game = game;
+        this.containment = containment;
+        memoryMegabytes = options.VerifierMemoryMegabytes;
         this.log = log;
         Directory.CreateDirectory(Folder);
-        // A server killed mid-verification leaves its replay file; an hour later no server still needs it.
-        foreach (FileInfo stale in new DirectoryInfo(Folder).EnumerateFiles().Where(f => f.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)))
+        // A server killed mid-verification leaves its scratch folder; an hour later no server still needs it.
+        foreach (DirectoryInfo stale in new DirectoryInfo(Folder).EnumerateDirectories().Where(f => f.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)))
         {
             try
             {
-                stale.Delete();
+                stale.Delete(recursive: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Another server's file, or one in use: left for a later sweep.
+                // Another server's folder, or one in use: left for a later sweep.
             }
         }
     }
@@ -44,40 +51,71 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         int startLevel;
         try
         {
-            startLevel = RunStartLevel.Of(ReplayFile.Decode(replay).Start);
+            startLevel = RunStartLevel.Of(ReplayFile.Decode(replay, limits.MaxFrames).Start);
         }
         catch (ReplayFormatException e)
         {
             return Verdict.Refused("the replay cannot be read: " + e.Message);
         }
-        string file = Path.Combine(Folder, Guid.NewGuid().ToString("N") + ".plummet-replay");
-        await File.WriteAllBytesAsync(file, replay, cancel).ConfigureAwait(false);
+        string scratch = Path.Combine(Folder, Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(scratch, "run" + ReplayFile.Extension);
         try
         {
-            return await Run(file, startLevel, limits, cancel).ConfigureAwait(false);
+            Directory.CreateDirectory(scratch);
+            await using (var f = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                await f.WriteAsync(replay, cancel).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Remove(scratch);
+            return Verdict.Unverified("the server could not store the run for playback");
+        }
+        try
+        {
+            return await Run(file, scratch, startLevel, limits, cancel).ConfigureAwait(false);
         }
         finally
         {
-            File.Delete(file);
+            Remove(scratch);
         }
     }
 
-    private async Task<Verdict> Run(string file, int startLevel, VerificationLimits limits, CancellationToken cancel)
+    private async Task<Verdict> Run(string file, string scratch, int startLevel, VerificationLimits limits, CancellationToken cancel)
     {
-        ProcessStartInfo start = game.StartInfo("--headless", "--replay", file);
-        using var p = new Process { StartInfo = start };
-        p.Start();
+        TimeSpan cpuLimit = limits.MaxCpuTime + limits.StartAllowance;
+        (string program, List<string> args, Dictionary<string, string> environment) = game.Command("--headless", "--replay", file);
+        ProcessStartInfo start = containment.Wrap(program, args, scratch, cpuLimit, memoryMegabytes, environment);
+        Process p;
+        try
+        {
+            p = await containment.StartAsync(start).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.WorkerFailed(log, 0, -1, e.Message);
+            return Verdict.Unverified("the server could not start the game to verify the run");
+        }
+        using (p)
+        {
+            return await Watch(p, file, startLevel, limits, cpuLimit, cancel).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<Verdict> Watch(Process p, string file, int startLevel, VerificationLimits limits, TimeSpan cpuLimit, CancellationToken cancel)
+    {
         int pid = p.Id;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(cancel);
         Task<string> stderr = p.StandardError.ReadToEndAsync(cancel);
         var wall = Stopwatch.StartNew();
         TimeSpan wallLimit = limits.MaxCpuTime * 2 + limits.StartAllowance;
+        TimeSpan cpu = TimeSpan.Zero;
         bool overTime = false;
         try
         {
             while (!p.HasExited)
             {
-                TimeSpan cpu;
                 try
                 {
                     cpu = p.TotalProcessorTime;
@@ -87,7 +125,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
                     // The process ended between the two looks: its figures are read below.
                     break;
                 }
-                if (cpu > limits.MaxCpuTime + limits.StartAllowance || wall.Elapsed > wallLimit)
+                if (cpu > cpuLimit || wall.Elapsed > wallLimit)
                 {
                     overTime = true;
                     break;
@@ -111,14 +149,28 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
             }
         }
         await p.WaitForExitAsync(CancellationToken.None).ConfigureAwait(false);
-        if (overTime)
+        try
         {
-            return Verdict.Refused($"the replay takes longer to play than the {limits.MaxCpuTime.TotalSeconds:0.#} s a verification may use");
+            cpu = p.TotalProcessorTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Gone already: the last look stands.
         }
         string output = await stdout.ConfigureAwait(false);
         string errors = (await stderr.ConfigureAwait(false)).Trim();
+        // The kernel's own limit on processor time ends the process with SIGXCPU or SIGKILL.
+        overTime |= p.ExitCode is 128 + 24 or 128 + 9 && cpu >= cpuLimit - TimeSpan.FromSeconds(1);
+        Verdict v = overTime
+            ? Verdict.Refused($"the replay takes longer to play than the {limits.MaxCpuTime.TotalSeconds:0.#} s a verification may use")
+            : Read(p.ExitCode, pid, output, errors, startLevel, file);
+        return v with { Cost = cpu };
+    }
+
+    private Verdict Read(int exitCode, int pid, string output, string errors, int startLevel, string file)
+    {
         string why = Unprefixed(LastLine(errors), file);
-        switch (p.ExitCode)
+        switch (exitCode)
         {
             case 0:
                 break;
@@ -127,8 +179,8 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
             case 2:
                 return Verdict.Refused("the replay cannot be read" + (why.Length > 0 ? ": " + why : ""));
             default:
-                Log.WorkerFailed(log, pid, p.ExitCode, errors);
-                return Verdict.Refused("the replay could not be verified");
+                Log.WorkerFailed(log, pid, exitCode, errors);
+                return Verdict.Unverified("the game crashed while verifying the run");
         }
         try
         {
@@ -142,7 +194,22 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             Log.NoFigures(log, e, pid);
-            return Verdict.Refused("the replay could not be verified");
+            return Verdict.Unverified("the game printed no figures for the run");
+        }
+    }
+
+    private static void Remove(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Swept with the stale folders later.
         }
     }
 

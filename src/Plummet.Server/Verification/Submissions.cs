@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Plummet.Engine;
 using Plummet.Game;
@@ -5,20 +6,32 @@ using Plummet.Server.Data;
 
 namespace Plummet.Server.Verification;
 
-/// <summary>The answer to a submitted run.</summary>
-internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, int Score, long? Rank, int ReachedLevel, string? Reason);
+/// <summary>The answer to a submitted run; a transient refusal says when to send it again.</summary>
+internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, int Score, long? Rank, int ReachedLevel, string? Reason, TimeSpan? RetryAfter = null);
 
 /// <summary>
-/// Takes a submitted run: checks where it starts against what the account has earned, plays it
-/// back, and records it only when it ends as claimed. The same replay sent again changes nothing.
+/// Takes a submitted run: checks its ticket (this account's, unspent, not too old), that it starts
+/// from the ticket's board and where the account has earned, that its time adds up, plays it back,
+/// and records it only when it ends as claimed. The same replay sent again changes nothing. A
+/// refusal is permanent (the run broke a rule, said in the reason) unless the server itself could
+/// not verify it, which is answered 503 with a time to come back.
 /// </summary>
-internal sealed class Submissions(Store store, VerificationQueue queue, VerificationLimits limits, string gameVersion, ILogger<Submissions> log)
+internal sealed class Submissions(Store store, VerificationQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
+    string gameVersion, TimeSpan faultRetry, ILogger<Submissions> log) : IDisposable
 {
     public const string Statistic = "Default";
 
+    /// <summary>Time a run may show beyond what passed between its ticket and its arrival: clocks of servers behind one balancer drift a little.</summary>
+    public static readonly TimeSpan ClockSlack = TimeSpan.FromSeconds(5);
+
+    private static readonly TimeSpan BusyRetry = TimeSpan.FromSeconds(30);
+
+    // Unpacking a replay holds its frames; a few at a time bounds what a flood of them can hold.
+    private readonly SemaphoreSlim unpacking = new(Math.Max(2, Environment.ProcessorCount));
+
     public VerificationLimits Limits => limits;
 
-    public async Task<SubmitResult> SubmitAsync(long accountId, string statistic, int claimed, byte[] replay, CancellationToken cancel)
+    public async Task<SubmitResult> SubmitAsync(long accountId, string statistic, int claimed, byte[] replay, string? ticket, CancellationToken cancel)
     {
         if (statistic != Statistic)
         {
@@ -40,54 +53,107 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
             return Refuse(401, "the account does not exist");
         }
 
+        if (string.IsNullOrEmpty(ticket))
+        {
+            return Refuse(422, "the run has no ticket: runs played offline or without one stay on the player's machine and are not ranked");
+        }
+        if (tickets.Check(ticket) is not TicketClaims claims)
+        {
+            return Refuse(422, "the run's ticket was not issued by this leaderboard");
+        }
+        if (claims.AccountId != accountId)
+        {
+            return Refuse(403, "the run's ticket was dealt to another account: a run ranks only under the account it was dealt to");
+        }
+        TicketUse use = await store.SeeTicketAsync(claims, clock.GetUtcNow(), cancel).ConfigureAwait(false);
+        if (use.Spent)
+        {
+            return Refuse(409, "this run's ticket was used by an earlier run: each ticket ranks one run" + (use.SpentReason is { Length: > 0 } r ? $" ({r})" : ""));
+        }
+        TimeSpan elapsed = use.FirstSeen - claims.Issued;
+        if (elapsed > tickets.Lifetime)
+        {
+            return Refuse(422, Say($"the run reached the server {elapsed.TotalHours:0.#} h after its ticket was dealt; a run must arrive within {tickets.Lifetime.TotalHours:0.#} h"));
+        }
+
         ReplayFile file;
+        await unpacking.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            file = ReplayFile.Decode(replay);
+            file = ReplayFile.Decode(replay, FramesAllowed(elapsed));
         }
         catch (ReplayFormatException e)
         {
             return Refuse(422, "the replay cannot be read: " + e.Message);
         }
-        string? startProblem = StartProblem(file, claimed, account.ReachedLevel);
-        if (startProblem != null)
+        finally
         {
-            return Refuse(422, startProblem);
+            unpacking.Release();
+        }
+        string? problem = StartProblem(file, claimed, account.ReachedLevel) ?? TicketProblem(file.Start, claims) ?? TimeProblem(file, elapsed);
+        if (problem != null)
+        {
+            return Refuse(422, problem);
         }
 
-        Task<Verdict>? pending = queue.TryVerify(replay, limits, cancel);
+        Task<Verdict>? pending = queue.TryVerify(accountId, replay, limits, cancel);
         if (pending == null)
         {
-            return Refuse(503, "the server is busy verifying other runs; send the run again later");
+            return Refuse(503, "the server is busy verifying other runs; send the run again later", BusyRetry);
         }
         Verdict v = await pending.ConfigureAwait(false);
+        if (v.Transient)
+        {
+            Log.Unverified(log, accountId, v.Reason ?? "");
+            return Refuse(503, (v.Reason ?? "the run could not be verified") + "; it was not refused: send it again later", v.Reason == VerificationQueue.OverBudget ? queue.BudgetRetry(accountId) : faultRetry);
+        }
         if (!v.Accepted)
         {
             Log.Refused(log, accountId, v.Reason ?? "", file.RecordedBy);
+            await store.SpendTicketAsync(claims.Nonce, v.Reason ?? "refused", cancel).ConfigureAwait(false);
             return Refuse(422, v.Reason ?? "the replay was refused");
         }
         string expected = file.Outcome.Ending;
         if (v.Score != claimed || v.Outcome != expected)
         {
-            return Refuse(422, $"the replay plays back to score {v.Score} ({v.Outcome}), not the claimed {claimed} ({expected})");
+            string why = $"the replay plays back to score {v.Score} ({v.Outcome}), not the claimed {claimed} ({expected})";
+            await store.SpendTicketAsync(claims.Nonce, why, cancel).ConfigureAwait(false);
+            return Refuse(422, why);
         }
 
         int startLevel = RunStartLevel.Of(file.Start);
         var run = new AcceptedRun(hash, accountId, statistic, v.Score, startLevel, v.LevelReached - startLevel, v.Outcome, file.Outcome.Frames);
-        bool fresh = await store.RecordAsync(run, replay, cancel).ConfigureAwait(false);
-        if (!fresh)
+        switch (await store.RecordAsync(run, replay, claims.Nonce, cancel).ConfigureAwait(false))
         {
-            AcceptedRun? raced = await store.RunAsync(hash, cancel).ConfigureAwait(false);
-            return await Earlier(accountId, claimed, raced!, cancel).ConfigureAwait(false);
+            case Recorded.SameReplay:
+                AcceptedRun? raced = await store.RunAsync(hash, cancel).ConfigureAwait(false);
+                return await Earlier(accountId, claimed, raced!, cancel).ConfigureAwait(false);
+            case Recorded.TicketSpent:
+                return Refuse(409, "this run's ticket was used by an earlier run: each ticket ranks one run");
         }
         Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached, file.RecordedBy);
         return await Answer(accountId, v.Score, false, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The frames a run may hold: no more than the fastest display shows in the time between its
+    /// ticket and its arrival, nor than a verification plays. A replay claiming more is refused
+    /// before its frames are unpacked.
+    /// </summary>
+    private int FramesAllowed(TimeSpan elapsed)
+    {
+        double seconds = Math.Max(0, (elapsed + ClockSlack).TotalSeconds);
+        return (int)Math.Min(limits.MaxFrames, Math.Ceiling(seconds / FrameTimes.ShortestMeanFrame));
     }
 
     /// <summary>What in a run's start or claim rules it out before it is played, or null.</summary>
     private string? StartProblem(ReplayFile file, int claimed, int reachedLevel)
     {
         RunStart s = file.Start;
+        if (s.Bot)
+        {
+            return "the bot played this run; the bot's runs are never ranked";
+        }
         if (s.Mode != RunStart.LevelsMode)
         {
             return $"runs of mode \"{s.Mode}\" are not ranked";
@@ -120,6 +186,48 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         return null;
     }
 
+    // The board follows from the random sources alone, so both must be the ones the ticket deals.
+    private static string? TicketProblem(RunStart s, TicketClaims claims)
+    {
+        (RandomState random, RandomState effects) = GameEngine.StartRandom(claims.Seed);
+        return s.Engine.Random == random && s.Engine.EffectsRandom == effects
+            ? null
+            : "the run does not start from its ticket's board (its random state is not the one the server dealt)";
+    }
+
+    /// <summary>
+    /// Why a run's frames cannot be real play, or null: each frame as the game's clock counts it
+    /// (at most <see cref="FrameTimes.LongestFrame"/>), the frames no faster on average than a
+    /// display of <see cref="FrameTimes.FastestDisplay"/> frames a second shows them, and the
+    /// whole run no longer in game time than the time between its ticket and its arrival.
+    /// </summary>
+    private static string? TimeProblem(ReplayFile file, TimeSpan elapsed)
+    {
+        FrameTimes t;
+        try
+        {
+            t = FrameTimes.Of(file);
+        }
+        catch (ReplayFormatException e)
+        {
+            return "the replay's frames cannot be read: " + e.Message;
+        }
+        if (t.Longest > FrameTimes.LongestFrame)
+        {
+            return Say($"the run has a frame of {t.Longest:0.###} s; the game counts no frame as longer than {FrameTimes.LongestFrame} s");
+        }
+        if (t.Frames > 0 && t.Total / t.Frames < FrameTimes.ShortestMeanFrame)
+        {
+            return Say($"the run's frames average {t.Total / t.Frames * 1000:0.##} ms ({t.Frames / t.Total:0} a second); ranked runs are played at no more than {FrameTimes.FastestDisplay} frames a second, so a slowed-down game is not ranked");
+        }
+        TimeSpan played = TimeSpan.FromSeconds(t.Total);
+        if (played > elapsed + ClockSlack)
+        {
+            return Say($"the run lasts {played.TotalSeconds:0.#} s of game time, but only {elapsed.TotalSeconds:0.#} s passed between its ticket and its arrival");
+        }
+        return null;
+    }
+
     private async Task<SubmitResult> Earlier(long accountId, int claimed, AcceptedRun earlier, CancellationToken cancel)
     {
         if (earlier.AccountId != accountId)
@@ -140,5 +248,9 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         return new SubmitResult(200, true, duplicate, score, rank?.Rank, a?.ReachedLevel ?? 1, null);
     }
 
-    private static SubmitResult Refuse(int status, string reason) => new(status, false, false, 0, null, 0, reason);
+    public void Dispose() => unpacking.Dispose();
+
+    private static SubmitResult Refuse(int status, string reason, TimeSpan? retry = null) => new(status, false, false, 0, null, 0, reason, retry);
+
+    private static string Say(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

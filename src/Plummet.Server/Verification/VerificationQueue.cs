@@ -1,38 +1,153 @@
-using System.Threading.Channels;
-
 namespace Plummet.Server.Verification;
 
 /// <summary>
-/// Runs verifications at most one per core, from a queue of bounded length. A replay that finds
-/// the queue full is turned away at once (the client keeps it and sends it again later).
+/// Runs verifications at most one per core, taking the accounts that wait in turn: each account's
+/// runs wait in a line of their own, and the workers serve the lines one after another, so one
+/// account's flood delays another's run by at most one verification per worker. Each account has
+/// a budget of processor time an hour; a run past it, or one that finds its account's line or the
+/// whole queue full, is turned away at once as a transient refusal (the client keeps it and sends
+/// it again later).
 /// </summary>
 internal sealed class VerificationQueue : IAsyncDisposable
 {
-    private readonly Channel<Job> jobs;
-    private readonly Task[] workers;
-    private readonly IReplayVerifier verifier;
+    /// <summary>The reason given to a run whose account has used its hour's verification time.</summary>
+    public const string OverBudget = "this account's runs have used their verification time for the hour";
 
-    public VerificationQueue(IReplayVerifier verifier, int workers, int capacity)
+    private static readonly TimeSpan Window = TimeSpan.FromHours(1);
+
+    private readonly IReplayVerifier verifier;
+    private readonly TimeProvider clock;
+    private readonly int capacity;
+    private readonly int perAccount;
+    private readonly TimeSpan budget;
+    private readonly Lock gate = new();
+    private readonly Dictionary<long, Queue<Job>> lines = new();
+    private readonly LinkedList<long> turns = new();
+    private readonly Dictionary<long, Queue<(DateTimeOffset At, TimeSpan Cost)>> spent = new();
+    private readonly SemaphoreSlim ready = new(0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task[] workers;
+    private int waiting;
+
+    public VerificationQueue(IReplayVerifier verifier, int workers, int capacity, int perAccount = 4, TimeSpan? budget = null, TimeProvider? clock = null)
     {
         this.verifier = verifier;
-        jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(capacity) { FullMode = BoundedChannelFullMode.Wait });
+        this.capacity = Math.Max(1, capacity);
+        this.perAccount = Math.Max(1, perAccount);
+        this.budget = budget ?? TimeSpan.FromMinutes(10);
+        this.clock = clock ?? TimeProvider.System;
         this.workers = Enumerable.Range(0, Math.Max(1, workers)).Select(_ => Task.Run(Work)).ToArray();
         Workers = this.workers.Length;
     }
 
     public int Workers { get; }
 
-    /// <summary>The verdict, or null when the queue is full.</summary>
-    public Task<Verdict>? TryVerify(byte[] replay, VerificationLimits limits, CancellationToken cancel)
+    /// <summary>The verdict, or null when the queue (or this account's line in it) is full.</summary>
+    public Task<Verdict>? TryVerify(long accountId, byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
-        var job = new Job(replay, limits, new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously), cancel);
-        return jobs.Writer.TryWrite(job) ? job.Done.Task : null;
+        var job = new Job(accountId, replay, limits, new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously), cancel);
+        lock (gate)
+        {
+            if (Used(accountId) >= budget)
+            {
+                return Task.FromResult(Verdict.Unverified(OverBudget));
+            }
+            if (waiting >= capacity)
+            {
+                return null;
+            }
+            if (!lines.TryGetValue(accountId, out Queue<Job>? line))
+            {
+                lines[accountId] = line = new Queue<Job>();
+            }
+            if (line.Count >= perAccount)
+            {
+                return null;
+            }
+            if (line.Count == 0)
+            {
+                turns.AddLast(accountId);
+            }
+            line.Enqueue(job);
+            waiting++;
+        }
+        ready.Release();
+        return job.Done.Task;
+    }
+
+    /// <summary>When the oldest verification of the hour stops counting against an account's budget.</summary>
+    public TimeSpan BudgetRetry(long accountId)
+    {
+        lock (gate)
+        {
+            return spent.TryGetValue(accountId, out var costs) && costs.Count > 0
+                ? TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling((costs.Peek().At + Window - clock.GetUtcNow()).TotalSeconds)))
+                : TimeSpan.FromSeconds(1);
+        }
+    }
+
+    // The processor time an account's verifications took in the last hour.
+    private TimeSpan Used(long accountId)
+    {
+        if (!spent.TryGetValue(accountId, out var costs))
+        {
+            return TimeSpan.Zero;
+        }
+        DateTimeOffset since = clock.GetUtcNow() - Window;
+        while (costs.Count > 0 && costs.Peek().At < since)
+        {
+            costs.Dequeue();
+        }
+        TimeSpan total = TimeSpan.Zero;
+        foreach ((_, TimeSpan cost) in costs)
+        {
+            total += cost;
+        }
+        return total;
+    }
+
+    private Job? Next()
+    {
+        lock (gate)
+        {
+            if (turns.First is not { } first)
+            {
+                return null;
+            }
+            long account = first.Value;
+            turns.RemoveFirst();
+            Queue<Job> line = lines[account];
+            Job job = line.Dequeue();
+            waiting--;
+            if (line.Count > 0)
+            {
+                // The account goes to the back: every other account waiting is served first.
+                turns.AddLast(account);
+            }
+            else
+            {
+                lines.Remove(account);
+            }
+            return job;
+        }
     }
 
     private async Task Work()
     {
-        await foreach (Job job in jobs.Reader.ReadAllAsync().ConfigureAwait(false))
+        while (true)
         {
+            try
+            {
+                await ready.WaitAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (Next() is not Job job)
+            {
+                continue;
+            }
             if (job.Cancel.IsCancellationRequested)
             {
                 job.Done.TrySetCanceled(job.Cancel);
@@ -40,7 +155,16 @@ internal sealed class VerificationQueue : IAsyncDisposable
             }
             try
             {
-                job.Done.TrySetResult(await verifier.VerifyAsync(job.Replay, job.Limits, job.Cancel).ConfigureAwait(false));
+                Verdict v = await verifier.VerifyAsync(job.Replay, job.Limits, job.Cancel).ConfigureAwait(false);
+                lock (gate)
+                {
+                    if (!spent.TryGetValue(job.AccountId, out var costs))
+                    {
+                        spent[job.AccountId] = costs = new Queue<(DateTimeOffset, TimeSpan)>();
+                    }
+                    costs.Enqueue((clock.GetUtcNow(), v.Cost));
+                }
+                job.Done.TrySetResult(v);
             }
             catch (OperationCanceledException) when (job.Cancel.IsCancellationRequested)
             {
@@ -48,16 +172,31 @@ internal sealed class VerificationQueue : IAsyncDisposable
             }
             catch (Exception e)
             {
-                job.Done.TrySetException(e);
+                // Whatever went wrong was the server's: the run keeps its chance.
+                job.Done.TrySetResult(Verdict.Unverified("the run could not be verified (" + e.GetType().Name + ")"));
             }
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        jobs.Writer.TryComplete();
+        await stop.CancelAsync().ConfigureAwait(false);
         await Task.WhenAll(workers).ConfigureAwait(false);
+        lock (gate)
+        {
+            foreach (Queue<Job> line in lines.Values)
+            {
+                foreach (Job job in line)
+                {
+                    job.Done.TrySetResult(Verdict.Unverified("the server stopped before the run was verified"));
+                }
+            }
+            lines.Clear();
+            turns.Clear();
+        }
+        stop.Dispose();
+        ready.Dispose();
     }
 
-    private sealed record Job(byte[] Replay, VerificationLimits Limits, TaskCompletionSource<Verdict> Done, CancellationToken Cancel);
+    private sealed record Job(long AccountId, byte[] Replay, VerificationLimits Limits, TaskCompletionSource<Verdict> Done, CancellationToken Cancel);
 }

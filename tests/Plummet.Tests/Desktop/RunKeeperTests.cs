@@ -147,6 +147,6 @@ public class RunKeeperTests
 
         public IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic) => [];
 
-        public void SubmitRun(string statistic, int score, byte[] replay) => Runs.Add(replay);
+        public void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket) => Runs.Add(replay);
     }
 }

@@ -20,6 +20,8 @@ public class HostileServerTests
 
     private static readonly string GoodSecret = Convert.ToBase64String(new byte[32]);
 
+    private static readonly RunTicket Ticket = new("ticket.abc", 1, DateTimeOffset.UtcNow.AddDays(1));
+
     private static string NewFolder() => Directory.CreateDirectory(ScratchFolders.Make("plummet-hostile-")).FullName;
 
     /// <summary>Answers each request with what the test's function gives for it, or a well-formed answer.</summary>
@@ -128,7 +130,7 @@ public class HostileServerTests
         var server = new FakeServer(Answers[kind]);
         using var ranking = new ServerRankingService(Address, folder, errors.Add, server);
         ranking.SignIn(null, null);
-        ranking.SubmitRun("Default", 120, [1, 2, 3]);
+        ranking.SubmitRun("Default", 120, [1, 2, 3], Ticket);
         for (int i = 0; i < 20; i++)
         {
             ranking.DeliverResults();
@@ -177,7 +179,7 @@ public class HostileServerTests
         {
             ranking.SignIn(null, null);
             ranking.SetProfile("Bea", 1, _ => { });
-            ranking.SubmitRun("Default", 100 + i, [(byte)i]);
+            ranking.SubmitRun("Default", 100 + i, [(byte)i], Ticket);
             ranking.Leaderboard("Default");
             ranking.DeliverResults();
             Thread.Sleep(10);
