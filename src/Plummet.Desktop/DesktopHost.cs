@@ -56,6 +56,7 @@ internal sealed class DesktopHost : IDisposable
     private RunRecorder? recorder;
     private RunKeeper? keeper;
     private ReplayControls? replay;
+    private bool settingsWritable;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -67,7 +68,8 @@ internal sealed class DesktopHost : IDisposable
     {
         // Its compiling runs alongside the settings, the engine and the window; the first load waits for it.
         GameEngine.WarmUpContactsInBackground();
-        if (RuntimeFeature.IsDynamicCodeCompiled && options.Replay == null)
+        string? profileProblem = null;
+        if (RuntimeFeature.IsDynamicCodeCompiled && options.Replay == null && JitProfileUsable(out profileProblem))
         {
             // The runtime notes which methods a start compiled and, at the next start, compiles
             // them on other cores ahead of their first call (the native build compiles nothing).
@@ -75,10 +77,16 @@ internal sealed class DesktopHost : IDisposable
             ProfileOptimization.SetProfileRoot(dataFolder);
             ProfileOptimization.StartProfile(JitProfileName);
         }
-        log = new DesktopLog(dataFolder, options.Verbose, Console.Error, Console.Out);
+        // A replay keeps no log file: the player's log of the last game stays as it was.
+        log = new DesktopLog(options.Replay == null ? dataFolder : null, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
+        if (profileProblem != null)
+        {
+            log.Info(profileProblem);
+        }
         settingsPath = SettingsFile.PathIn(dataFolder);
-        settings = SettingsFile.Load(settingsPath, log.Warning);
+        // A replay reads the settings for its keys but moves nothing aside and writes nothing.
+        settings = SettingsFile.Load(settingsPath, log.Warning, setAside: options.Replay == null, out settingsWritable);
         // A size or mode given on the command line is for this run only: the saved window stays.
         // A replay leaves the player's settings as they are.
         saveWindow = options.Width == null && options.Fullscreen == null && options.Replay == null;
@@ -223,7 +231,7 @@ internal sealed class DesktopHost : IDisposable
             engine = new GameEngine(new EngineSettings
             {
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts, bot: options.Autoplay, playerName: settings.PlayerName.Length > 0 ? settings.PlayerName : null),
+                Services = DesktopServices.Create(dataFolder, ServiceError, adverts, bot: options.Autoplay, playerName: settings.PlayerName.Length > 0 ? settings.PlayerName : null),
             });
         }
         engine.Log.Sink = log.Engine;
@@ -259,6 +267,37 @@ internal sealed class DesktopHost : IDisposable
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
         }
+    }
+
+    // The services speak while the engine is being made, before its log exists.
+    private void ServiceError(string text)
+    {
+        if (engine != null)
+        {
+            engine.Log.Error(text);
+        }
+        else
+        {
+            log.Error(text);
+        }
+    }
+
+    /// <summary>
+    /// Whether the runtime may keep its notes in the data folder: only in a plain file of its
+    /// own, or none yet; a link, a pipe or a folder under the name turns the notes off, and the
+    /// reason is returned for the log.
+    /// </summary>
+    private bool JitProfileUsable(out string? problem)
+    {
+        string path = Path.Combine(dataFolder, JitProfileName);
+        if (RegularFile.What(path) == RegularFile.Entry.Other)
+        {
+            RegularFile.RemoveStale(path);
+        }
+        problem = RegularFile.What(path) == RegularFile.Entry.Other
+            ? $"{path} is not a plain file; the start-up profile is off for this run"
+            : null;
+        return problem == null;
     }
 
     /// <summary>One frame of the game: input, the engine, sound and the picture. False when a screenshot could not be saved.</summary>
@@ -323,8 +362,17 @@ internal sealed class DesktopHost : IDisposable
 
     private void Crash(Exception e)
     {
-        string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
-        crashMessage = CrashReport.Message(e, report);
+        if (options.Replay != null)
+        {
+            // A replay is somebody's file, not the player's game: it gets a message, and the
+            // player's folder gets no report.
+            crashMessage = $"this replay cannot be played: {Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength)}";
+        }
+        else
+        {
+            string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
+            crashMessage = CrashReport.Message(e, report);
+        }
         log.Error(crashMessage);
         if (drawingDirect)
         {
@@ -529,7 +577,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void SaveSettings()
     {
-        if (options.Replay != null)
+        if (options.Replay != null || !settingsWritable)
         {
             return;
         }

@@ -234,13 +234,12 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                throw new ReplayFormatException("the file is too large to be a replay");
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            // A plain file only, opened without waiting: a pipe under a replay's name is refused at once.
+            bytes = RegularFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("the file is too large to be a replay");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
