@@ -17,12 +17,13 @@ internal static class LeaderboardChoice
     /// <summary>Far more than any address; a larger file is not one.</summary>
     public const int MaxSettingBytes = 4096;
 
-    public static IRankingService Create(string dataFolder, string? variable, Action<string> logError)
+    /// <param name="playerName">The name the player gave the leaderboard on this machine before, if any.</param>
+    public static IRankingService Create(string dataFolder, string? variable, Action<string> logError, string? playerName = null)
     {
         ArgumentNullException.ThrowIfNull(logError);
         try
         {
-            return Choose(dataFolder, variable, logError);
+            return Choose(dataFolder, variable, logError, playerName);
         }
         catch (Exception e)
         {
@@ -32,12 +33,12 @@ internal static class LeaderboardChoice
         }
     }
 
-    private static IRankingService Choose(string dataFolder, string? variable, Action<string> logError)
+    private static IRankingService Choose(string dataFolder, string? variable, Action<string> logError, string? playerName)
     {
         string? address = variable ?? ReadSetting(dataFolder, logError);
         if (address == null)
         {
-            return new LocalLeaderboard("local", dataFolder, logError);
+            return new LocalLeaderboard("local", dataFolder, logError, playerName);
         }
         address = address.Trim();
         if (address.Length == 0)
@@ -49,7 +50,7 @@ internal static class LeaderboardChoice
         {
             string source = variable != null ? DesktopServices.LeaderboardVariable : Path.Combine(dataFolder, SettingFile);
             logError($"the leaderboard address '{ServerText.Clean(address, 100)}' in {source} {problem}; scores stay on this machine");
-            return new LocalLeaderboard("local", dataFolder, logError);
+            return new LocalLeaderboard("local", dataFolder, logError, playerName);
         }
         return new ServerRankingService(address, dataFolder, logError);
     }

@@ -104,7 +104,7 @@ internal static class ReplayReport
             w.WriteStartObject();
             w.WriteNumber("seed", replay.Start.Seed);
             w.WriteString("mode", replay.Start.Mode);
-            w.WriteNumber("startLevel", replay.Start.Level);
+            w.WriteNumber("startLevel", RunStartLevel.Of(replay.Start));
             w.WriteNumber("frames", got.Frames);
             w.WriteNumber("levels", got.Levels);
             w.WriteNumber("losses", got.Lost ? 1 : 0);

@@ -145,8 +145,16 @@ internal static class SettingsFile
             s.Sound = r.Bool("sound", s.Sound);
             s.Volume = r.Number("volume", s.Volume, 0, 1);
             s.SteeringSpeed = r.Number("steeringSpeed", s.SteeringSpeed, DesktopSettings.MinSteeringSpeed, DesktopSettings.MaxSteeringSpeed);
+            if (s.SteeringSpeed == Plummet.Game.GameSettings.FormerDefaultSteerSpeed)
+            {
+                // Written by a version whose default threw the ball out of sight: nobody chose it.
+                s.SteeringSpeed = Plummet.Game.GameSettings.DefaultSteerSpeed;
+            }
             s.ReducedMotion = r.Bool("reducedMotion", s.ReducedMotion);
             s.HouseAdverts = r.Bool("houseAdverts", s.HouseAdverts);
+            s.DeadlyTipShown = r.Bool("deadlyTipShown", s.DeadlyTipShown);
+            s.PlayerName = r.Text("playerName", s.PlayerName);
+            s.Ball = r.Int("ball", 0, Plummet.Game.GameSettings.BallCount - 1) ?? s.Ball;
             s.ProjectPage = r.Text("projectPage", s.ProjectPage);
             if (r.Object("window") is JsonElement w)
             {
@@ -231,6 +239,9 @@ internal static class SettingsFile
             w.WriteBoolean("reducedMotion", s.ReducedMotion);
             w.WriteBoolean("houseAdverts", s.HouseAdverts);
             w.WriteString("projectPage", s.ProjectPage);
+            w.WriteBoolean("deadlyTipShown", s.DeadlyTipShown);
+            w.WriteNumber("ball", s.Ball);
+            w.WriteString("playerName", s.PlayerName);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

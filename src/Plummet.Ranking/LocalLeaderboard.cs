@@ -38,6 +38,9 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
 
     public string TitleId { get; }
 
+    /// <summary>The name this machine's scores go under: the player's own once they have set one.</summary>
+    public string LocalName => localName;
+
     public bool IsSignedInSocial { get; private set; }
 
     public bool IsSignedInBackend { get; private set; }

@@ -301,7 +301,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
     internal static string Describe(ReplayFile r) => new StringBuilder()
         .Append(r.Start.StartedUtc.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture))
         .Append(" UTC  mode ").Append(r.Start.Mode)
-        .Append("  level ").Append(r.Start.Level)
+        .Append("  level ").Append(RunStartLevel.Of(r.Start))
         .Append("  score ").Append(r.Outcome.Score)
         .Append("  frames ").Append(r.Outcome.Frames)
         .Append("  ended by ").Append(r.Outcome.Ending)

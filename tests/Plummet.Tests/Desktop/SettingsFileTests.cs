@@ -52,6 +52,9 @@ public sealed class SettingsFileTests : IDisposable
             ReducedMotion = true,
             HouseAdverts = true,
             ProjectPage = "https://example.org/plummet",
+            DeadlyTipShown = true,
+            Ball = 3,
+            PlayerName = "Zoë Plüms",
         };
         s.Keys.Left = [KeyboardKey.J, KeyboardKey.Kp4];
         s.Keys.Right = [KeyboardKey.L];
@@ -71,6 +74,9 @@ public sealed class SettingsFileTests : IDisposable
         Assert.True(back.ReducedMotion);
         Assert.True(back.HouseAdverts);
         Assert.Equal("https://example.org/plummet", back.ProjectPage);
+        Assert.True(back.DeadlyTipShown);
+        Assert.Equal(3, back.Ball);
+        Assert.Equal("Zoë Plüms", back.PlayerName);
         Assert.Equal([KeyboardKey.J, KeyboardKey.Kp4], back.Keys.Left);
         Assert.Equal([KeyboardKey.L], back.Keys.Right);
         Assert.Equal([KeyboardKey.Space], back.Keys.Pause);
@@ -132,6 +138,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{"keys":{"left":[],"right":["L"]},"sound":false}""", "keys.left")]
     [InlineData("""{"window":{"width":50,"height":900},"sound":false}""", "window.width")]
     [InlineData("""{"window":"big","sound":false}""", "window")]
+    [InlineData("""{"ball":9,"sound":false}""", "ball")]
     public void A_bad_value_gives_that_setting_its_default_and_keeps_the_rest(string json, string key)
     {
         File.WriteAllText(PathOf, json);
@@ -155,6 +162,10 @@ public sealed class SettingsFileTests : IDisposable
                 Assert.Equal(d.SteeringSpeed, s.SteeringSpeed);
                 Assert.Equal(0.5f, s.Volume);
                 break;
+            case "ball":
+                Assert.Equal(0, s.Ball);
+                Assert.False(s.Sound);
+                break;
             case "keys.left":
                 Assert.Equal(d.Keys.Left, s.Keys.Left);
                 Assert.Equal([KeyboardKey.L], s.Keys.Right);
@@ -165,6 +176,18 @@ public sealed class SettingsFileTests : IDisposable
                 Assert.False(s.Sound);
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData(26.67, Plummet.Game.GameSettings.DefaultSteerSpeed)]
+    [InlineData(26.6, 26.6)]
+    [InlineData(30, 30)]
+    public void The_steering_speed_earlier_versions_wrote_as_their_default_reads_as_todays_default(double inFile, double read)
+    {
+        File.WriteAllText(PathOf, $$"""{"steeringSpeed":{{inFile.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}""");
+
+        Assert.Equal((float)read, SettingsFile.Load(PathOf, log.Add).SteeringSpeed);
+        Assert.Empty(log);
     }
 
     [Fact]

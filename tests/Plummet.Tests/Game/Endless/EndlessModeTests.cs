@@ -49,6 +49,8 @@ public class EndlessModeTests
         Assert.Equal(0, GlobalScript.score);
         Assert.Equal(0, rig.Player.highScore);
         Assert.Equal("endless", rig.Player.levelTxt!.text);
+        // Every best on the screen is endless's own: none yet, not the main game's 900.
+        Assert.Equal(("BEST   " + ProgressBarScript.NoBest, ProgressBarScript.NoBest), Bests(rig));
         GlobalScript.score = 350;
         rig.Die();
         Assert.True(GlobalScript.lost);
@@ -63,6 +65,7 @@ public class EndlessModeTests
         Assert.Equal((6, true), (GlobalScript.difficulty, GlobalScript.noDeath));
         Assert.Equal(record, File.ReadAllBytes(rig.PlayerFile));
         Assert.Equal(350, rig.Player.highScore);
+        Assert.Equal(("BEST   350", "350"), Bests(rig));
 
         // Back goes to the main game with its run as it was.
         rig.Player.showButton();
@@ -72,7 +75,12 @@ public class EndlessModeTests
         Assert.Equal(900, GlobalScript.highScore);
         Assert.Equal(preHigh, GlobalScript.preHighScore);
         Assert.Equal("level 5", rig.Player.levelTxt!.text);
+        Assert.Equal(("BEST   900", "900"), Bests(rig));
     }
+
+    // The score board's best line and the HUD's best.
+    private static (string Board, string Hud) Bests(PlayRig rig) =>
+        (rig.Named("SBHighScore").GetComponent<Text>()!.text, rig.Named("HighScoreTxt").GetComponent<Text>()!.text);
 
     [Theory]
     [InlineData("{\"best\":")]
