@@ -29,21 +29,37 @@ internal static class CrashReport
             text.Append(level == LogLevel.Error ? "error " : "info  ").AppendLine(line);
         }
         string stem = "crash-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        byte[] bytes = Encoding.UTF8.GetBytes(text.ToString());
         for (int n = 1; n < 100; n++)
         {
             string path = Path.Combine(folder, n == 1 ? stem + ".txt" : $"{stem}-{n}.txt");
+            FileStream file;
             try
             {
-                // A new file every time: an older report is never written over.
-                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-                file.Write(Encoding.UTF8.GetBytes(text.ToString()));
-                return path;
+                // A new file every time: an older report is never written over, nor a link followed.
+                file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             }
-            catch (IOException) when (File.Exists(path))
+            catch (IOException) when (RegularFile.What(path) != RegularFile.Entry.Missing)
             {
+                // That name is taken: the next one.
+                continue;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                return null;
+            }
+            try
+            {
+                using (file)
+                {
+                    file.Write(bytes);
+                }
+                return path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk: no empty report is left behind, and no other name is tried.
+                RegularFile.RemoveStale(path);
                 return null;
             }
         }

@@ -1,3 +1,5 @@
+using Plummet.Game;
+
 namespace Plummet.Desktop;
 
 /// <summary>
@@ -28,7 +30,14 @@ internal sealed class DataFolderLock : IDisposable
         problem = null;
         try
         {
-            held = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), null);
+            // The lock is a plain file of the folder's own: a link or a pipe under its name is
+            // removed (the entry only), never opened through.
+            if (RegularFile.What(path) == RegularFile.Entry.Other)
+            {
+                RegularFile.RemoveStale(path);
+            }
+            FileMode mode = RegularFile.What(path) == RegularFile.Entry.Plain ? FileMode.Open : FileMode.CreateNew;
+            held = new DataFolderLock(new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None), null);
             return true;
         }
         catch (IOException) when (File.Exists(path) && HeldByAnother(path))

@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private bool saveWindow;
     private ScreenRect windowRect;
     private int lastSound;
+    private string? knownLocalName;
     private bool quit;
     // Set by a stop signal (on the runtime's signal thread): the loop ends as if the window closed.
     private volatile bool stopSignalled;
@@ -55,6 +56,7 @@ internal sealed class DesktopHost : IDisposable
     private RunRecorder? recorder;
     private RunKeeper? keeper;
     private ReplayControls? replay;
+    private bool settingsWritable;
 
     public DesktopHost(DesktopOptions options, string dataFolder)
     {
@@ -66,7 +68,8 @@ internal sealed class DesktopHost : IDisposable
     {
         // Its compiling runs alongside the settings, the engine and the window; the first load waits for it.
         GameEngine.WarmUpContactsInBackground();
-        if (RuntimeFeature.IsDynamicCodeCompiled && options.Replay == null)
+        string? profileProblem = null;
+        if (RuntimeFeature.IsDynamicCodeCompiled && options.Replay == null && JitProfileUsable(out profileProblem))
         {
             // The runtime notes which methods a start compiled and, at the next start, compiles
             // them on other cores ahead of their first call (the native build compiles nothing).
@@ -74,10 +77,16 @@ internal sealed class DesktopHost : IDisposable
             ProfileOptimization.SetProfileRoot(dataFolder);
             ProfileOptimization.StartProfile(JitProfileName);
         }
-        log = new DesktopLog(dataFolder, options.Verbose, Console.Error, Console.Out);
+        // A replay keeps no log file: the player's log of the last game stays as it was.
+        log = new DesktopLog(options.Replay == null ? dataFolder : null, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
+        if (profileProblem != null)
+        {
+            log.Info(profileProblem);
+        }
         settingsPath = SettingsFile.PathIn(dataFolder);
-        settings = SettingsFile.Load(settingsPath, log.Warning);
+        // A replay reads the settings for its keys but moves nothing aside and writes nothing.
+        settings = SettingsFile.Load(settingsPath, log.Warning, setAside: options.Replay == null, out settingsWritable);
         // A size or mode given on the command line is for this run only: the saved window stays.
         // A replay leaves the player's settings as they are.
         saveWindow = options.Width == null && options.Fullscreen == null && options.Replay == null;
@@ -222,7 +231,7 @@ internal sealed class DesktopHost : IDisposable
             engine = new GameEngine(new EngineSettings
             {
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataFolder, text => engine.Log.Error(text), adverts, bot: options.Autoplay),
+                Services = DesktopServices.Create(dataFolder, ServiceError, adverts, bot: options.Autoplay, playerName: settings.PlayerName.Length > 0 ? settings.PlayerName : null),
             });
         }
         engine.Log.Sink = log.Engine;
@@ -248,10 +257,47 @@ internal sealed class DesktopHost : IDisposable
             {
                 keeper = RunKeeper.ForDataFolder(dataFolder, engine.Services.Ranking, log.Error);
                 recorder = new RunRecorder(engine, (run, ticket) => keeper.Add(run, ticket), engine.Services.Ranking.TakeTicket) { Bot = options.Autoplay };
+                // What a run reads from the settings changes between runs only, so its replay holds.
+                recorder.RunStarting += () =>
+                {
+                    GameSettings.steerSpeed = settings.SteeringSpeed;
+                    GameSettings.reducedMotion = settings.ReducedMotion;
+                };
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
         }
+    }
+
+    // The services speak while the engine is being made, before its log exists.
+    private void ServiceError(string text)
+    {
+        if (engine != null)
+        {
+            engine.Log.Error(text);
+        }
+        else
+        {
+            log.Error(text);
+        }
+    }
+
+    /// <summary>
+    /// Whether the runtime may keep its notes in the data folder: only in a plain file of its
+    /// own, or none yet; a link, a pipe or a folder under the name turns the notes off, and the
+    /// reason is returned for the log.
+    /// </summary>
+    private bool JitProfileUsable(out string? problem)
+    {
+        string path = Path.Combine(dataFolder, JitProfileName);
+        if (RegularFile.What(path) == RegularFile.Entry.Other)
+        {
+            RegularFile.RemoveStale(path);
+        }
+        problem = RegularFile.What(path) == RegularFile.Entry.Other
+            ? $"{path} is not a plain file; the start-up profile is off for this run"
+            : null;
+        return problem == null;
     }
 
     /// <summary>One frame of the game: input, the engine, sound and the picture. False when a screenshot could not be saved.</summary>
@@ -265,11 +311,19 @@ internal sealed class DesktopHost : IDisposable
         }
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         PadState pad = GamepadInput.Read();
+        input.SampleButton();
         bool startPresses = HandleWindowKeys(box, pad);
         adverts.Tick(dt);
         HandleAdvertClose(box);
         bool blocked = menu.Open || adverts.Showing;
         InputFrame frame = input.Read(box, blocked, settings.Keys, pad, startPresses);
+        if (!blocked && input.Clicked && InPlay() && PauseMenu.OnButton(frame.MousePosition))
+        {
+            // The click on the menu's button is the menu's: the game never sees it.
+            menu.Show();
+            input.IgnoreHeldPresses();
+            blocked = true;
+        }
         if (bot != null && !blocked)
         {
             bot.Frame(botInput);
@@ -308,8 +362,17 @@ internal sealed class DesktopHost : IDisposable
 
     private void Crash(Exception e)
     {
-        string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
-        crashMessage = CrashReport.Message(e, report);
+        if (options.Replay != null)
+        {
+            // A replay is somebody's file, not the player's game: it gets a message, and the
+            // player's folder gets no report.
+            crashMessage = $"this replay cannot be played: {Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength)}";
+        }
+        else
+        {
+            string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
+            crashMessage = CrashReport.Message(e, report);
+        }
         log.Error(crashMessage);
         if (drawingDirect)
         {
@@ -392,6 +455,8 @@ internal sealed class DesktopHost : IDisposable
         GameSettings.projectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
         // The bot and the demo never wait for a first touch.
         GameSettings.firstRunHint = !options.Autoplay && !options.Demo;
+        GameSettings.ballChoice = settings.Ball;
+        GameSettings.deadlyTip = !settings.DeadlyTipShown && !options.Autoplay && !options.Demo && options.Replay == null;
         adverts.Enabled = settings.HouseAdverts;
     }
 
@@ -483,6 +548,26 @@ internal sealed class DesktopHost : IDisposable
             settings.Sound = lastSound == 1;
             SaveSettings();
         }
+        // The name the player gave the leaderboard kept on this machine, for the next launch.
+        if (engine.Services.Ranking is Plummet.Ranking.LocalLeaderboard local && !ReferenceEquals(local.LocalName, knownLocalName))
+        {
+            if (knownLocalName != null && options.Replay == null)
+            {
+                settings.PlayerName = local.LocalName;
+                SaveSettings();
+            }
+            knownLocalName = local.LocalName;
+        }
+        if (GameSettings.ballChoice != settings.Ball && options.Replay == null)
+        {
+            settings.Ball = GameSettings.ballChoice;
+            SaveSettings();
+        }
+        if (!settings.DeadlyTipShown && !GameSettings.deadlyTip && options.Replay == null && !options.Autoplay && !options.Demo)
+        {
+            settings.DeadlyTipShown = true;
+            SaveSettings();
+        }
         if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowState(ConfigFlags.MinimizedWindow))
         {
             Vector2 at = GetWindowPosition();
@@ -492,7 +577,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void SaveSettings()
     {
-        if (options.Replay != null)
+        if (options.Replay != null || !settingsWritable)
         {
             return;
         }
@@ -552,7 +637,7 @@ internal sealed class DesktopHost : IDisposable
                 Enter: (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))) || IsKeyPressed(KeyboardKey.Space) || pad.APressed,
                 Back: pausePressed || IsKeyPressed(KeyboardKey.Backspace) || pad.BPressed || pad.StartPressed,
                 Pointer: box.WindowToVirtual(GetMousePosition()),
-                Click: IsMouseButtonPressed(MouseButton.Left));
+                Click: input.Clicked);
             Apply(menu.Step(step));
             if (!menu.Open)
             {
@@ -600,8 +685,12 @@ internal sealed class DesktopHost : IDisposable
         switch (c)
         {
             case PauseCommand.ToggleSound:
-                // The game's own sound button reads the same flag and shows the change.
+                // The game's own sound button reads the same flag and shows the change at once.
                 GlobalScript.sound = -GlobalScript.sound;
+                if (engine.HasScene)
+                {
+                    SoundScript.ShowSwitchIn(engine.Scene);
+                }
                 break;
             case PauseCommand.VolumeDown:
             case PauseCommand.VolumeUp:
@@ -614,6 +703,20 @@ internal sealed class DesktopHost : IDisposable
                 break;
             case PauseCommand.ToggleFullscreen:
                 ToggleFullscreen();
+                break;
+            case PauseCommand.SteeringDown:
+            case PauseCommand.SteeringUp:
+                settings.SteeringSpeed = PauseMenu.NudgeSteering(settings.SteeringSpeed, c == PauseCommand.SteeringUp ? 1 : -1);
+                SaveSettings();
+                break;
+            case PauseCommand.ToggleReducedMotion:
+                settings.ReducedMotion = !settings.ReducedMotion;
+                SaveSettings();
+                break;
+            case PauseCommand.ToggleHouseAdverts:
+                settings.HouseAdverts = !settings.HouseAdverts;
+                adverts.Enabled = settings.HouseAdverts;
+                SaveSettings();
                 break;
             case PauseCommand.Quit:
                 quit = true;
@@ -714,6 +817,10 @@ internal sealed class DesktopHost : IDisposable
         {
             DrawPauseMenu(k);
         }
+        else if (InPlay())
+        {
+            DrawPauseButton(k);
+        }
         if (placed)
         {
             // Back to the whole window, as raylib ends a frame (and a screenshot reads it) there.
@@ -795,22 +902,39 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    // Play, where a mouse player has no key to reach the menu by: the game scene and endless mode.
+    private bool InPlay() => engine.HasScene && RunStart.ModeOf(engine.Scene.BuildIndex) != null;
+
+    // Two bars on a dark tile, as media players draw a pause.
+    private static void DrawPauseButton(float k)
+    {
+        var tile = new Rectangle(PauseMenu.ButtonX * k, PauseMenu.ButtonY * k, PauseMenu.ButtonSide * k, PauseMenu.ButtonSide * k);
+        DrawRectangleRounded(tile, 0.3f, 8, new Color(16, 24, 40, 150));
+        float bar = PauseMenu.ButtonSide * 0.16f, tall = PauseMenu.ButtonSide * 0.5f;
+        float top = PauseMenu.ButtonY + (PauseMenu.ButtonSide - tall) / 2, mid = PauseMenu.ButtonX + PauseMenu.ButtonSide / 2;
+        DrawRectangleRec(new Rectangle((mid - bar * 1.5f) * k, top * k, bar * k, tall * k), Color.White);
+        DrawRectangleRec(new Rectangle((mid + bar * 0.5f) * k, top * k, bar * k, tall * k), Color.White);
+    }
+
     // The menu's panel only: the rest of the picture, the ball included, stays in sight.
     private void DrawPauseMenu(float k)
     {
         var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
         DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
-        CentredText("paused", PauseMenu.PanelY + 72, 64, k, Color.White);
-        CentredText(PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, new Color(255, 255, 255, 150));
-        for (int i = 0; i < PauseMenu.Items.Length; i++)
+        CentredText(menu.OnOptions ? "options" : "paused", PauseMenu.TitleY, PauseMenu.TitleSize, k, Color.White);
+        CentredText(menu.OnOptions ? PauseMenu.OptionsFooter : PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, new Color(255, 255, 255, 150));
+        for (int i = 0; i < menu.Shown.Length; i++)
         {
             (float x, float y, float w, float h) = PauseMenu.ItemRect(i);
             var r = Scaled(new Rectangle(x, y, w, h), k);
             bool focus = i == menu.Focus;
             DrawRectangleRounded(r, 0.4f, 8, focus ? new Color(255, 209, 102, 255) : new Color(255, 255, 255, 40));
             Color ink = focus ? new Color(29, 53, 87, 255) : Color.White;
-            CentredText(PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume), y + h / 2, 44, k, ink);
-            if (PauseMenu.IsVolume(i))
+            string label = menu.OnOptions
+                ? PauseMenu.OptionLabel(i, settings.SteeringSpeed, settings.ReducedMotion, settings.HouseAdverts)
+                : PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume);
+            CentredText(label, y + h / 2, 40, k, ink);
+            if (menu.IsAdjustable(i))
             {
                 ui.Text("-", new Vector2(r.X + 24 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);
                 ui.Text("+", new Vector2(r.X + r.Width - 52 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Plummet.Engine;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
@@ -126,7 +127,7 @@ internal sealed class DesktopLog : IDisposable
                     OpenFile();
                 }
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 FileFailed(e.Message);
             }
@@ -143,11 +144,14 @@ internal sealed class DesktopLog : IDisposable
         }
         try
         {
-            if (File.Exists(path))
+            if (RegularFile.What(path) != RegularFile.Entry.Missing)
             {
+                // The entry itself moves (a link planted there included), so the new file is made afresh.
                 File.Move(path, path + ".1", overwrite: true);
             }
-            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // No buffer of its own: a write the disk refuses fails at once, never again later when
+            // the file is closed (on the way out of the failure itself).
+            file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -158,7 +162,14 @@ internal sealed class DesktopLog : IDisposable
     private void FileFailed(string why)
     {
         fileFailed = true;
-        file?.Dispose();
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said below, once: the file is given up either way.
+        }
         file = null;
         pending.Clear();
         terminal.WriteLine($"plummet: cannot write the log file {path} ({why}); logging to the terminal only");
@@ -169,7 +180,14 @@ internal sealed class DesktopLog : IDisposable
         Flush();
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Everything was written or already given up by the flush above.
+            }
             file = null;
         }
     }

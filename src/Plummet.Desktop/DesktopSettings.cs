@@ -38,6 +38,15 @@ internal sealed class DesktopSettings
     /// <summary>Show the game's own advert card where the game asks for an advert (off: nothing shows).</summary>
     public bool HouseAdverts { get; set; }
 
+    /// <summary>The name the player gave the leaderboard kept on this machine; empty for the computer user's name.</summary>
+    public string PlayerName { get; set; } = "";
+
+    /// <summary>The ball chosen on the ball-selection screen, by its place in the column (0 the first).</summary>
+    public int Ball { get; set; }
+
+    /// <summary>This profile's first loss has shown what ends a run.</summary>
+    public bool DeadlyTipShown { get; set; }
+
     /// <summary>The web page a good rating opens; empty for none.</summary>
     public string ProjectPage { get; set; } = "";
 

@@ -21,8 +21,11 @@ internal static unsafe class FontLoader
     /// <summary>The arrows the first-run hint names the keys with.</summary>
     public const char LeftArrow = '\u2190', RightArrow = '\u2192';
 
-    // Printable ASCII and the two arrows (asked for with no list, the font loader makes ASCII only).
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), LeftArrow, RightArrow];
+    /// <summary>The dash a best score shows before there is one.</summary>
+    public const char EmDash = '\u2014';
+
+    // Printable ASCII, the two arrows and the dash (asked for with no list, the font loader makes ASCII only).
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), LeftArrow, RightArrow, EmDash];
 
     private static readonly string[] KnownFiles =
     [

@@ -33,6 +33,27 @@ internal sealed class InputMapper : IDisposable
     private readonly ClickLatch latch = new();
     private X11ButtonEvents? clicks;
     private bool holdOff;
+    private bool wasHeld;
+
+    /// <summary>The left button went down this frame (however short the click), wherever the game may be.</summary>
+    public bool Clicked { get; private set; }
+
+    /// <summary>
+    /// Reads the left button once a frame, before anything asks about it: the host's own buttons
+    /// (the pause menu's) see a click as surely as the game does, however short it was.
+    /// </summary>
+    public void SampleButton()
+    {
+        (int presses, int releases) = clicks?.Drain() ?? default;
+        if (!IsWindowFocused())
+        {
+            // The server reports every window's clicks: those on other windows are not the game's.
+            presses = releases = 0;
+        }
+        bool mouseHeld = latch.Next(IsMouseButtonDown(MouseButton.Left), presses, releases);
+        Clicked = mouseHeld && !wasHeld;
+        wasHeld = mouseHeld;
+    }
 
     public InputFrame Frame { get; } = new();
 
@@ -59,13 +80,7 @@ internal sealed class InputMapper : IDisposable
         f.ClearTouches();
         Vector2 mouse = Quarters(box.WindowToVirtual(GetMousePosition()));
         f.MousePosition = mouse;
-        (int presses, int releases) = clicks?.Drain() ?? default;
-        if (!IsWindowFocused())
-        {
-            // The server reports every window's clicks: those on other windows are not the game's.
-            presses = releases = 0;
-        }
-        bool mouseHeld = latch.Next(IsMouseButtonDown(MouseButton.Left), presses, releases);
+        bool mouseHeld = wasHeld;
         // The click that closed the pause menu stays out of the game until the button is let go.
         f.MouseButton = !blocked && mouseHeld && !holdOff;
         if (!blocked)
@@ -84,6 +99,7 @@ internal sealed class InputMapper : IDisposable
             }
         }
         ReadTyped(f, blocked);
+        f.Wheel = blocked ? 0 : GetMouseWheelMove();
         if (blocked)
         {
             f.ClearKeys();
@@ -128,6 +144,11 @@ internal sealed class InputMapper : IDisposable
     private static void ReadTyped(InputFrame f, bool blocked)
     {
         f.ClearTyped();
+        if (!blocked && IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            // The system's repeats of a held Backspace, which the key's own state cannot show.
+            f.AddTyped(Plummet.Game.ProfileEditor.Rub);
+        }
         Span<char> pair = stackalloc char[2];
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
         {

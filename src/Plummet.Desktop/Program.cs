@@ -97,7 +97,11 @@ public static class Program
         {
             try
             {
-                ReplayFile.Read(o.Replay);
+                if (ReplayChecks.Problem(ReplayFile.Read(o.Replay)) is string refused)
+                {
+                    errors.WriteLine($"plummet: {o.Replay}: {refused}");
+                    return 2;
+                }
             }
             catch (ReplayFormatException e)
             {

@@ -28,11 +28,27 @@ internal static class ReplayReport
             errors.WriteLine($"plummet: {path}: {e.Message}");
             return 2;
         }
+        if (ReplayChecks.Problem(replay) is string refused)
+        {
+            errors.WriteLine($"plummet: {path}: {refused}");
+            return 2;
+        }
         if (replay.Start.GameVersion != RunStart.CurrentGameVersion)
         {
-            errors.WriteLine($"plummet: {path} was recorded by game version {replay.Start.GameVersion}, this is {RunStart.CurrentGameVersion}");
+            errors.WriteLine($"plummet: {path} was recorded by game version {Plummet.Ranking.ServerText.Clean(replay.Start.GameVersion, 40)}, this is {RunStart.CurrentGameVersion}");
         }
-        using var playback = new ReplayPlayback(replay);
+        ReplayPlayback playback;
+        try
+        {
+            playback = new ReplayPlayback(replay);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The start the file describes cannot be built: damage, like any other.
+            errors.WriteLine($"plummet: {path}: the replay cannot be started: {OneLine(e)}");
+            return 2;
+        }
+        using var scope = playback;
         var frameMicros = new List<double>(replay.Outcome.Frames);
         double ticksPerMicro = Stopwatch.Frequency / 1e6;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -57,8 +73,13 @@ internal static class ReplayReport
         catch (Exception e) when (playback.Engine.Faulted)
         {
             string departed = playback.Departure == null ? "" : "; " + playback.Departure;
-            errors.WriteLine($"plummet: {path}: the replay stopped at a fault in frame {playback.Played + 1}: {e.Message}{departed}{Builds(replay)}");
+            errors.WriteLine($"plummet: {path}: the replay stopped at a fault in frame {playback.Played + 1}: {OneLine(e)}{departed}{Builds(replay)}");
             return 1;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            errors.WriteLine($"plummet: {path}: the replay cannot be played past frame {playback.Played}: {OneLine(e)}");
+            return 2;
         }
         double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -83,7 +104,7 @@ internal static class ReplayReport
             w.WriteStartObject();
             w.WriteNumber("seed", replay.Start.Seed);
             w.WriteString("mode", replay.Start.Mode);
-            w.WriteNumber("startLevel", replay.Start.Level);
+            w.WriteNumber("startLevel", RunStartLevel.Of(replay.Start));
             w.WriteNumber("frames", got.Frames);
             w.WriteNumber("levels", got.Levels);
             w.WriteNumber("losses", got.Lost ? 1 : 0);
@@ -110,7 +131,10 @@ internal static class ReplayReport
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static string Builds(ReplayFile replay) => $" (recorded by {replay.RecordedBy}, played by {GameVersion.Platform})";
+    private static string OneLine(Exception e) => Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength);
+
+    // The recording build is the file's own text: cleaned before it reaches the terminal.
+    private static string Builds(ReplayFile replay) => $" (recorded by {Plummet.Ranking.ServerText.Clean(replay.RecordedBy, 80)}, played by {GameVersion.Platform})";
 
     private static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Plummet.Game;
 using Raylib_cs;
 
 namespace Plummet.Desktop;
@@ -18,34 +19,59 @@ internal static class SettingsFile
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
     /// <summary>The settings in the file, or the defaults when there is no usable file.</summary>
-    public static DesktopSettings Load(string path, Action<string> log)
+    public static DesktopSettings Load(string path, Action<string> log) => Load(path, log, setAside: true, out _);
+
+    /// <summary>
+    /// The settings in the file, or the defaults when there is no usable file. A file that is not
+    /// settings (damaged, foreign, too large, not text, a pipe or a folder under its name) is moved
+    /// aside when <paramref name="setAside"/> allows; <paramref name="writable"/> is false when the
+    /// file could not be read for another reason (permission, I/O) or could not be moved aside,
+    /// and then nothing may write over it this session.
+    /// </summary>
+    public static DesktopSettings Load(string path, Action<string> log, bool setAside, out bool writable)
     {
+        ArgumentNullException.ThrowIfNull(log);
         var s = new DesktopSettings();
+        writable = true;
         byte[] bytes;
+        string? damage = null;
         try
         {
-            if (!File.Exists(path))
+            if (RegularFile.What(path) == RegularFile.Entry.Missing)
             {
                 return s;
             }
-            if (new FileInfo(path).Length > MaxBytes)
-            {
-                log($"settings file {path} unreadable (larger than {MaxBytes / 1024} KB), using defaults{SetAside(path)}");
-                return s;
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAll(path, MaxBytes);
+        }
+        catch (InvalidDataException)
+        {
+            bytes = [];
+            damage = $"larger than {MaxBytes / 1024} KB";
+        }
+        catch (IOException e) when (RegularFile.IsNotPlain(e))
+        {
+            bytes = [];
+            damage = "not a plain file";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"settings file {path} unreadable ({e.Message}), using defaults");
+            writable = false;
+            log($"settings file {path} unreadable ({e.Message}), using defaults; it is left as it is and not written this session");
             return s;
         }
-        bool unreadable = false;
+        if (damage != null)
+        {
+            log($"settings file {path} unreadable ({damage}), using defaults{SetAside(path, setAside, ref writable)}");
+            return s;
+        }
+        bool keep = writable;
         DesktopSettings parsed = Parse(bytes, path, line =>
         {
-            unreadable |= line.EndsWith("using defaults", StringComparison.Ordinal);
-            log(unreadable ? line + SetAside(path) : line);
+            // The line that gives up on the whole file says where the file went.
+            bool whole = line.EndsWith("using defaults", StringComparison.Ordinal);
+            log(whole ? line + SetAside(path, setAside, ref keep) : line);
         });
+        writable = keep;
         return parsed;
     }
 
@@ -53,22 +79,35 @@ internal static class SettingsFile
 
     // A file the game cannot read is moved aside before the game writes its own, so nothing the
     // player wrote by hand is lost. Returns the words for the log line.
-    private static string SetAside(string path)
+    private static string SetAside(string path, bool allowed, ref bool writable)
     {
+        if (!allowed)
+        {
+            writable = false;
+            return "";
+        }
         try
         {
-            File.Move(path, path + SetAsideSuffix, overwrite: true);
+            RegularFile.SetAside(path, SetAsideSuffix);
             return $" (the old file is kept as {Path.GetFileName(path)}{SetAsideSuffix})";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "";
+            writable = false;
+            return $" (it could not be moved aside: {e.Message}; it is not written this session)";
         }
     }
 
     public static DesktopSettings Parse(ReadOnlySpan<byte> bytes, string path, Action<string> log)
     {
         var s = new DesktopSettings();
+        // A byte-order mark is how some editors start a UTF-8 file; it says nothing else.
+        bytes = RegularFile.WithoutByteOrderMark(bytes);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            log($"settings file {path} unreadable (not UTF-8 text), using defaults");
+            return s;
+        }
         JsonDocument doc;
         try
         {
@@ -79,20 +118,43 @@ internal static class SettingsFile
             log($"settings file {path} unreadable (not JSON), using defaults");
             return s;
         }
+        try
+        {
+            ReadInto(s, doc, path, log);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Whatever text the file holds, it gives one line and the defaults, never a failed launch.
+            log($"settings file {path} unreadable ({e.Message}), using defaults");
+            return new DesktopSettings();
+        }
+        return s;
+    }
+
+    private static void ReadInto(DesktopSettings s, JsonDocument doc, string path, Action<string> log)
+    {
         using (doc)
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 log($"settings file {path} unreadable (not a JSON object), using defaults");
-                return s;
+                return;
             }
             var r = new Reader(root, path, log);
             s.Sound = r.Bool("sound", s.Sound);
             s.Volume = r.Number("volume", s.Volume, 0, 1);
             s.SteeringSpeed = r.Number("steeringSpeed", s.SteeringSpeed, DesktopSettings.MinSteeringSpeed, DesktopSettings.MaxSteeringSpeed);
+            if (s.SteeringSpeed == Plummet.Game.GameSettings.FormerDefaultSteerSpeed)
+            {
+                // Written by a version whose default threw the ball out of sight: nobody chose it.
+                s.SteeringSpeed = Plummet.Game.GameSettings.DefaultSteerSpeed;
+            }
             s.ReducedMotion = r.Bool("reducedMotion", s.ReducedMotion);
             s.HouseAdverts = r.Bool("houseAdverts", s.HouseAdverts);
+            s.DeadlyTipShown = r.Bool("deadlyTipShown", s.DeadlyTipShown);
+            s.PlayerName = r.Text("playerName", s.PlayerName);
+            s.Ball = r.Int("ball", 0, Plummet.Game.GameSettings.BallCount - 1) ?? s.Ball;
             s.ProjectPage = r.Text("projectPage", s.ProjectPage);
             if (r.Object("window") is JsonElement w)
             {
@@ -116,7 +178,6 @@ internal static class SettingsFile
                 s.Keys.Fullscreen = kr.Keys("fullscreen", s.Keys.Fullscreen);
             }
         }
-        return s;
     }
 
     /// <summary>Writes the settings in one step (the old file stays whole if the write fails).</summary>
@@ -131,13 +192,12 @@ internal static class SettingsFile
         byte[] json = ToJson(s);
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length == json.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(json))
+            if (RegularFile.What(path) == RegularFile.Entry.Plain && RegularFile.ReadAll(path, MaxBytes).AsSpan().SequenceEqual(json))
             {
                 return false;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // Unreadable here means the write below decides: it either works or reports why not.
         }
@@ -179,6 +239,9 @@ internal static class SettingsFile
             w.WriteBoolean("reducedMotion", s.ReducedMotion);
             w.WriteBoolean("houseAdverts", s.HouseAdverts);
             w.WriteString("projectPage", s.ProjectPage);
+            w.WriteBoolean("deadlyTipShown", s.DeadlyTipShown);
+            w.WriteNumber("ball", s.Ball);
+            w.WriteString("playerName", s.PlayerName);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -195,6 +258,30 @@ internal static class SettingsFile
         w.WriteEndArray();
     }
 
+    // A value quoted in the log is the file's own text: control characters in it never reach the terminal raw.
+    private static string ShownText(string raw)
+    {
+        var b = new System.Text.StringBuilder(raw.Length);
+        foreach (char c in raw)
+        {
+            b.Append(char.IsControl(c) || char.IsSurrogate(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format ? '?' : c);
+        }
+        return b.ToString();
+    }
+
+    // A string whose escapes make no text (a lone surrogate) is a bad value like any other.
+    private static string? StringOf(JsonElement v)
+    {
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Reads one key of an object at a time; a wrong value logs and gives the default.</summary>
     private readonly struct Reader(JsonElement obj, string path, Action<string> log, string prefix = "")
     {
@@ -202,7 +289,7 @@ internal static class SettingsFile
 
         private void Bad(string name, JsonElement v, string wanted)
         {
-            string shown = v.GetRawText();
+            string shown = ShownText(v.GetRawText());
             if (shown.Length > 40)
             {
                 shown = shown[..40] + "…";
@@ -258,7 +345,7 @@ internal static class SettingsFile
             {
                 return fallback;
             }
-            if (v.ValueKind == JsonValueKind.String && v.GetString() is string t && t.Length <= 2048)
+            if (v.ValueKind == JsonValueKind.String && StringOf(v) is string t && t.Length <= 2048)
             {
                 return t;
             }
@@ -288,7 +375,7 @@ internal static class SettingsFile
             }
             if (v.ValueKind == JsonValueKind.String)
             {
-                return KeyBindings.Parse(v.GetString()) is KeyboardKey one ? [one] : BadKeys(name, v, fallback);
+                return StringOf(v) is string text && KeyBindings.Parse(text) is KeyboardKey one ? [one] : BadKeys(name, v, fallback);
             }
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is 0 or > KeyBindings.MaxKeysPerAction)
             {
@@ -297,7 +384,7 @@ internal static class SettingsFile
             var keys = new List<KeyboardKey>();
             foreach (JsonElement e in v.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.String || KeyBindings.Parse(e.GetString()) is not KeyboardKey k)
+                if (e.ValueKind != JsonValueKind.String || StringOf(e) is not string named || KeyBindings.Parse(named) is not KeyboardKey k)
                 {
                     return BadKeys(name, v, fallback);
                 }

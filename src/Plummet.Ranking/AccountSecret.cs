@@ -12,14 +12,31 @@ internal sealed class AccountSecret(string dataFolder, string address)
     public string Path { get; } = System.IO.Path.Combine(dataFolder,
         "leaderboard-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address)))[..12] + ".secret");
 
+    /// <summary>The server's secrets: 32 random bytes in base64.</summary>
+    public const int SecretBytes = 32;
+
+    /// <summary>Far more than a secret of the server's form takes.</summary>
+    private const int MaxFileBytes = 1024;
+
+    public static bool IsSecret(string? text)
+    {
+        Span<byte> bytes = stackalloc byte[SecretBytes + 3];
+        return text is { Length: > 0 and <= 64 } && Convert.TryFromBase64String(text, bytes, out int n) && n == SecretBytes;
+    }
+
+    /// <summary>The secret, or null when there is none of the server's form (no file, another kind of file, damage).</summary>
     public string? Read()
     {
         try
         {
-            string text = File.ReadAllText(Path).Trim();
-            return text.Length is > 0 and < 100 ? text : null;
+            if (Plummet.Game.RegularFile.What(Path) != Plummet.Game.RegularFile.Entry.Plain)
+            {
+                return null;
+            }
+            string text = Plummet.Game.RegularFile.ReadText(Path, MaxFileBytes).Trim();
+            return IsSecret(text) ? text : null;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }
@@ -28,21 +45,36 @@ internal sealed class AccountSecret(string dataFolder, string address)
     /// <summary>Writes the secret to a fresh file readable by the user alone, then renames it into place.</summary>
     public void Write(string secret)
     {
+        if (!IsSecret(secret))
+        {
+            throw new InvalidDataException("the secret is not of the leaderboard's form");
+        }
         string temp = Path + ".new";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // A leftover or a planted link goes first; the new file must then be made afresh, never through a link.
+        Plummet.Game.RegularFile.RemoveStale(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
-        using (var f = new FileStream(temp, options))
+        try
         {
-            f.Write(Encoding.ASCII.GetBytes(secret));
-            f.Flush(flushToDisk: true);
+            using (var f = new FileStream(temp, options))
+            {
+                f.Write(Encoding.ASCII.GetBytes(secret));
+                f.Flush(flushToDisk: true);
+                if (!OperatingSystem.IsWindows())
+                {
+                    // On the open file, not by name: the mode lands on the file just made.
+                    File.SetUnixFileMode(f.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                }
+            }
+            File.Move(temp, Path, overwrite: true);
         }
-        if (!OperatingSystem.IsWindows())
+        catch
         {
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Plummet.Game.RegularFile.RemoveStale(temp);
+            throw;
         }
-        File.Move(temp, Path, overwrite: true);
     }
 }

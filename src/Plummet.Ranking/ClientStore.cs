@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Plummet.Engine;
+using Plummet.Game;
 
 namespace Plummet.Ranking;
 
@@ -14,41 +15,202 @@ internal sealed class ClientStore : IDisposable
 {
     public const string FileName = "leaderboard.db";
 
+    /// <summary>Where a board the game cannot read is kept, beside it (the newest copy wins).</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    /// <summary>How long a board another program holds is waited for, at start and at every call.</summary>
+    public const int BusyMilliseconds = 1000;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS local_scores (statistic TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (statistic, name));
+        CREATE TABLE IF NOT EXISTS outbox (hash BLOB PRIMARY KEY, statistic TEXT NOT NULL, score INTEGER NOT NULL, replay BLOB NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, due_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS held_ticket (one INTEGER PRIMARY KEY CHECK (one = 1), token TEXT NOT NULL, seed TEXT NOT NULL, expires INTEGER NOT NULL);
+        """;
+
+    // The columns each table must have, in order, for the queries below to mean what they say.
+    private static readonly (string Table, string[] Columns)[] Tables =
+    [
+        ("local_scores", ["statistic", "name", "score", "at"]),
+        ("outbox", ["hash", "statistic", "score", "replay", "attempts", "due_at", "ticket"]),
+        ("held_ticket", ["one", "token", "seed", "expires"]),
+    ];
+
     private readonly SqliteConnection db;
     private readonly Lock gate = new();
 
-    public ClientStore(string dataFolder)
+    private ClientStore(SqliteConnection db) => this.db = db;
+
+    /// <summary>
+    /// The board in the data folder. The board is an extra and never stops a launch: one that is
+    /// damaged or of another shape is set aside as leaderboard.db.damaged and a fresh one made;
+    /// one that cannot be used now (held by another program past a second, a read-only folder, a
+    /// full disk, no permission, something other than a plain file that cannot be moved) is left
+    /// as it is and the board lives in memory for the session. Either way one line names the file.
+    /// </summary>
+    public static ClientStore Open(string dataFolder, Action<string> logError)
     {
-        Directory.CreateDirectory(dataFolder);
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, FileName), Pooling = false }.ToString());
-        db.Open();
-        Run("""
-            PRAGMA journal_mode = WAL;
-            PRAGMA busy_timeout = 5000;
-            CREATE TABLE IF NOT EXISTS local_scores (statistic TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (statistic, name));
-            CREATE TABLE IF NOT EXISTS outbox (hash BLOB PRIMARY KEY, statistic TEXT NOT NULL, score INTEGER NOT NULL, replay BLOB NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, due_at INTEGER NOT NULL);
-            """);
-        Run("CREATE TABLE IF NOT EXISTS held_ticket (one INTEGER PRIMARY KEY CHECK (one = 1), token TEXT NOT NULL, seed TEXT NOT NULL, expires INTEGER NOT NULL)");
-        // A file from before run tickets: its queued runs have none (the server says so, and they are kept as refused).
-        using (SqliteCommand has = Command("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'ticket'"))
+        ArgumentNullException.ThrowIfNull(logError);
+        string path = Path.Combine(dataFolder, FileName);
+        string why;
+        try
         {
-            if (Convert.ToInt32(has.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            Directory.CreateDirectory(dataFolder);
+            return OpenFile(path);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            try
             {
-                Run("ALTER TABLE outbox ADD COLUMN ticket TEXT NULL");
+                string copy = SetAside(path);
+                ClientStore fresh = OpenFile(path);
+                logError($"the local leaderboard {path} could not be read ({Reason(e)}); it is kept as {Path.GetFileName(copy)} and a fresh one is started");
+                return fresh;
+            }
+            catch (Exception again) when (IsStoreFault(again))
+            {
+                why = $"{Reason(e)}, and it could not be set aside: {Reason(again)}";
+            }
+        }
+        catch (Exception e) when (IsStoreFault(e))
+        {
+            why = Reason(e);
+        }
+        logError($"the local leaderboard {path} cannot be used ({why}); scores are kept for this session only");
+        return InMemoryStore();
+    }
+
+    /// <summary>A board in memory only, with the file's tables.</summary>
+    public static ClientStore InMemoryStore()
+    {
+        var c = new SqliteConnection("Data Source=:memory:");
+        c.Open();
+        var store = new ClientStore(c);
+        store.Run(Schema);
+        store.AddTickets();
+        return store;
+    }
+
+    /// <summary>An error the board's file gives that a caller carries on past: the file, the disk or the database said no.</summary>
+    public static bool IsStoreFault(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException
+        or InvalidCastException or OverflowException or FormatException or InvalidOperationException;
+
+    private static ClientStore OpenFile(string path)
+    {
+        // Only a plain file is a board: a link is never opened through, and a pipe or a folder is no database.
+        if (RegularFile.What(path) == RegularFile.Entry.Other)
+        {
+            throw new InvalidDataException("it is not a plain file");
+        }
+        foreach (string side in new[] { path + "-wal", path + "-shm", path + "-journal" })
+        {
+            if (RegularFile.What(side) == RegularFile.Entry.Other)
+            {
+                // The database's own side files: something else under their names is removed, never followed.
+                RegularFile.RemoveStale(side);
+                if (RegularFile.What(side) != RegularFile.Entry.Missing)
+                {
+                    throw new InvalidDataException($"{Path.GetFileName(side)} is not a plain file");
+                }
+            }
+        }
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            DefaultTimeout = BusyMilliseconds / 1000,
+        }.ToString());
+        try
+        {
+            c.Open();
+            var store = new ClientStore(c);
+            store.Run($"PRAGMA busy_timeout = {BusyMilliseconds};");
+            store.Check();
+            store.Run("PRAGMA journal_mode = WAL;");
+            store.Run(Schema);
+            store.AddTickets();
+            store.CheckTables();
+            return store;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    // A file from before run tickets: its queued runs have none (the server says so, and they are kept as refused).
+    private void AddTickets()
+    {
+        using SqliteCommand has = Command("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'ticket'");
+        if (Convert.ToInt32(has.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            Run("ALTER TABLE outbox ADD COLUMN ticket TEXT NULL");
+        }
+    }
+
+    // A damaged file fails its own check; one that merely cannot be opened or written here fails otherwise.
+    private void Check()
+    {
+        using SqliteCommand c = Command("PRAGMA quick_check(1)");
+        object? answer = c.ExecuteScalar();
+        if (answer is not string ok || ok != "ok")
+        {
+            throw new InvalidDataException("it fails its own check: " + answer);
+        }
+    }
+
+    private void CheckTables()
+    {
+        foreach ((string table, string[] columns) in Tables)
+        {
+            using SqliteCommand c = Command("SELECT name FROM pragma_table_info(@t) ORDER BY cid", ("t", table));
+            using SqliteDataReader r = c.ExecuteReader();
+            var found = new List<string>();
+            while (r.Read())
+            {
+                found.Add(r.IsDBNull(0) ? "" : r.GetString(0));
+            }
+            if (!found.SequenceEqual(columns, StringComparer.Ordinal))
+            {
+                throw new InvalidDataException($"its table {table} is not the game's");
             }
         }
     }
+
+    private static bool IsDamage(Exception e) => e is InvalidDataException
+        || e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_FORMAT or SQLitePCL.raw.SQLITE_SCHEMA };
+
+    private static string SetAside(string path)
+    {
+        string copy = RegularFile.SetAside(path, DamagedSuffix);
+        foreach (string side in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (RegularFile.What(path + side) != RegularFile.Entry.Missing)
+            {
+                RegularFile.SetAside(path + side, DamagedSuffix);
+            }
+        }
+        return copy;
+    }
+
+    // SQLite's words without its wrapping ("SQLite Error 26: 'file is not a database'.").
+    private static string Reason(Exception e) => Clean(e is SqliteException s
+        ? s.Message.Replace("SQLite Error " + s.SqliteErrorCode + ": ", "", StringComparison.Ordinal).TrimEnd('.').Trim('\'')
+        : e.Message);
+
+    private static string Clean(string text) => ServerText.Clean(text, 200);
 
     public List<(string Name, int Score)> LocalTop(string statistic, int count)
     {
         lock (gate)
         {
-            using SqliteCommand c = Command("SELECT name, score FROM local_scores WHERE statistic = @s ORDER BY score DESC, at LIMIT @n", ("s", statistic), ("n", count));
+            using SqliteCommand c = Command("SELECT name, score FROM local_scores WHERE statistic = @s AND typeof(name) = 'text' AND typeof(score) = 'integer' AND score BETWEEN 0 AND 2147483647 ORDER BY score DESC, at LIMIT @n", ("s", statistic), ("n", count));
             using SqliteDataReader r = c.ExecuteReader();
             var list = new List<(string, int)>();
             while (r.Read())
             {
-                list.Add((r.GetString(0), r.GetInt32(1)));
+                list.Add((ServerRankingService.ShownName(r.GetString(0)), r.GetInt32(1)));
             }
             return list;
         }
@@ -79,12 +241,15 @@ internal sealed class ClientStore : IDisposable
         }
     }
 
-    /// <summary>The ticket the last launch held and did not use, or null.</summary>
+    /// <summary>The ticket the last launch held and did not use, or null (also for a row of another shape).</summary>
     public RunTicket? Held()
     {
         lock (gate)
         {
-            using SqliteCommand c = Command("SELECT token, seed, expires FROM held_ticket");
+            using SqliteCommand c = Command("""
+                SELECT token, seed, expires FROM held_ticket WHERE typeof(token) = 'text' AND typeof(seed) = 'text' AND typeof(expires) = 'integer'
+                AND expires BETWEEN -62135596800000 AND 253402300799999
+                """);
             using SqliteDataReader r = c.ExecuteReader();
             return r.Read() && ulong.TryParse(r.GetString(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed)
                 ? new RunTicket(r.GetString(0), seed, DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)))
@@ -103,12 +268,17 @@ internal sealed class ClientStore : IDisposable
         }
     }
 
-    /// <summary>The oldest queued run that is due, or null.</summary>
+    /// <summary>The oldest queued run that is due, or null; rows of another shape are passed over.</summary>
     public QueuedRun? NextDue(long nowMs)
     {
         lock (gate)
         {
-            using SqliteCommand c = Command("SELECT hash, statistic, score, replay, attempts, ticket FROM outbox WHERE due_at <= @now ORDER BY due_at, rowid LIMIT 1", ("now", nowMs));
+            using SqliteCommand c = Command("""
+                SELECT hash, statistic, score, replay, attempts, ticket FROM outbox WHERE due_at <= @now AND typeof(hash) = 'blob' AND typeof(statistic) = 'text'
+                AND typeof(score) = 'integer' AND score BETWEEN 1 AND 2147483647 AND typeof(replay) = 'blob' AND typeof(attempts) = 'integer' AND attempts BETWEEN 0 AND 1000000
+                AND (ticket IS NULL OR typeof(ticket) = 'text')
+                ORDER BY due_at, rowid LIMIT 1
+                """, ("now", nowMs));
             using SqliteDataReader r = c.ExecuteReader();
             return r.Read() ? new QueuedRun((byte[])r[0], r.GetString(1), r.GetInt32(2), (byte[])r[3], r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5)) : null;
         }

@@ -24,11 +24,22 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
         TitleId = titleId;
         this.logError = logError;
         localName = playerName ?? Names.FromUser(Environment.UserName);
-        store = new ClientStore(dataFolder);
-        lists["Default"] = store.LocalTop("Default", Kept);
+        store = ClientStore.Open(dataFolder, logError);
+        try
+        {
+            lists["Default"] = store.LocalTop("Default", Kept);
+        }
+        catch (Exception e) when (ClientStore.IsStoreFault(e))
+        {
+            logError("could not read the local leaderboard: " + ServerText.Clean(e.Message, ServerText.LineLength));
+            lists["Default"] = [];
+        }
     }
 
     public string TitleId { get; }
+
+    /// <summary>The name this machine's scores go under: the player's own once they have set one.</summary>
+    public string LocalName => localName;
 
     public bool IsSignedInSocial { get; private set; }
 
@@ -73,9 +84,9 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
                     done?.Invoke();
                 });
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (ClientStore.IsStoreFault(e))
             {
-                results.Enqueue(() => logError("could not keep the score on this machine: " + e.Message));
+                results.Enqueue(() => logError("could not keep the score on this machine: " + ServerText.Clean(e.Message, ServerText.LineLength)));
             }
         });
     }

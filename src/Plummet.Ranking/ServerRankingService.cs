@@ -22,6 +22,9 @@ namespace Plummet.Ranking;
 public sealed class ServerRankingService : IRankingService, IDisposable
 {
     private const int ListLength = 8;
+
+    /// <summary>The largest answer read from the server.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
     private static readonly TimeSpan ListRefresh = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
 
@@ -62,14 +65,25 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         TitleId = address;
         this.dataFolder = dataFolder;
         this.logError = logError;
-        http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // A server that sends the client elsewhere is answered as a failure: the account's secret
+        // and the replays go to the address the player gave, and nowhere else.
+        http = handler == null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler, disposeHandler: false);
         http.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         http.Timeout = TimeSpan.FromSeconds(10);
-        store = new ClientStore(dataFolder);
+        // Every answer the game expects is a few kilobytes; a larger one is a failure, not memory.
+        http.MaxResponseContentBufferSize = MaxAnswerBytes;
+        store = ClientStore.Open(dataFolder, logError);
         secret = new AccountSecret(dataFolder, address);
-        store.AllDue();
-        // The ticket the last launch held: the first run of this one need not wait for the network.
-        ticket = store.Held();
+        try
+        {
+            store.AllDue();
+            // The ticket the last launch held: the first run of this one need not wait for the network.
+            ticket = store.Held();
+        }
+        catch (Exception e) when (ClientStore.IsStoreFault(e))
+        {
+            logError("could not read the runs waiting for the leaderboard: " + ServerText.Clean(e.Message, ServerText.LineLength));
+        }
         sender = Task.Run(SendQueuedRuns);
     }
 
@@ -297,15 +311,31 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             {
                 return;
             }
-            catch (Exception e) when (IsOffline(e) || e is Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (!stop.IsCancellationRequested)
             {
-                if (run != null)
+                // Offline, a full disk, or an answer of the wrong shape: this run waits and the loop goes on.
+                if (!IsOffline(e))
                 {
-                    Postpone(run);
+                    results.Enqueue(() => logError("the leaderboard upload failed: " + ServerText.Clean(e.Message, ServerText.LineLength)));
                 }
-                else
+                try
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(false);
+                    if (run != null)
+                    {
+                        Postpone(run);
+                    }
+                    else
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(false);
+                    }
+                }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (Exception again) when (ClientStore.IsStoreFault(again))
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(5), stop.Token).ConfigureAwait(false);
                 }
             }
         }
@@ -350,7 +380,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 return;
             }
             TicketBody? t = await answer.Content.ReadFromJsonAsync(RankingJson.Default.TicketBody, stop.Token).ConfigureAwait(false);
-            if (t != null && ulong.TryParse(t.Seed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
+            if (t != null && IsToken(t.Ticket) && ulong.TryParse(t.Seed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
             {
                 var fetched = new RunTicket(t.Ticket, seed, t.ExpiresAt);
                 if (Interlocked.CompareExchange(ref ticket, fetched, null) == null)
@@ -402,8 +432,10 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                     rank = (await answer.Content.ReadFromJsonAsync(RankingJson.Default.Me, stop.Token).ConfigureAwait(false))?.Rank;
                 }
             }
-            var list = (page?.Entries ?? []).Select(e => (e.Name.Length > 0 ? e.Name : "player", e.Score)).ToList();
-            var pictures = (page?.Entries ?? []).Select(e => ProfilePictures.Sprite(e.Picture)).ToList();
+            // Only the first entries are shown, each name cleaned of anything that is not text to draw.
+            List<Entry> entries = (page?.Entries ?? []).Where(e => e != null).Take(ListLength).ToList();
+            var list = entries.Select(e => (ShownName(e.Name), e.Score)).ToList();
+            var pictures = entries.Select(e => ProfilePictures.Sprite(e.Picture)).ToList();
             results.Enqueue(() =>
             {
                 top = list;
@@ -412,9 +444,9 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 Version++;
             });
         }
-        catch (Exception e) when (IsOffline(e))
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The list shown stays as it was; the next look at it asks again.
+            // Offline, closing, or an answer of the wrong shape: the list shown stays as it was; the next look at it asks again.
         }
     }
 
@@ -433,8 +465,8 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 using HttpResponseMessage answer = await http.PostAsJsonAsync("v1/sessions", new SecretBody(known), RankingJson.Default.SecretBody, stop.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
-                    Reply r = (await answer.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false))!;
-                    return (session = new Session(r.AccountId, r.Token, r.ExpiresAt, r.Name, r.Picture));
+                    Reply r = Checked(await answer.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false), needSecret: false);
+                    return (session = new Session(r.AccountId, r.Token, r.ExpiresAt, r.Name == null ? null : ShownName(r.Name), r.Picture));
                 }
                 if (answer.StatusCode != HttpStatusCode.Unauthorized || !createAccount)
                 {
@@ -447,9 +479,9 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             }
             using HttpResponseMessage created = await http.PostAsync("v1/accounts", null, stop.Token).ConfigureAwait(false);
             created.EnsureSuccessStatusCode();
-            Reply n = (await created.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false))!;
+            Reply n = Checked(await created.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false), needSecret: true);
             secret.Write(n.Secret!);
-            return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, n.Name, ProfilePictures.Default));
+            return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, n.Name == null ? null : ShownName(n.Name), ProfilePictures.Default));
         }
         finally
         {
@@ -506,24 +538,48 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         return await ProblemDetail(answer).ConfigureAwait(false);
     }
 
-    // A refusal's reason as the server wrote it in its problem details.
+    // A refusal's reason as the server wrote it in its problem details, cleaned for the log and the screen.
     private async Task<string> ProblemDetail(HttpResponseMessage answer)
     {
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false));
             if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("detail", out System.Text.Json.JsonElement d) && d.GetString() is { Length: > 0 } detail)
+                && doc.RootElement.TryGetProperty("detail", out System.Text.Json.JsonElement d) && d.ValueKind == System.Text.Json.JsonValueKind.String
+                && ServerText.Clean(d.GetString(), ServerText.LineLength) is { Length: > 0 } detail)
             {
                 return detail;
             }
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or HttpRequestException or InvalidOperationException or IOException)
         {
-            // No problem details: the status says what there is to say.
+            // No problem details (or too long, or not text): the status says what there is to say.
         }
         return $"the leaderboard answered {(int)answer.StatusCode}";
     }
+
+    /// <summary>A name from the server as the list may draw it: text only, at most a profile name's length.</summary>
+    internal static string ShownName(string? name) =>
+        ServerText.Clean(name, ProfileEditor.MaxNameLength) is { Length: > 0 } shown && !string.IsNullOrWhiteSpace(shown) ? shown : "player";
+
+    // The one shape of a sign-in answer the client takes: a token that can go in a header as it
+    // is, and for a new account a secret of the server's form. Anything else is a failed sign-in.
+    private static Reply Checked(Reply? r, bool needSecret)
+    {
+        if (r == null || !IsToken(r.Token))
+        {
+            throw new HttpRequestException("the leaderboard's sign-in answer holds no usable token");
+        }
+        if (needSecret && !AccountSecret.IsSecret(r.Secret))
+        {
+            throw new HttpRequestException("the leaderboard's new account holds no usable secret");
+        }
+        return r;
+    }
+
+    // The server's tokens are base64url text around a dot; anything with other characters would break the header.
+    private static bool IsToken(string? token) => token is { Length: > 0 and <= 512 }
+        && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '+' or '/' or '=');
 
     private static bool IsOffline(Exception e) => e is HttpRequestException or TaskCanceledException or TimeoutException or IOException
         or System.Text.Json.JsonException or NotSupportedException;

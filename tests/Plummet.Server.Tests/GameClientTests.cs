@@ -206,7 +206,7 @@ public class GameClientTests
 
     private static RunTicket? Held(string folder)
     {
-        using var store = new ClientStore(folder);
+        using var store = ClientStore.Open(folder, e => Assert.Fail(e));
         return store.Held();
     }
 

@@ -8,7 +8,7 @@ public sealed class GameObject
 {
     private string tag = "";
     private bool activeSelf = true;
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal bool destroyed;
     internal bool destroyRequested;
 
@@ -18,8 +18,15 @@ public sealed class GameObject
     internal TagIndex.TagList? tagList;
 
     public GameObject(string name = "GameObject")
+        : this(name, 4)
+    {
+    }
+
+    // A copy knows how many components it will carry: its list is made once, at that size.
+    internal GameObject(string name, int componentRoom)
     {
         Name = name;
+        components = new List<Component>(componentRoom);
         Transform = new Transform(this);
     }
 

@@ -161,7 +161,8 @@ public sealed class Scene
 
     private static GameObject CloneTree(GameObject original, CloneMap map)
     {
-        var copy = new GameObject(original.Name);
+        // Room for one more: a component added during play (a request, a marker) then grows nothing.
+        var copy = new GameObject(original.Name, original.components.Count + 1);
         map.Add(original, copy);
         copy.Tag = original.Tag;
         if (!original.ActiveSelf)
@@ -171,8 +172,6 @@ public sealed class Scene
         copy.Transform.LocalPosition = original.Transform.LocalPosition;
         copy.Transform.LocalRotation = original.Transform.LocalRotation;
         copy.Transform.LocalScale = original.Transform.LocalScale;
-        // Room for one more: a component added during play (a request, a marker) then grows nothing.
-        copy.components.EnsureCapacity(original.components.Count + 1);
         foreach (Component c in original.components)
         {
             if (c.IsRemoved)

@@ -28,6 +28,12 @@ public sealed class InputFrame
     /// <summary>Sideways steering from held keys, the d-pad and the stick: −1 full left … 1 full right.</summary>
     public float Horizontal { get; set; }
 
+    /// <summary>
+    /// The mouse wheel's turn this frame, in notches (positive away from the player). Menu screens
+    /// scroll by it; a run's recording leaves it out, as play reads no wheel.
+    /// </summary>
+    public float Wheel { get; set; }
+
     public void ClearTouches() => TouchCount = 0;
 
     public void AddTouch(int id, Vector2 position)

@@ -29,6 +29,9 @@ public sealed class InputState
     /// <summary>Sideways steering this frame, −1 … 1 (0 when the host sent nothing usable).</summary>
     public float horizontal { get; private set; }
 
+    /// <summary>The mouse wheel's turn this frame, in notches (positive away from the player; 0 for nothing usable).</summary>
+    public float mouseWheel { get; private set; }
+
     /// <summary>The characters typed this frame, in order (menu text fields read them).</summary>
     public ReadOnlySpan<char> typedText => typed.AsSpan(0, typedCount);
 
@@ -65,6 +68,8 @@ public sealed class InputState
         mouseHeld = frame.MouseButton;
         mouseDelta = frame.MousePosition - mousePosition;
         mousePosition = frame.MousePosition;
+        float wheel = frame.Wheel;
+        mouseWheel = float.IsFinite(wheel) ? wheel : 0;
         float h = frame.Horizontal;
         horizontal = float.IsNaN(h) ? 0 : Math.Clamp(h, -1, 1);
         typedCount = frame.TypedCount;

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Plummet.Engine.Physics;
@@ -20,6 +22,12 @@ internal static class BodyRoom
         connections.Capacity = Math.Max(connections.Capacity, contacts);
         Bodies(body.Island).EnsureCapacity(contacts);
     }
+
+    /// <summary>A shape used again takes a fresh number from the library, as making a new one does.</summary>
+    public static void Renumber(Shape shape) => ShapeId(shape) = World.RequestId();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeId(Shape shape);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);

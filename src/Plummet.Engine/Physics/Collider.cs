@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Plummet.Engine;
 
@@ -41,7 +42,13 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 worldScale)
     {
         Vector3 s = Vector3.Max(size * worldScale, new Vector3(1e-3f));
-        return new BoxShape(s.X, s.Y, s.Z);
+        BoxShape? spare = Scene.Physics.TakeSpareBox();
+        if (spare == null)
+        {
+            return new BoxShape(s.X, s.Y, s.Z);
+        }
+        spare.Size = new JVector(s.X, s.Y, s.Z);
+        return spare;
     }
 }
 
@@ -53,6 +60,12 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 worldScale)
     {
         float s = MathF.Max(worldScale.X, MathF.Max(worldScale.Y, worldScale.Z));
-        return new SphereShape(MathF.Max(1e-3f, radius * s));
+        SphereShape? spare = Scene.Physics.TakeSpareSphere();
+        if (spare == null)
+        {
+            return new SphereShape(MathF.Max(1e-3f, radius * s));
+        }
+        spare.Radius = MathF.Max(1e-3f, radius * s);
+        return spare;
     }
 }

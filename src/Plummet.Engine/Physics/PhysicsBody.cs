@@ -19,9 +19,9 @@ internal sealed class PhysicsBody
 
     public int Id { get; set; }
 
-    public GameObject Owner { get; }
+    public GameObject Owner { get; private set; }
 
-    public Jitter2.Dynamics.RigidBody Body { get; }
+    public Jitter2.Dynamics.RigidBody Body { get; private set; }
 
     public List<Collider> Colliders { get; } = new(1);
 
@@ -35,6 +35,23 @@ internal sealed class PhysicsBody
     public int CollisionGroup => Rigid?.collisionGroup ?? 0;
 
     public bool IsMoving => Rigid != null;
+
+    /// <summary>A wrapper given back by an object that let go of its body now serves another.</summary>
+    public void Reuse(GameObject owner, Jitter2.Dynamics.RigidBody body)
+    {
+        Owner = owner;
+        Body = body;
+        Id = 0;
+        Rigid = null;
+        Placeholder = null;
+        IsTrigger = false;
+        GravityQueued = false;
+        dirty = false;
+        IsLetGo = false;
+    }
+
+    /// <summary>Its object has let go of it; it is waiting to serve another.</summary>
+    public bool IsLetGo { get; set; }
 
     public void MarkPoseDirty()
     {

@@ -28,7 +28,18 @@ public sealed class PhysicsWorld : IDisposable
     private HashSet<long> triggerBefore;
     private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen;
     private readonly Action<Arbiter> onBeginCollide;
+    // Wrappers of bodies let go of, kept for the bodies made after them. One let go of during a
+    // frame may still be named by that frame's pose list or contacts: it waits for the next step.
+    private readonly List<PhysicsBody> letGo = new(256);
+    private readonly Stack<PhysicsBody> spareWrappers = new(256);
+    // Shapes taken off bodies, waiting likewise; a new one would only be the same object again.
+    private readonly List<RigidBodyShape> shapesLetGo = new(256);
+    private readonly Stack<BoxShape> spareBoxes = new(256);
+    private readonly Stack<SphereShape> spareSpheres = new(64);
     private int nextId = 1;
+
+    /// <summary>Off only to measure what the reuse saves: every body then gets a new wrapper and new shapes.</summary>
+    internal static bool ReusesRemovedParts { get; set; } = true;
     private bool disposed;
     private readonly ComponentCalls calls;
 
@@ -116,6 +127,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         body.Colliders.Remove(c);
         body.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        if (ReusesRemovedParts)
+        {
+            shapesLetGo.Add(c.shape);
+        }
         c.shape = null;
         body.IsTrigger = body.Colliders.Exists(static k => k.isTrigger);
         ReleaseIfEmpty(body);
@@ -194,7 +209,16 @@ public sealed class PhysicsWorld : IDisposable
         jb.MotionType = MotionType.Static;
         jb.Damping = (0, 0);
         jb.Restitution = 0;
-        var body = new PhysicsBody(this, 0, go, jb);
+        PhysicsBody body;
+        if (spareWrappers.Count > 0)
+        {
+            body = spareWrappers.Pop();
+            body.Reuse(go, jb);
+        }
+        else
+        {
+            body = new PhysicsBody(this, 0, go, jb);
+        }
         jb.Tag = body;
         return body;
     }
@@ -251,6 +275,32 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// A box taken off a body before the last step, for a collider to size again instead of making
+    /// one. It takes a new number as a new shape would, at the same point: the library pairs shapes by it.
+    /// </summary>
+    internal BoxShape? TakeSpareBox()
+    {
+        if (disposed || spareBoxes.Count == 0)
+        {
+            return null;
+        }
+        BoxShape box = spareBoxes.Pop();
+        BodyRoom.Renumber(box);
+        return box;
+    }
+
+    internal SphereShape? TakeSpareSphere()
+    {
+        if (disposed || spareSpheres.Count == 0)
+        {
+            return null;
+        }
+        SphereShape sphere = spareSpheres.Pop();
+        BodyRoom.Renumber(sphere);
+        return sphere;
+    }
+
     /// <summary>An object removed before it was ever switched on gives back the body made for it.</summary>
     internal void DropPrepared(GameObject go)
     {
@@ -284,6 +334,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         body.Owner.Transform.Body = null;
         BodyCount--;
+        if (ReusesRemovedParts && !body.IsLetGo)
+        {
+            body.IsLetGo = true;
+            letGo.Add(body);
+        }
     }
 
     internal void PoseChanged(PhysicsBody body)
@@ -333,6 +388,33 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         dirty.Clear();
+        // The pose list is done and the last contacts were told: nothing names these any more.
+        for (int i = 0; i < letGo.Count; i++)
+        {
+            PhysicsBody b = letGo[i];
+            if (b.Owner.Transform.Body == null && b.Owner.Transform.PreparedBody != b)
+            {
+                spareWrappers.Push(b);
+            }
+        }
+        letGo.Clear();
+        for (int i = 0; i < shapesLetGo.Count; i++)
+        {
+            RigidBodyShape shape = shapesLetGo[i];
+            if (shape.RigidBody != null)
+            {
+                continue;
+            }
+            if (shape is BoxShape box)
+            {
+                spareBoxes.Push(box);
+            }
+            else if (shape is SphereShape sphere)
+            {
+                spareSpheres.Push(sphere);
+            }
+        }
+        shapesLetGo.Clear();
 
         triggerSeen.Clear();
         MatchGravityToThisStep(dt);
@@ -492,6 +574,11 @@ public sealed class PhysicsWorld : IDisposable
         triggerNow.Clear();
         triggerBefore.Clear();
         triggerSeen.Clear();
+        letGo.Clear();
+        spareWrappers.Clear();
+        shapesLetGo.Clear();
+        spareBoxes.Clear();
+        spareSpheres.Clear();
         return true;
     }
 

@@ -13,7 +13,8 @@ internal sealed class ButtonFocus
 
     /// <summary>
     /// Keyboard and gamepad reach the buttons: Tab and Shift+Tab walk them in reading order, the
-    /// arrows move to the nearest one that way, Enter clicks the focused one, Back the cancel one.
+    /// arrows move to the nearest one that way, Enter clicks the focused one, Back the cancel one
+    /// (or, on a screen with a text field, gives the field the focus).
     /// </summary>
     public void Handle(InputState input)
     {
@@ -56,7 +57,16 @@ internal sealed class ButtonFocus
         }
         else if (input.GetKeyDown(Key.Back) && Focused?.takesText != true)
         {
-            TopmostCancel()?.Click();
+            // A screen with a text field keeps Back for the field: it edits, it never leaves.
+            Button? field = TopmostTextField();
+            if (field != null)
+            {
+                SetFocus(field);
+            }
+            else
+            {
+                TopmostCancel()?.Click();
+            }
         }
     }
 
@@ -124,6 +134,19 @@ internal sealed class ButtonFocus
         return found;
     }
 
+    private Button? TopmostTextField()
+    {
+        for (int i = ui.Count - 1; i >= 0; i--)
+        {
+            Button? b = FocusableAt(ui[i]);
+            if (b != null && b.takesText)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
     private Button? TopmostCancel()
     {
         for (int i = ui.Count - 1; i >= 0; i--)
@@ -176,12 +199,16 @@ internal sealed class ButtonFocus
         return best ?? wrap;
     }
 
-    /// <summary>The nearest button whose centre lies within 45° of <paramref name="direction"/> from the focused one.</summary>
+    /// <summary>
+    /// The nearest button on the <paramref name="direction"/> side of the focused one, where a
+    /// step off the line counts double: the button straight across beats a nearer one diagonally
+    /// below, and a button diagonally below is still reached by Down when nothing lies straight under.
+    /// </summary>
     private Button? NearestTowards(Button from, Vector2 direction)
     {
         Vector2 at = Centre(from);
         Button? best = null;
-        float bestDistance = float.MaxValue;
+        float bestCost = float.MaxValue;
         for (int i = 0; i < ui.Count; i++)
         {
             Button? b = FocusableAt(ui[i]);
@@ -192,10 +219,11 @@ internal sealed class ButtonFocus
             Vector2 d = Centre(b) - at;
             float along = Vector2.Dot(d, direction);
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            if (along > 0 && across <= along && d.Length() < bestDistance)
+            float cost = along + 2 * across;
+            if (along > 0.5f && cost < bestCost)
             {
                 best = b;
-                bestDistance = d.Length();
+                bestCost = cost;
             }
         }
         return best;

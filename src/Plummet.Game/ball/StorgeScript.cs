@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plummet.Engine;
 
 namespace Plummet.Game;
@@ -37,6 +38,12 @@ public class StorgeScript : Component, IUpdate
 
     protected override void Start()
     {
+        // The column opens at the ball the player chose last time.
+        int chosen = GameSettings.ballChoice;
+        if (chosen > 0 && chosen < transform.ChildCount)
+        {
+            transform.Position = new Vector3(transform.Position.X, chosen * 3, transform.Position.Z);
+        }
         sphereJumpScriptList = new List<SphereJumpScript>();
         foreach (Transform item in transform.Children)
         {
@@ -52,6 +59,8 @@ public class StorgeScript : Component, IUpdate
         if (i >= 0 && i < sphereJumpScriptList.Count)
         {
             ActiveItem = i;
+            // The ball that hops is the ball the game plays.
+            GameSettings.ballChoice = i;
         }
     }
 }

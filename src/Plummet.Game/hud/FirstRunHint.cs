@@ -12,6 +12,7 @@ public class FirstRunHint : Component, IUpdate, ILateUpdate
     public GameObject? hint;
     public RigidBody? rb;
     public GameObject? sphere;
+    public moveScript? steering;
     private bool waiting;
 
     protected override void Start()
@@ -22,6 +23,7 @@ public class FirstRunHint : Component, IUpdate, ILateUpdate
         if (waiting)
         {
             Link(rb).freezeAll = true;
+            Link(steering).HoldForStart();
         }
     }
 
@@ -34,6 +36,8 @@ public class FirstRunHint : Component, IUpdate, ILateUpdate
         waiting = false;
         Link(rb).freezeAll = false;
         Link(hint).SetActive(false);
+        // The first press only starts the run: a key held to start it must not also carry the ball off.
+        Link(steering).StartAfterRelease();
         // Once is enough: reloads of the scene in this session start at once too.
         GameSettings.firstRunHint = false;
     }

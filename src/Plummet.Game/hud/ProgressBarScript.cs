@@ -111,10 +111,10 @@ public class ProgressBarScript : Component, IUpdate
             GlobalScript.preHighScore = GlobalScript.highScore;
         }
         highScore = Link(playerScript).highScore;
-        Link(SBHighScore).text = "BEST   " + GlobalScript.preHighScore.ToString(CultureInfo.InvariantCulture);
+        Link(SBHighScore).text = "BEST   " + BestText(GlobalScript.preHighScore, GlobalScript.preHighScore.ToString(CultureInfo.InvariantCulture));
         score = GlobalScript.score;
         Link(scoreTxt).text = ShortNumber(score);
-        Link(highScoreTxt).text = ShortNumber(GlobalScript.preHighScore);
+        Link(highScoreTxt).text = BestText(GlobalScript.preHighScore, ShortNumber(GlobalScript.preHighScore));
     }
 
     public void Update()
@@ -187,6 +187,11 @@ public class ProgressBarScript : Component, IUpdate
         count = 1;
     }
 #pragma warning restore IDE0051
+
+    /// <summary>What a best score shows before there is one: a 0 would read as a score to beat.</summary>
+    public const string NoBest = "\u2014";
+
+    private static string BestText(int best, string written) => best > 0 ? written : NoBest;
 
     /// <summary>
     /// A score as the HUD writes it: digits below 1000, then thousands with "K" (one decimal up to

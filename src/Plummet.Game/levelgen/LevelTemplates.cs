@@ -16,6 +16,11 @@ internal static class LevelTemplates
     /// </summary>
     public static readonly Vector3 BlockScale = new(1, 0.5f, 1);
 
+    /// <summary>The deadly block's parts that the colour theme marks.</summary>
+    public const string SpikesName = "Spikes";
+
+    public const string RimName = "Outline";
+
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -23,11 +28,12 @@ internal static class LevelTemplates
         var breakable = new Material("cube1", Color.FromHex("#E63946")) { Emission = 0.2f };
         var deadly = new Material("cube3", Color.FromHex("#F1FAEE")) { Emission = 0.2f };
         var hard = new Material("cube2", Color.FromHex("#457B9D"));
-        var spikes = new Material("spikes", Color.FromHex("#22223B"));
+        var spikes = new Material("spikes", DeadlyMarks.Dark);
+        var rim = new Material("spikeRim", DeadlyMarks.Dark);
 
         // Both kinds the generator places tidy themselves up round the ball.
         engine.Templates.Register("cube1", () => Tidy(Block("cube1", "obs1", breakable)));
-        engine.Templates.Register("cube3", () => Tidy(Spiked(Block("cube3", "deadly", deadly), spikes)));
+        engine.Templates.Register("cube3", () => Tidy(Spiked(Block("cube3", "deadly", deadly), spikes, rim)));
         engine.Templates.Register("cube2", () => Block("cube2", "obs2", hard));
         engine.Templates.Register("cubeGlass", () => HazardTemplates.CubeGlass(engine));
         // The generator also loads the coin and the coin box: register them with its blocks.
@@ -52,25 +58,26 @@ internal static class LevelTemplates
 
     /// <summary>
     /// Some colour themes give both block kinds (nearly) the same colour, so a deadly block also
-    /// has its own shape: a dark frame and a bed of spikes on top, in a material no theme touches.
-    /// The collider stays the plain box, so a landing feels the same on either kind.
+    /// has its own shape: a frame and a bed of spikes on top, each in a material of its own that
+    /// the theme makes dark or light (<see cref="DeadlyMarks"/>). The collider stays the plain box,
+    /// so a landing feels the same on either kind.
     /// </summary>
-    private static GameObject Spiked(GameObject block, Material dark)
+    private static GameObject Spiked(GameObject block, Material spikes, Material rim)
     {
         Vector3 scale = block.Transform.LocalScale;
         // The block's own renderer comes first, so its debris and the themes find the block material.
-        var frame = new GameObject("Outline");
+        var frame = new GameObject(RimName);
         frame.Transform.SetParent(block.Transform, worldPositionStays: false);
         // A little wider and taller than the block but shallower, so it shows only as a rim.
         frame.Transform.LocalScale = new Vector3(1.08f, 1 + 0.08f / scale.Y, 0.96f);
-        frame.AddComponent(new MeshRenderer(Mesh.Cube, dark));
+        frame.AddComponent(new MeshRenderer(Mesh.Cube, rim));
 
-        var bed = new GameObject("Spikes");
+        var bed = new GameObject(SpikesName);
         bed.Transform.SetParent(block.Transform, worldPositionStays: false);
         // Undo the block's squash so the spikes are built in world units, standing on the top face.
         bed.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         bed.Transform.LocalScale = new Vector3(1 / scale.X, 1 / scale.Y, 1 / scale.Z);
-        bed.AddComponent(new MeshRenderer(SpikeMesh(scale.X, scale.Z), dark));
+        bed.AddComponent(new MeshRenderer(SpikeMesh(scale.X, scale.Z), spikes));
         return block;
     }
 

@@ -5,12 +5,20 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// The ranking screen's menu: Facebook sign-in and sign-out, the signed-in name and picture, and
-/// score submission to the online leaderboard under the statistic "Default". Everything it shows
-/// about the player is read from the ranking service, whose session outlives the screen.
+/// The ranking screen's menu: sign-in and sign-out with the game's own leaderboard service, the
+/// signed-in name and picture, and score submission under the statistic "Default". Everything it
+/// shows about the player is read from the ranking service, whose session outlives the screen.
+/// Of "sign in" and "sign out" it shows the one that applies.
 /// </summary>
-public class MainMenu : Component
+public class MainMenu : Component, IUpdate
 {
+    /// <summary>The name line while nobody is signed in (the game has no social network to name).</summary>
+    public const string NotSignedIn = "not signed in";
+
+    public GameObject? signInButton;
+    public GameObject? signOutButton;
+    private bool? shownSignedIn;
+
     public Text? _nameText;
     public Image? _profileImage;
     public string? _noProfileSprite;
@@ -32,6 +40,17 @@ public class MainMenu : Component
         }
     }
 
+    public void Update()
+    {
+        bool signedIn = Ranking.IsSignedInSocial;
+        if (shownSignedIn != signedIn)
+        {
+            shownSignedIn = signedIn;
+            signInButton?.SetActive(!signedIn);
+            signOutButton?.SetActive(signedIn);
+        }
+    }
+
     public void LoginWithFacebook()
     {
         if (string.IsNullOrEmpty(Ranking.TitleId))
@@ -50,7 +69,7 @@ public class MainMenu : Component
     {
         Ranking.SignOut();
         Link(_profileImage).sprite = _noProfileSprite;
-        Link(_nameText).text = "My Facebook Name";
+        Link(_nameText).text = NotSignedIn;
         Link(_postLoginActions).SetActive(false);
     }
 

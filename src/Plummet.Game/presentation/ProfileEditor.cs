@@ -4,8 +4,10 @@ namespace Plummet.Game;
 
 /// <summary>
 /// The ranking screen's name field and picture chooser. The field takes what is typed while it has
-/// the focus (Backspace takes the last character away); Enter, or a click on a picture, sends the
-/// name and picture to the ranking service, and the line under them tells what it answered.
+/// the focus (Backspace takes the last character away, and repeats while held); the name the
+/// service has stands in the field dimmed, as a selection that the first key replaces. Enter, or
+/// a click on a picture, sends the name and picture to the ranking service, and the line under
+/// them tells what it answered.
 /// </summary>
 public class ProfileEditor : Component, IUpdate
 {
@@ -26,7 +28,11 @@ public class ProfileEditor : Component, IUpdate
     // Until the player types, the field follows the name the service has.
     private bool edited;
     private bool shownFocus;
+    private bool shownEdited;
     private string shownText = "";
+
+    /// <summary>What the host types for a held Backspace's repeats (the key itself is only seen going down).</summary>
+    public const char Rub = '\b';
 
     public string Name => name;
 
@@ -52,12 +58,15 @@ public class ProfileEditor : Component, IUpdate
         {
             Type(Input.typedText, Input.GetKeyDown(Key.Back));
         }
-        if (focused != shownFocus || !ReferenceEquals(shownText, name))
+        if (focused != shownFocus || edited != shownEdited || !ReferenceEquals(shownText, name))
         {
             shownFocus = focused;
+            shownEdited = edited;
             shownText = name;
-            // The bar shows where typing goes.
-            Link(fieldText).text = focused ? name + "_" : name;
+            // The bar shows where typing goes; a name not yet typed over is dimmed.
+            Text t = Link(fieldText);
+            t.text = focused ? name + "_" : name;
+            t.color = edited ? Color.White : Color.White.WithAlpha(0.55f);
         }
     }
 
@@ -110,28 +119,48 @@ public class ProfileEditor : Component, IUpdate
     private void Type(ReadOnlySpan<char> typed, bool backspace)
     {
         string before = name;
-        if (backspace && name.Length > 0)
+        if (!edited && (backspace || typed.Length > 0))
         {
-            int cut = name.Length >= 2 && char.IsLowSurrogate(name[^1]) && char.IsHighSurrogate(name[^2]) ? 2 : 1;
-            name = name[..^cut];
+            // The name that stood in the field was a selection: the first key replaces it.
+            name = "";
+            backspace = false;
         }
-        if (typed.Length > 0)
+        var b = new System.Text.StringBuilder(name);
+        if (backspace)
         {
-            var b = new System.Text.StringBuilder(name);
-            foreach (char c in typed)
+            RubOut(b);
+        }
+        foreach (char c in typed)
+        {
+            if (c == Rub)
             {
-                // Line breaks and the like are no part of a name; the service judges the rest.
-                if (!char.IsControl(c) && CharacterCount(b) < MaxNameLength)
-                {
-                    b.Append(c);
-                }
+                RubOut(b);
             }
+            // Line breaks and the like are no part of a name; the service judges the rest.
+            else if (!char.IsControl(c) && CharacterCount(b) < MaxNameLength)
+            {
+                b.Append(c);
+            }
+        }
+        if (backspace || typed.Length > 0)
+        {
             name = b.ToString();
         }
         if (!ReferenceEquals(before, name))
         {
             edited = true;
         }
+    }
+
+    // Takes the last character away, both halves of a pair at once.
+    private static void RubOut(System.Text.StringBuilder b)
+    {
+        if (b.Length == 0)
+        {
+            return;
+        }
+        int cut = b.Length >= 2 && char.IsLowSurrogate(b[^1]) && char.IsHighSurrogate(b[^2]) ? 2 : 1;
+        b.Length -= cut;
     }
 
     // A character typed as two halves of a pair counts once.

@@ -27,6 +27,25 @@ public class SoundScript : Component, IUpdate
         ShowState();
     }
 
+    /// <summary>
+    /// Shows the switch on every sound button of a scene at once: the host's pause menu flips it
+    /// while game time stands still, when no frame would.
+    /// </summary>
+    public static void ShowSwitchIn(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var buttons = new List<SoundScript>();
+        IReadOnlyList<GameObject> roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(buttons);
+        }
+        foreach (SoundScript b in buttons)
+        {
+            b.ShowState();
+        }
+    }
+
     // The host's pause menu flips the switch too; the icon follows it.
     public void Update()
     {

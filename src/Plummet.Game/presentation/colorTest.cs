@@ -98,6 +98,31 @@ public class colorTest : Component
         materialCube1 = Paint(cube1, nameof(cube1), colorList1[i]);
         materialCube2 = Paint(cube2, nameof(cube2), colorList2[i]);
         materialWall = Paint(wall, nameof(wall), colorList3[i]);
+        MarkDeadly(colorList1[i], colorList3[i]);
+    }
+
+    // The deadly block's spikes and rim: told apart from the ordinary block by lightness, for
+    // eyes that cannot tell the two theme colours apart (some themes make them nearly the same).
+    private void MarkDeadly(Color ordinary, Color wallColor)
+    {
+        Transform? deadly = cube2?.Transform;
+        if (deadly == null)
+        {
+            return;
+        }
+        for (int c = 0; c < deadly.ChildCount; c++)
+        {
+            GameObject part = deadly.GetChild(c).GameObject;
+            Material? m = part.GetComponent<MeshRenderer>()?.sharedMaterial;
+            if (m != null && part.Name == LevelTemplates.SpikesName)
+            {
+                m.color = DeadlyMarks.Against(wallColor);
+            }
+            else if (m != null && part.Name == LevelTemplates.RimName)
+            {
+                m.color = DeadlyMarks.Against(ordinary);
+            }
+        }
     }
 
     /// <summary>The theme of a level: the level modulo the number of themes, never negative.</summary>

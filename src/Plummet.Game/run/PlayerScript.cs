@@ -53,6 +53,9 @@ public class PlayerScript : Component, IContactStart
     /// </summary>
     public bool endless;
 
+    /// <summary>The flash of a profile's first loss: faint, since the player has had no chance yet to turn flashes off.</summary>
+    public const string SoftFlash = "softFlash";
+
     private Action? finishDelayCall;
     private CounterScript? boardCountUp;
 
@@ -92,6 +95,12 @@ public class PlayerScript : Component, IContactStart
             EndlessRun.Enter();
             highScore = EndlessRecord.LoadBest();
             GlobalScript.highScore = highScore;
+            if (GlobalScript.score == 0)
+            {
+                // A fresh endless run is measured against endless's own best, even when that is
+                // still 0 and the best shown last was the main game's.
+                GlobalScript.preHighScore = highScore;
+            }
         }
         rb = GetComponent<RigidBody>();
         cubes = LoadTemplate("cubes3");
@@ -266,7 +275,7 @@ public class PlayerScript : Component, IContactStart
         shakeCam();
         if (!GameSettings.reducedMotion)
         {
-            flashAnimator?.SetTrigger("flash");
+            flashAnimator?.SetTrigger(GameSettings.deadlyTip ? SoftFlash : "flash");
         }
         scoreBoardAnimator?.SetTrigger("showScoreBoard");
         gameOverTxtAnimator?.SetTrigger("showGameOverTxt");

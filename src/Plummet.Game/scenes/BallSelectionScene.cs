@@ -12,10 +12,10 @@ internal static class BallSelectionScene
     /// <summary>Spacing of the items: the scroll and the choice both work in steps of it.</summary>
     public const float ItemSpacing = 3;
 
-    /// <summary>The balls on offer, top to bottom.</summary>
+    /// <summary>The balls on offer, top to bottom; the first is the one a new player plays.</summary>
     public static readonly Color[] BallColors =
     [
-        new(0.96f, 0.96f, 0.93f),
+        Color.FromHex("#FFFDF5"),
         Color.FromHex("#E63946"),
         Color.FromHex("#2A9D8F"),
         Color.FromHex("#F4A261"),
@@ -25,8 +25,14 @@ internal static class BallSelectionScene
     // Canvas pixels from the top of the screen to the header's lower edge.
     private const float HeaderBottom = 360;
 
-    // The camera sits this far in front of the column, the depth at which the finger is read.
+    // The camera sits this far in front of the column, the depth at which the finger is read...
     internal const float CameraDistance = 8;
+
+    // ...and this far below the chosen ball, so that the next ball down shows above "play".
+    private const float CameraDrop = 1.4f;
+
+    /// <summary>The colour of the ball the player chose (the first one for a choice out of range).</summary>
+    public static Color Chosen(int choice) => BallColors[(uint)choice < (uint)BallColors.Length ? choice : 0];
 
     // Endless mode opens from a smaller button beside "play", clear of it and of the screen's edge.
     private static readonly ButtonLook EndlessLook = new(new Vector2(230, 110), new Color(0.51f, 0.22f, 0.93f), 24, 44, new Vector2(210, 90));
@@ -37,7 +43,7 @@ internal static class BallSelectionScene
     {
         GameObject cameraObject = s.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
-        cameraObject.Transform.Position = new Vector3(0, 0.5f, CameraDistance);
+        cameraObject.Transform.Position = new Vector3(0, 0.5f - CameraDrop, CameraDistance);
         Camera camera = cameraObject.AddComponent(new Camera { backgroundColor = new Color(0.1f, 0.11f, 0.16f) });
 
         GameObject column = s.CreateObject("Selection");

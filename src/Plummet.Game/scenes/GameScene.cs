@@ -62,8 +62,8 @@ internal static class GameScene
         // Its own group, so that nothing put in it knocks the ball off course.
         ball.Body.collisionGroup = DebrisTemplates.DebrisGroup;
         ball.Ball.AddComponent(new vibrateExplode { enabled = false });
-        // A bright, slightly glowing ball reads against every theme.
-        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", Color.FromHex("#FFFDF5")) { Emission = 0.35f };
+        // The ball the player chose, slightly glowing so that it reads against every theme.
+        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", BallSelectionScene.Chosen(GameSettings.ballChoice)) { Emission = 0.35f };
 
         CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(ballStart.X, ballStart.Y + CameraScript.HeightAboveGround));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");
@@ -116,6 +116,8 @@ internal static class GameScene
 
         BuildSoundButton(s, canvas);
         BuildFirstRunHint(s, canvas, ball);
+        // On the canvas itself: the line it shows is made only when it shows.
+        canvas.GameObject.AddComponent<DeadlyTip>();
 
         s.CreateObject("AdsManger").AddComponent<AdsManger>();
         s.CreateObject("ColorTheme").AddComponent(new colorTest
@@ -227,7 +229,10 @@ internal static class GameScene
         flash.AddComponent(new Image { size = new Vector2(1080, 1920), color = new Color(1, 1, 1, 0), sortOrder = FlashOrder });
         var clip = new AnimationClip("flash", false, new AnimTrack("", AnimProperty.Alpha,
             new Keyframe(0, new Vector4(0.8f, 0, 0, 0)), new Keyframe(0.45f, Vector4.Zero)));
-        flash.AddComponent(new Animator()).AddState(clip).AddTrigger("flash", "flash");
+        // A profile's first loss comes before the player could have found reduced motion: a glimmer.
+        var soft = new AnimationClip(PlayerScript.SoftFlash, false, new AnimTrack("", AnimProperty.Alpha,
+            new Keyframe(0, new Vector4(0.25f, 0, 0, 0)), new Keyframe(0.3f, Vector4.Zero)));
+        flash.AddComponent(new Animator()).AddState(clip).AddTrigger("flash", "flash").AddState(soft).AddTrigger(PlayerScript.SoftFlash, PlayerScript.SoftFlash);
         return flash;
     }
 
@@ -303,7 +308,7 @@ internal static class GameScene
         GameObject hint = s.CreateObject("FirstRunHint", canvas);
         hint.Transform.LocalPosition = new Vector3(0, -330, 0);
         hint.AddComponent(new Text { text = "hold and drag, or use ← →", fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
-        s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ball.Body, sphere = ball.Sphere });
+        s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ball.Body, sphere = ball.Sphere, steering = ball.Steering });
     }
 
     // The game's buttons are pills: fully rounded ends, the label as wide as the plate.

@@ -38,10 +38,12 @@ internal static class RankingScene
         menu._profileImage = profile.AddComponent(new Image { sprite = NoProfileSprite, size = new Vector2(190, 190), cornerRadius = 95, color = new Color(0.85f, 0.87f, 0.92f) });
         menu._noProfileSprite = NoProfileSprite;
 
-        menu._nameText = Label(s, canvas, "NameText", "My Facebook Name", new Vector3(0, 510, 0), 60, new Vector2(900, 90));
+        menu._nameText = Label(s, canvas, "NameText", MainMenu.NotSignedIn, new Vector3(0, 510, 0), 60, new Vector2(900, 90));
 
-        TextButton(s, canvas, "SignInButton", "sign in", new Vector3(-230, 385, 0), menu.LoginWithFacebook);
-        TextButton(s, canvas, "SignOutButton", "sign out", new Vector3(230, 385, 0), menu.Logout);
+        // One place, one of the two: the menu shows the one that applies.
+        menu.signInButton = TextButton(s, canvas, "SignInButton", "sign in", new Vector3(0, 385, 0), menu.LoginWithFacebook).gameObject;
+        menu.signOutButton = TextButton(s, canvas, "SignOutButton", "sign out", new Vector3(0, 385, 0), menu.Logout).gameObject;
+        menu.signOutButton.SetActive(false);
 
         // Offered only to a signed-in player.
         GameObject postLogin = s.CreateObject("PostLoginActions", canvas);

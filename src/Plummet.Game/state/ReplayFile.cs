@@ -234,13 +234,12 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                throw new ReplayFormatException("the file is too large to be a replay");
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            // A plain file only, opened without waiting: a pipe under a replay's name is refused at once.
+            bytes = RegularFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("the file is too large to be a replay");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -302,7 +301,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
     internal static string Describe(ReplayFile r) => new StringBuilder()
         .Append(r.Start.StartedUtc.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture))
         .Append(" UTC  mode ").Append(r.Start.Mode)
-        .Append("  level ").Append(r.Start.Level)
+        .Append("  level ").Append(RunStartLevel.Of(r.Start))
         .Append("  score ").Append(r.Outcome.Score)
         .Append("  frames ").Append(r.Outcome.Frames)
         .Append("  ended by ").Append(r.Outcome.Ending)

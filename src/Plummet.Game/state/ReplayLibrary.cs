@@ -30,6 +30,11 @@ public sealed class ReplayLibrary
     {
         ArgumentNullException.ThrowIfNull(replay);
         Directory.CreateDirectory(Folder);
+        // What a kill left half-written (or anything planted under such a name) goes: the entry only.
+        foreach (string stale in Directory.GetFiles(Folder, "*" + ReplayFile.Extension + ".tmp"))
+        {
+            RegularFile.RemoveStale(stale);
+        }
         byte[] bytes = replay.Encode();
         string stamp = replay.Start.StartedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string name = RunPrefix + stamp + "-" + SafeMode(replay.Start.Mode);

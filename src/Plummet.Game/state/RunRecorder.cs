@@ -51,6 +51,12 @@ public sealed class RunRecorder : IFrameRecorder
         engine.SceneBuilding += OnSceneBuilding;
     }
 
+    /// <summary>
+    /// Just before a run's start is taken: the one moment the host may change what the run reads
+    /// from the player's settings (the steering speed, reduced motion) without breaking its replay.
+    /// </summary>
+    public event Action? RunStarting;
+
     /// <summary>Runs recorded from now on are the bot's (marked so in their replays).</summary>
     public bool Bot { get; set; }
 
@@ -113,6 +119,7 @@ public sealed class RunRecorder : IFrameRecorder
         string? mode = RunStart.ModeOf(buildIndex);
         if (mode != null)
         {
+            RunStarting?.Invoke();
             // Only the level-by-level game is ranked, and the bot never is.
             ticket = mode == RunStart.LevelsMode && !Bot ? tickets?.Invoke() : null;
             if (ticket != null)

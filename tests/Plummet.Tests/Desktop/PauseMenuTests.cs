@@ -1,9 +1,12 @@
 using System.Numerics;
 using Plummet.Desktop;
+using Plummet.Engine;
+using Plummet.Tests.Game;
 using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
+[Collection(GlobalStateCollection.Name)]
 public class PauseMenuTests
 {
     private static Vector2 Centre(int item)
@@ -68,14 +71,88 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_panel_stays_in_the_top_part_of_the_play_area()
+    public void The_panel_stays_in_the_bottom_part_of_the_play_area_clear_of_the_scores_and_the_ball()
     {
         (_, float lastY, _, float h) = PauseMenu.ItemRect(PauseMenu.Items.Length - 1);
         Assert.True(lastY + h <= PauseMenu.PanelY + PauseMenu.PanelHeight);
-        Assert.True(PauseMenu.PanelY + PauseMenu.PanelHeight <= 800);
+        Assert.True(PauseMenu.PanelY + PauseMenu.PanelHeight <= 1920);
+        // The title sits above the first item and inside the panel.
+        Assert.True(PauseMenu.TitleY - PauseMenu.TitleSize / 2 >= PauseMenu.PanelY);
+        Assert.True(PauseMenu.TitleY + PauseMenu.TitleSize / 2 <= PauseMenu.FirstItemY);
         // The version line sits under the last item and inside the panel.
         Assert.True(PauseMenu.FooterY - PauseMenu.FooterSize / 2 >= lastY + h);
         Assert.True(PauseMenu.FooterY + PauseMenu.FooterSize / 2 <= PauseMenu.PanelY + PauseMenu.PanelHeight);
         Assert.Equal("Plummet " + AppVersion.Text, PauseMenu.Footer);
+    }
+
+    [Fact]
+    public void Options_open_a_page_of_their_own_whose_steering_turns_down_and_up_and_back_returns()
+    {
+        var menu = new PauseMenu();
+        menu.Show();
+        int options = Array.IndexOf(PauseMenu.Items, PauseCommand.Options);
+        for (int i = 0; i < options; i++)
+        {
+            menu.Step(new PauseInput(Down: true));
+        }
+        Assert.Equal("options", PauseMenu.Label(menu.Focus, true, 0.8f));
+        Assert.Equal(PauseCommand.Options, menu.Step(new PauseInput(Enter: true)));
+        Assert.True(menu.OnOptions);
+        Assert.Equal(PauseMenu.OptionItems, menu.Shown);
+
+        Assert.Equal(PauseCommand.SteeringDown, menu.Step(new PauseInput(Left: true)));
+        Assert.Equal(PauseCommand.SteeringUp, menu.Step(new PauseInput(Right: true)));
+        Assert.Equal("steering 12", PauseMenu.OptionLabel(0, 12, false, false));
+        Assert.Equal((10f, 14f, 4f, 100f), (PauseMenu.NudgeSteering(12, -1), PauseMenu.NudgeSteering(12.5f, 1), PauseMenu.NudgeSteering(4, -1), PauseMenu.NudgeSteering(100, 1)));
+        menu.Step(new PauseInput(Down: true));
+        Assert.Equal(PauseCommand.ToggleReducedMotion, menu.Step(new PauseInput(Enter: true)));
+        Assert.Equal("reduced motion: on", PauseMenu.OptionLabel(menu.Focus, 12, true, false));
+        // Clicking the steering line's left half turns it down, its right half up.
+        (float x, float y, float w, _) = PauseMenu.ItemRect(0);
+        Assert.Equal(PauseCommand.SteeringDown, menu.Step(new PauseInput(Pointer: new Vector2(x + 5, y + 5), Click: true)));
+        Assert.Equal(PauseCommand.SteeringUp, menu.Step(new PauseInput(Pointer: new Vector2(x + w - 5, y + 5), Click: true)));
+
+        // Back (Esc, B) leaves the page first, with the focus on "options"; the next Back resumes.
+        Assert.Equal(PauseCommand.BackToMain, menu.Step(new PauseInput(Back: true)));
+        Assert.False(menu.OnOptions);
+        Assert.Equal(options, menu.Focus);
+        Assert.True(menu.Open);
+        Assert.Equal(PauseCommand.Resume, menu.Step(new PauseInput(Back: true)));
+        Assert.False(menu.Open);
+        menu.Show();
+        Assert.False(menu.OnOptions);
+    }
+
+    [Fact]
+    public void The_hopping_ball_and_every_score_text_stay_above_the_panel()
+    {
+        Plummet.Game.GlobalScript.ResetForTests();
+        var rig = new Plummet.Tests.Game.Play.PlayRig(seed: 3);
+        Camera view;
+        var bot = new Plummet.Game.AutoPlayer(rig.Engine);
+        float lowest = 0;
+        // A minute of the bot's play, hops, falls and landings, until its first loss.
+        for (int i = 0; i < 3000 && !Plummet.Game.GlobalScript.lost; i++)
+        {
+            bot.Frame(rig.Run.Input);
+            rig.Run.Frame();
+            view = rig.Scene.MainCamera!;
+            Vector3 ball = rig.Ball.Transform.Position;
+            lowest = MathF.Max(lowest, view.WorldToScreenPoint(ball - new Vector3(0, 0.25f, 0)).Y);
+        }
+        Assert.InRange(lowest, 800, PauseMenu.PanelY);
+        foreach (string name in new[] { "ScoreTxt", "HighScoreTxt", "BestLabel", "LevelTxt" })
+        {
+            (float x, float top, float w, float height) = rig.Named(name).GetComponent<Text>()!.ScreenRect;
+            Assert.True(top + height <= PauseMenu.PanelY, name);
+            // The text's letters, not its box, must stay clear of the menu's button in the corner.
+            float letters = rig.Named(name).GetComponent<Text>()!.text.Length * rig.Named(name).GetComponent<Text>()!.fontSize * 0.7f;
+            Assert.True(x + (w / 2) + (letters / 2) < PauseMenu.ButtonX || top > PauseMenu.ButtonY + PauseMenu.ButtonSide, name);
+        }
+        (float sx, float sy, float sw, float _) = rig.Named("SoundButton").GetComponent<Image>()!.ScreenRect;
+        Assert.True(sx + sw < PauseMenu.ButtonX && sy < PauseMenu.ButtonY + PauseMenu.ButtonSide);
+        Assert.True(PauseMenu.ButtonX + PauseMenu.ButtonSide <= 1080);
+        Assert.True(PauseMenu.OnButton(new Vector2(PauseMenu.ButtonX + 5, PauseMenu.ButtonY + 5)));
+        Assert.False(PauseMenu.OnButton(new Vector2(540, 960)));
     }
 }

@@ -112,4 +112,70 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal("", output);
         Assert.Single(errors.TrimEnd().Split('\n'));
     }
+
+    [Theory]
+    [InlineData("a level length no run has")]
+    [InlineData("more frames than a verified run")]
+    [InlineData("a mode the game has not")]
+    public void A_replay_whose_start_the_server_would_refuse_is_one_line_and_exit_2_before_it_plays(string kind)
+    {
+        (int code, string output, string errors) = Replay(r => kind switch
+        {
+            "a level length no run has" => (r with { Start = r.Start with { LevelLength = int.MaxValue } }).Encode(),
+            "more frames than a verified run" => (r with { Outcome = r.Outcome with { Frames = 4 << 20 } }).Encode(),
+            _ => (r with { Start = r.Start with { Mode = "\u001b[2Jboss" } }).Encode(),
+        });
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.DoesNotContain('\u001b', errors);
+        Assert.Single(errors.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void A_replay_of_frames_longer_than_the_window_ever_plays_is_refused_before_it_plays()
+    {
+        ReplayFile slow = ReplayPlaybackTests.RecordRuns(5, 40, frameTime: 5f).Single();
+        string path = Path.Combine(folder, "slow" + ReplayFile.Extension);
+        File.WriteAllBytes(path, slow.Encode());
+        GlobalScript.ResetForTests();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Program.Run(["--headless", "--replay", path], output, errors, _ => throw new InvalidOperationException("no bot run here"));
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        Assert.Contains("frame 1 lasts 5 s", Assert.Single(errors.ToString().TrimEnd().Split('\n')), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Damaged_frames_give_one_line_and_a_known_exit_never_a_stack_trace()
+    {
+        ReplayFile run = ReplayPlaybackTests.RecordRuns(5, 600).Single();
+        var random = new Random(6);
+        var codes = new Dictionary<int, int>();
+        for (int i = 0; i < 30; i++)
+        {
+            byte[] frames = (byte[])run.Frames.Clone();
+            for (int f = 1 + random.Next(6); f > 0; f--)
+            {
+                frames[random.Next(frames.Length)] = (byte)random.Next(256);
+            }
+            if (random.Next(4) == 0)
+            {
+                frames = frames[..random.Next(frames.Length)];
+            }
+            string path = Path.Combine(folder, $"mutant-{i}" + ReplayFile.Extension);
+            File.WriteAllBytes(path, (run with { Frames = frames }).Encode());
+            GlobalScript.ResetForTests();
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code = Program.Run(["--headless", "--replay", path], output, errors, _ => throw new InvalidOperationException("no bot run here"));
+            Assert.InRange(code, 0, 2);
+            Assert.DoesNotContain("   at ", errors.ToString(), StringComparison.Ordinal);
+            Assert.True(errors.ToString().TrimEnd().Split('\n').Length <= 2, errors.ToString());
+            codes[code] = codes.GetValueOrDefault(code) + 1;
+        }
+        Assert.True(codes.GetValueOrDefault(2) > 0, "no mutant was refused as damaged");
+    }
 }

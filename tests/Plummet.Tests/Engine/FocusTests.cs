@@ -76,6 +76,39 @@ public class FocusTests
         }
     }
 
+    /// <summary>Two wide buttons side by side and a third centred under them, as after a loss; the first has the focus.</summary>
+    [Theory]
+    [InlineData("Right", "second")]
+    [InlineData("Down", "under")]
+    [InlineData("Right Down", "under")]
+    [InlineData("Right Left", "first")]
+    [InlineData("Down Right", "second")]
+    [InlineData("Down Up Right", "second")]
+    [InlineData("Left", "first")]
+    public void The_arrows_go_straight_across_before_diagonally_and_diagonally_when_nothing_lies_straight(string keys, string focused)
+    {
+        (GameEngine engine, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            void Add(string name, float x, float y, Vector2 size, bool autoFocus = false)
+            {
+                GameObject go = s.CreateObject(name);
+                go.Transform.Position = new Vector3(x, y, 0);
+                go.AddComponent(new Image { size = size });
+                go.AddComponent(new Button { autoFocus = autoFocus });
+            }
+            Add("first", -215, -420, new Vector2(390, 150), autoFocus: true);
+            Add("second", 215, -420, new Vector2(390, 150));
+            Add("under", 0, -620, new Vector2(390, 130));
+        });
+        run.Frame();
+        foreach (string k in keys.Split(' '))
+        {
+            Press(run, Enum.Parse<Key>(k));
+        }
+
+        Assert.Equal(focused, engine.Scene.FocusedButton!.gameObject.Name);
+    }
+
     [Fact]
     public void Enter_clicks_the_focused_button_once_and_back_clicks_the_cancel_button()
     {

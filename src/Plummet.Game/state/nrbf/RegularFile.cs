@@ -10,11 +10,104 @@ namespace Plummet.Game;
 /// the file is opened non-blocking and its type checked on the open handle itself, which no
 /// swap of the path between a check and the open can get round.
 /// </summary>
-internal static class RegularFile
+public static class RegularFile
 {
+    /// <summary>Runs before every read with its path; tests use it to stand for a disk that fails or a permission refused.</summary>
+    internal static Action<string>? BeforeRead;
+
+    /// <summary>What a name in a folder holds, seen without following a link.</summary>
+    public enum Entry
+    {
+        Missing,
+        Plain,
+        /// <summary>A link, a folder, a named pipe, a device or a socket: nothing the game reads or writes through.</summary>
+        Other,
+    }
+
+    /// <summary>What is at <paramref name="path"/> itself: a link is <see cref="Entry.Other"/>, whatever it points at.</summary>
+    public static Entry What(string path)
+    {
+        if (OperatingSystem.IsLinux() && KindAt(path) is int kind)
+        {
+            return kind == 0 ? Entry.Missing : kind == Native.S_IFREG ? Entry.Plain : Entry.Other;
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null || (info.Exists && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0))
+        {
+            return Entry.Other;
+        }
+        if (Directory.Exists(path))
+        {
+            return Entry.Other;
+        }
+        return info.Exists ? Entry.Plain : Entry.Missing;
+    }
+
+    /// <summary>The whole file as UTF-8 text (a leading byte-order mark dropped); an <see cref="InvalidDataException"/> when it is not UTF-8 or larger than the cap.</summary>
+    public static string ReadText(string path, long maxBytes)
+    {
+        byte[] bytes = ReadAll(path, maxBytes);
+        ReadOnlySpan<byte> text = WithoutByteOrderMark(bytes);
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            throw new InvalidDataException($"{path} is not UTF-8 text");
+        }
+        return System.Text.Encoding.UTF8.GetString(text);
+    }
+
+    /// <summary>The bytes after a UTF-8 byte-order mark, or all of them when there is none.</summary>
+    public static ReadOnlySpan<byte> WithoutByteOrderMark(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
+
+    /// <summary>
+    /// Replaces a file of the game's in one step, as the saves are: a fresh temporary file beside
+    /// it (never written through a link left at its name), forced to disk, then one rename.
+    /// </summary>
+    public static void Replace(string path, byte[] bytes) => SystemSave.WriteAtomically(path, bytes);
+
+    /// <summary>
+    /// Moves whatever holds <paramref name="path"/> (a file, a folder, a pipe, a link: the entry
+    /// itself, never what a link points at) to the same name plus <paramref name="suffix"/>; an
+    /// older copy there gives way to the newer. Returns the copy's path.
+    /// </summary>
+    public static string SetAside(string path, string suffix)
+    {
+        string copy = path + suffix;
+        if (What(copy) == Entry.Plain || new FileInfo(copy).LinkTarget != null)
+        {
+            File.Delete(copy);
+        }
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+        {
+            Directory.Move(path, copy);
+        }
+        else
+        {
+            File.Move(path, copy, overwrite: false);
+        }
+        return copy;
+    }
+
+    /// <summary>Removes a leftover temporary file: a link goes, never what it points at; a name that holds nothing is left be.</summary>
+    public static void RemoveStale(string path)
+    {
+        try
+        {
+            if (What(path) != Entry.Missing && !Directory.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Clutter at worst: every write makes its temporary file afresh and refuses one that is there.
+        }
+    }
+
     /// <summary>The whole file; an <see cref="InvalidDataException"/> when it is larger than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAll(string path, long maxBytes)
     {
+        BeforeRead?.Invoke(path);
         using SafeFileHandle handle = Open(path);
         long length;
         try
@@ -127,14 +220,41 @@ internal static class RegularFile
         return BitConverter.ToUInt16(status, Native.StatxModeOffset) & Native.S_IFMT;
     }
 
-    private static IOException NotPlain(string path) => new($"{path} is not a plain file");
+    /// <summary>The type bits of the entry at a path, not following a link; 0 when there is none; null without statx.</summary>
+    private static int? KindAt(string path)
+    {
+        var status = new byte[256];
+        try
+        {
+            if (Native.statx(Native.AT_FDCWD, path, Native.AT_SYMLINK_NOFOLLOW, Native.STATX_TYPE, status) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                return errno is Native.ENOENT or Native.ENOTDIR ? 0 : null;
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+        return BitConverter.ToUInt16(status, Native.StatxModeOffset) & Native.S_IFMT;
+    }
+
+    private const string NotPlainWords = " is not a plain file";
+
+    private static IOException NotPlain(string path) => new(path + NotPlainWords);
+
+    /// <summary>True for the failure of a read that found a pipe, a device or a folder under the name: nothing was read, nothing is damaged.</summary>
+    public static bool IsNotPlain(IOException e) => e?.Message.EndsWith(NotPlainWords, StringComparison.Ordinal) == true;
 
     private static class Native
     {
         public const int ENOENT = 2;
         public const int EPERM = 1;
         public const int EACCES = 13;
+        public const int ENOTDIR = 20;
         public const int AT_EMPTY_PATH = 0x1000;
+        public const int AT_SYMLINK_NOFOLLOW = 0x100;
+        public const int AT_FDCWD = -100;
         public const uint STATX_TYPE = 0x1;
         public const int StatxModeOffset = 28;
         public const int S_IFMT = 0xF000;

@@ -141,17 +141,19 @@ public class KeySteeringTests
 {
     public KeySteeringTests() => GlobalScript.ResetForTests();
 
-    private static BallTestKit Hanging() => BallTestKit.Start(new Vector3(1, 4, 0), withCamera: true, tune: BallTestKit.Weightless);
+    private static BallTestKit Hanging(float x = 1) => BallTestKit.Start(new Vector3(x, 4, 0), withCamera: true, tune: BallTestKit.Weightless);
+
+    // Steps of 0.02 s; the ramp lasts 6 of them.
+    private const float Step = 0.02f;
 
     [Theory]
-    [InlineData(1f, 0f, 30, 16f)]
-    [InlineData(-1f, 0f, 15, -8f)]
-    [InlineData(0.5f, 0f, 30, 8f)]
-    [InlineData(0f, 0f, 30, 0f)]
-    [InlineData(1f, 10f, 50, 10f)]
-    [InlineData(7f, 0f, 15, 8f)]
-    [InlineData(float.NaN, 0f, 30, 0f)]
-    public void A_held_key_or_the_stick_moves_the_target_at_the_set_speed(float axis, float speed, int steps, float moved)
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(1f, 4f)]
+    [InlineData(-1f, 100f)]
+    [InlineData(7f, 0f)]
+    public void Once_past_its_first_moment_a_held_key_or_the_stick_moves_at_the_set_speed(float axis, float speed)
     {
         if (speed > 0)
         {
@@ -159,12 +161,79 @@ public class KeySteeringTests
         }
         BallTestKit kit = Hanging();
         kit.Run.Frame();
-        float x0 = kit.BallPosition.X;
         kit.Run.Input.Horizontal = axis;
+        kit.Run.Frames(10);
+        float x0 = kit.BallPosition.X;
 
-        kit.Run.Frames(steps);
+        kit.Run.Frames(30);
 
-        Assert.Equal(moved, kit.BallPosition.X - x0, 3);
+        float full = Math.Clamp(axis, -1, 1) * GameSettings.steerSpeed;
+        Assert.Equal(full * 30 * Step, kit.BallPosition.X - x0, 3);
+    }
+
+    [Fact]
+    public void A_press_starts_at_half_the_speed_and_gathers_the_rest_within_a_moment()
+    {
+        BallTestKit kit = Hanging();
+        kit.Run.Frame();
+        kit.Run.Input.Horizontal = 1;
+        var steps = new List<float>();
+        float x = kit.BallPosition.X;
+        for (int i = 0; i < 10; i++)
+        {
+            kit.Run.Frame();
+            steps.Add((kit.BallPosition.X - x) / Step);
+            x = kit.BallPosition.X;
+        }
+
+        float full = GameSettings.DefaultSteerSpeed;
+        Assert.InRange(steps[0], full * moveScript.KeyStartShare, full * 0.7f);
+        Assert.True(steps.Zip(steps.Skip(1)).All(p => p.Second >= p.First - 1e-3f), string.Join(", ", steps));
+        int ramp = (int)MathF.Ceiling(moveScript.KeyRampTime / Step);
+        Assert.All(steps.Skip(ramp), v => Assert.Equal(full, v, 2));
+    }
+
+    [Theory]
+    [InlineData(1, 1f, 2f)]
+    [InlineData(3, 1f, 2f)]
+    [InlineData(5, 1f, 2f)]
+    [InlineData(5, -1f, 0f)]
+    [InlineData(9, 1f, 3f)]
+    [InlineData(1, 0.2f, 2f)]
+    public void Let_go_the_ball_glides_on_to_the_next_block_slot_and_stops_there(int pressSteps, float axis, float slot)
+    {
+        // Starting on a slot, a tap of up to a tenth of a second moves it exactly one block over.
+        BallTestKit kit = Hanging();
+        kit.Run.Frame();
+        kit.Run.Input.Horizontal = axis;
+        kit.Run.Frames(pressSteps);
+        kit.Run.Input.Horizontal = 0;
+
+        kit.Run.Frames(30);
+
+        Assert.Equal(slot, kit.BallPosition.X);
+        Assert.False(kit.Ball.Steering.keySteering);
+    }
+
+    [Fact]
+    public void A_glide_reaches_its_slot_within_a_few_steps_and_a_reversed_key_turns_the_ball_at_once()
+    {
+        BallTestKit kit = Hanging(0.5f);
+        kit.Run.Frame();
+        kit.Run.Input.Horizontal = 1;
+        kit.Run.Frames(20);
+        kit.Run.Input.Horizontal = 0;
+        kit.Run.Frames(5);
+        float slot = kit.BallPosition.X;
+        Assert.Equal(MathF.Round(slot), slot);
+
+        kit.Run.Input.Horizontal = 1;
+        kit.Run.Frames(3);
+        float before = kit.BallPosition.X;
+        kit.Run.Input.Horizontal = -1;
+        kit.Run.Frame();
+
+        Assert.True(kit.BallPosition.X < before, $"{kit.BallPosition.X} after {before}");
     }
 
     [Fact]
@@ -185,22 +254,42 @@ public class KeySteeringTests
         kit.Run.Input.Horizontal = 1;
         kit.Run.Frame();
 
-        Assert.Equal(1 + GameSettings.DefaultSteerSpeed * 0.02f, kit.BallPosition.X - x0, 3);
+        float firstStep = GameSettings.DefaultSteerSpeed * (moveScript.KeyStartShare + ((1 - moveScript.KeyStartShare) * Step / moveScript.KeyRampTime)) * Step;
+        Assert.Equal(1 + firstStep, kit.BallPosition.X - x0, 3);
     }
 
     [Fact]
     public void The_speed_holds_per_second_of_game_time_at_any_frame_rate()
     {
+        float Moved(float frameTime)
+        {
+            BallTestKit kit = Hanging();
+            kit.Run.FrameTime = frameTime;
+            kit.Run.Frame();
+            float x0 = kit.BallPosition.X;
+            kit.Run.Input.Horizontal = 1;
+            kit.Run.Seconds(1);
+            return kit.BallPosition.X - x0;
+        }
+
+        // Steps come every 0.02 s, so runs at other frame rates land within one step of each other.
+        float at50 = Moved(Step);
+        Assert.InRange(Moved(1 / 60f), at50 - 0.25f, at50 + 0.25f);
+        Assert.InRange(Moved(1 / 144f), at50 - 0.25f, at50 + 0.25f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    public void No_axis_moves_nothing(float axis)
+    {
         BallTestKit kit = Hanging();
-        kit.Run.FrameTime = 1 / 60f;
         kit.Run.Frame();
-        float x0 = kit.BallPosition.X;
-        kit.Run.Input.Horizontal = 1;
+        kit.Run.Input.Horizontal = axis;
 
-        kit.Run.Frames(36);
+        kit.Run.Frames(30);
 
-        // Steps come every 0.02 s, so a 0.6 s run lands within one step of the full width.
-        Assert.InRange(kit.BallPosition.X - x0, 16 - 0.54f, 16 + 0.54f);
+        Assert.Equal(1, kit.BallPosition.X);
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public class EndlessModeTests
         Assert.Equal(0, GlobalScript.score);
         Assert.Equal(0, rig.Player.highScore);
         Assert.Equal("endless", rig.Player.levelTxt!.text);
+        // Every best on the screen is endless's own: none yet, not the main game's 900.
+        Assert.Equal(("BEST   " + ProgressBarScript.NoBest, ProgressBarScript.NoBest), Bests(rig));
         GlobalScript.score = 350;
         rig.Die();
         Assert.True(GlobalScript.lost);
@@ -63,6 +65,7 @@ public class EndlessModeTests
         Assert.Equal((6, true), (GlobalScript.difficulty, GlobalScript.noDeath));
         Assert.Equal(record, File.ReadAllBytes(rig.PlayerFile));
         Assert.Equal(350, rig.Player.highScore);
+        Assert.Equal(("BEST   350", "350"), Bests(rig));
 
         // Back goes to the main game with its run as it was.
         rig.Player.showButton();
@@ -72,24 +75,71 @@ public class EndlessModeTests
         Assert.Equal(900, GlobalScript.highScore);
         Assert.Equal(preHigh, GlobalScript.preHighScore);
         Assert.Equal("level 5", rig.Player.levelTxt!.text);
+        Assert.Equal(("BEST   900", "900"), Bests(rig));
     }
 
+    // The score board's best line and the HUD's best.
+    private static (string Board, string Hud) Bests(PlayRig rig) =>
+        (rig.Named("SBHighScore").GetComponent<Text>()!.text, rig.Named("HighScoreTxt").GetComponent<Text>()!.text);
+
     [Theory]
-    [InlineData("{\"best\":", true)]
-    [InlineData("not json at all", true)]
-    [InlineData("{\"best\":-5}", false)]
-    public void A_damaged_endless_best_reads_as_zero(string content, bool logged)
+    [InlineData("{\"best\":")]
+    [InlineData("not json at all")]
+    [InlineData("{\"best\":-5}")]
+    [InlineData("{\"best\":5000000000}")]
+    [InlineData("{\"best\":\"50000\"}")]
+    [InlineData("{\"best\":50000.5}")]
+    [InlineData("{\"best\":50000} and more")]
+    [InlineData("{\"Best\":50000}")]
+    [InlineData("[50000]")]
+    public void A_damaged_endless_best_reads_as_zero_and_is_kept_aside_before_a_new_best_replaces_it(string content)
     {
         string folder = ScratchFolders.Make("plummet-endless-");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "endless.json"), content);
+        string path = Path.Combine(folder, "endless.json");
+        File.WriteAllText(path, content);
         var log = new DebugLog();
         EndlessRecord.Use(new FolderStorage(folder), log);
         Assert.Equal(0, EndlessRecord.LoadBest());
-        Assert.Equal(logged, log.Recent.Any(l => l.Level == LogLevel.Error && l.Text.StartsWith("endless best unreadable", StringComparison.Ordinal)));
+        Assert.Single(log.Recent, l => l.Level == LogLevel.Error && l.Text.StartsWith("endless best unreadable", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(path + EndlessRecord.DamagedSuffix));
         EndlessRecord.SaveBest(42);
         Assert.Equal(42, EndlessRecord.LoadBest());
+        Assert.Equal(content, File.ReadAllText(path + EndlessRecord.DamagedSuffix));
         Assert.False(File.Exists(Path.Combine(folder, "endless.json.tmp")));
+    }
+
+    [Fact]
+    public void A_best_with_a_byte_order_mark_reads_and_one_that_cannot_be_read_is_never_written_over()
+    {
+        string folder = ScratchFolders.Make("plummet-endless-");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "endless.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"best\":50000}"u8]);
+        var log = new DebugLog();
+        EndlessRecord.Use(new FolderStorage(folder), log);
+        Assert.Equal(50000, EndlessRecord.LoadBest());
+
+        RegularFile.BeforeRead = p =>
+        {
+            if (p == path)
+            {
+                throw new UnauthorizedAccessException("Permission denied");
+            }
+        };
+        try
+        {
+            Assert.Equal(0, EndlessRecord.LoadBest());
+        }
+        finally
+        {
+            RegularFile.BeforeRead = null;
+        }
+        EndlessRecord.SaveBest(5027);
+        EndlessRecord.SaveBest(6000);
+        Assert.Equal(50000, EndlessRecord.LoadBest());
+        Assert.Equal(2, log.Recent.Count(l => l.Level == LogLevel.Error));
+        Assert.False(File.Exists(path + EndlessRecord.DamagedSuffix));
     }
 
     [Fact]

@@ -114,6 +114,15 @@ public class ScoringTests
     }
 
     [Fact]
+    public void Before_there_is_a_best_both_bests_show_a_dash_rather_than_a_zero_to_beat()
+    {
+        HudRig rig = HudRig.Start();
+        rig.Run.Frame();
+        Assert.Equal("BEST   " + ProgressBarScript.NoBest, rig.Hud.ScoreBoardBest.text);
+        Assert.Equal(ProgressBarScript.NoBest, rig.HudBest);
+    }
+
+    [Fact]
     public void The_board_writes_the_best_in_full_and_the_hud_writes_it_short()
     {
         GlobalScript.highScore = 123456;

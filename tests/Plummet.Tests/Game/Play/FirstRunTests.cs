@@ -56,6 +56,49 @@ public class FirstRunTests
     }
 
     [Theory]
+    [InlineData(1, 3)]
+    [InlineData(1, 12)]
+    [InlineData(-1, 40)]
+    public void The_key_that_starts_the_run_only_starts_it_and_the_next_press_steers(float axis, int heldFrames)
+    {
+        GameSettings.firstRunHint = true;
+        var rig = new PlayRig();
+        rig.Run.Frames(20);
+        float x = rig.Ball.Transform.Position.X;
+
+        rig.Run.Input.Horizontal = axis;
+        rig.Run.Frames(heldFrames);
+        rig.Run.Input.Horizontal = 0;
+        rig.Run.Frames(5);
+        Assert.False(rig.Named("FirstRunHint").ActiveInHierarchy);
+        Assert.Equal(x, rig.Ball.Transform.Position.X);
+
+        rig.Run.Input.Horizontal = axis;
+        rig.Run.Frames(3);
+        rig.Run.Input.Horizontal = 0;
+        rig.Run.Frames(10);
+        Assert.Equal(x + axis, rig.Ball.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_the_run_steers_from_where_the_finger_went_down()
+    {
+        GameSettings.firstRunHint = true;
+        var rig = new PlayRig();
+        rig.Run.Frames(20);
+        float x = rig.Ball.Transform.Position.X;
+        Camera steering = rig.Ball.GetComponent<moveScript>()!.cam!;
+        float perPixel = steering.ScreenToWorldPoint(new Vector3(1, 0, Board.CameraDepth)).X - steering.ScreenToWorldPoint(new Vector3(0, 0, Board.CameraDepth)).X;
+
+        rig.Run.Input.Finger(new Vector2(540, 1200));
+        rig.Run.Frames(3);
+        rig.Run.Input.Finger(new Vector2(640, 1200));
+        rig.Run.Frames(2);
+
+        Assert.Equal(x + (100 * perPixel), rig.Ball.Transform.Position.X, 3);
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void A_profile_with_a_record_or_a_host_without_the_hint_starts_at_once(bool recordExists, bool hintAllowed)
@@ -75,6 +118,45 @@ public class FirstRunTests
         Assert.False(rig.Named("FirstRunHint").ActiveInHierarchy);
         Assert.True(rig.Ball.Transform.Position.Y < y - 0.1f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_profiles_first_loss_says_what_ended_the_run_and_no_later_one_does(bool offered)
+    {
+        GameSettings.deadlyTip = offered;
+        var rig = new PlayRig();
+        rig.Run.Frames(5);
+        // Not even hidden: a run without the tip has the scene it always had.
+        Assert.Null(Tip(rig));
+
+        Animator flash = rig.Named("Flash").GetComponent<Animator>()!;
+        rig.Die();
+        rig.Run.Frame();
+        Text? tip = Tip(rig);
+        Assert.Equal(offered, tip != null);
+        // The first loss of a profile only glimmers: nobody could have turned flashes off yet.
+        Assert.Contains(offered ? PlayerScript.SoftFlash : "flash", flash.FiredTriggers);
+        Assert.DoesNotContain(offered ? "flash" : PlayerScript.SoftFlash, flash.FiredTriggers);
+        Assert.False(GameSettings.deadlyTip);
+        if (tip != null)
+        {
+            Assert.Equal(DeadlyTip.Line, tip.text);
+            // Between the score board and the buttons, clear of both.
+            (float _, float top, float _, float height) = tip.ScreenRect;
+            (float _, float buttonTop, float _, float _) = rig.Named("RestartButton").GetComponent<Image>()!.ScreenRect;
+            Assert.True(top + height <= buttonTop, $"{top + height} > {buttonTop}");
+        }
+
+        rig.Restart();
+        rig.Die();
+        rig.Run.Frame();
+        Assert.Null(Tip(rig));
+        Assert.Contains("flash", rig.Named("Flash").GetComponent<Animator>()!.FiredTriggers);
+    }
+
+    private static Text? Tip(PlayRig rig) =>
+        rig.Named("Canvas").Transform.Children.Select(c => c.GameObject).FirstOrDefault(g => g.Name == "DeadlyTip")?.GetComponent<Text>();
 
     [Fact]
     public void The_best_score_carries_its_label_and_both_go_on_a_loss()

@@ -13,12 +13,15 @@ public class ThemeTests
 
     private static Color BlockColor(GameObject block) => block.GetComponent<MeshRenderer>()!.sharedMaterial.color;
 
+    private static Color PartColor(GameObject block, string part) =>
+        block.Transform.Children.Single(c => c.GameObject.Name == part).GameObject.GetComponent<MeshRenderer>()!.sharedMaterial.color;
+
     [Theory]
-    [InlineData(1, "#E63946", "#F1FAEE", "#A8FAEE")]
-    [InlineData(64, "#F4ACB7", "#073B4C", "#B4BE58")]
-    [InlineData(65, "#E63946", "#F1FAEE", "#A8FAEE")]
-    [InlineData(130, "#FFFFFF", "#3E6117", "#142745")]
-    public void The_saved_level_picks_the_theme_of_the_breakable_and_deadly_blocks_and_the_wall(int level, string breakable, string deadly, string wall)
+    [InlineData(1, "#E63946", "#F1FAEE", "#A8FAEE", "#22223B", "#22223B")]
+    [InlineData(64, "#F4ACB7", "#073B4C", "#B4BE58", "#22223B", "#22223B")]
+    [InlineData(65, "#E63946", "#F1FAEE", "#A8FAEE", "#22223B", "#22223B")]
+    [InlineData(130, "#FFFFFF", "#3E6117", "#142745", "#F4F4F8", "#22223B")]
+    public void The_saved_level_picks_the_theme_of_the_breakable_and_deadly_blocks_and_the_wall(int level, string breakable, string deadly, string wall, string spikes, string rim)
     {
         string folder = ScratchFolders.Make("plummet-play-");
         var rig = new PlayRig(folder: folder, beforeStart: f => PlayRig.WriteRecord(f, level));
@@ -30,10 +33,12 @@ public class ThemeTests
         Assert.All(blocks.Where(b => b.Tag == "deadly"), b => Assert.Equal(Color.FromHex(deadly), BlockColor(b)));
         Assert.Equal(Color.FromHex(wall), BlockColor(rig.Named("Wall")));
 
-        // A block placed later takes the theme too, and the spikes keep their own dark colour.
+        // A block placed later takes the theme too, with the spikes marked against the wall and
+        // the rim against the breakable blocks.
         GameObject late = rig.Place("cube3", new Vector3(0, -100, 0));
         Assert.Equal(Color.FromHex(deadly), BlockColor(late));
-        Assert.Equal(Color.FromHex("#22223B"), late.Transform.Children.Single(c => c.GameObject.Name == "Spikes").GameObject.GetComponent<MeshRenderer>()!.sharedMaterial.color);
+        Assert.Equal(Color.FromHex(spikes), PartColor(late, "Spikes"));
+        Assert.Equal(Color.FromHex(rim), PartColor(late, "Outline"));
     }
 
     [Fact]

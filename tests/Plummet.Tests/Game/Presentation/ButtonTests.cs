@@ -70,6 +70,21 @@ public class ButtonTests
     }
 
     [Fact]
+    public void The_pause_menu_shows_its_flip_on_the_icon_without_a_frame()
+    {
+        Button? button = null;
+        (GameEngine engine, HeadlessRunner run) = Start(s => button = SoundButton(s));
+        run.Frame();
+        Image icon = button!.gameObject.GetComponent<Image>()!;
+
+        // The menu stops the game's frames while it is open.
+        GlobalScript.sound = -1;
+        SoundScript.ShowSwitchIn(engine.Scene);
+
+        Assert.Equal("sound_off", icon.sprite);
+    }
+
+    [Fact]
     public void A_game_reloaded_with_sound_off_shows_the_off_icon()
     {
         Button? button = null;

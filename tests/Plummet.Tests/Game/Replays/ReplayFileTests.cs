@@ -194,4 +194,17 @@ public class ReplayFileTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_listed_run_names_the_level_it_was_played_at_not_the_launch_value()
+    {
+        // The first run of a launch starts before the record is read: the global level is still 1.
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-label-")).FullName;
+        Plummet.Tests.Game.Play.PlayRig.WriteRecord(folder, level: 6);
+        ReplayFile run = SmallRun();
+        run = run with { Start = run.Start with { Level = 1, PlayerFile = File.ReadAllBytes(Path.Combine(folder, "playerData.file")) } };
+
+        Assert.Contains("  level 6  ", ReplayFile.Describe(run), StringComparison.Ordinal);
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -118,6 +118,75 @@ public class BallSelectionTests
         Assert.Single(Enumerable.Range(0, 5), i => sel.Ball(i).GetComponent<SphereJumpScript>()!.active);
     }
 
+    [Theory]
+    [InlineData("Down", 1)]
+    [InlineData("Down Down", 2)]
+    [InlineData("Down Down Up", 1)]
+    [InlineData("Up", 0)]
+    [InlineData("WheelDown WheelDown WheelDown", 3)]
+    [InlineData("Down Down Down Down Down Down WheelUp", 3)]
+    public void Keys_the_pad_and_the_wheel_step_one_ball_at_a_time_and_the_choice_is_the_ball_played(string presses, int chosen)
+    {
+        Selection sel = Open();
+        foreach (string p in presses.Split(' '))
+        {
+            if (p.StartsWith("Wheel", StringComparison.Ordinal))
+            {
+                sel.Run.Input.Wheel = p == "WheelDown" ? -1 : 1;
+            }
+            else
+            {
+                sel.Run.Input.SetKey(Enum.Parse<Key>(p), true);
+            }
+            sel.Run.Frame();
+            sel.Run.Input.ClearKeys();
+            sel.Run.Input.Wheel = 0;
+            sel.Run.Frames(2);
+        }
+        sel.Run.Seconds(1);
+
+        Assert.Equal(3 * chosen, sel.Column.Transform.Position.Y, 3);
+        Assert.Equal(chosen, sel.Store.Chosen);
+        Assert.Equal(chosen, GameSettings.ballChoice);
+        // The arrows scroll here; they leave the focus on "play".
+        Assert.Same(Find(sel.Engine.Scene, "PlayButton").GetComponent<Button>(), sel.Engine.Scene.FocusedButton);
+    }
+
+    [Fact]
+    public void The_screen_opens_at_the_ball_chosen_last_and_the_game_plays_it()
+    {
+        GameSettings.ballChoice = 3;
+        Selection sel = Open();
+        sel.Run.Frame();
+        Assert.Equal(9, sel.Column.Transform.Position.Y);
+        Assert.Equal(3, sel.Store.Chosen);
+        Assert.True(sel.Ball(3).GetComponent<SphereJumpScript>()!.active);
+
+        Tap(sel.Run, Find(sel.Engine.Scene, "PlayButton"));
+        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+        var rig = new Plummet.Tests.Game.Play.PlayRig();
+        Assert.Equal(BallSelectionScene.BallColors[3], rig.Named("Sphere").GetComponent<MeshRenderer>()!.material!.color);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(99)]
+    public void A_choice_out_of_range_plays_the_first_ball(int choice)
+    {
+        GameSettings.ballChoice = choice;
+        var rig = new Plummet.Tests.Game.Play.PlayRig();
+        Assert.Equal(BallSelectionScene.BallColors[0], rig.Named("Sphere").GetComponent<MeshRenderer>()!.material!.color);
+    }
+
+    [Fact]
+    public void The_next_ball_down_shows_above_the_play_button()
+    {
+        Selection sel = Open();
+        (_, float playTop, _, _) = Find(sel.Engine.Scene, "PlayButton").GetComponent<Image>()!.ScreenRect;
+        Vector3 next = sel.Camera.WorldToScreenPoint(Find(sel.Column, "Item1")!.Transform.Position + new Vector3(0, -0.9f, 0));
+        Assert.True(next.Y < playTop, $"the next ball's block reaches {next.Y}, play starts at {playTop}");
+    }
+
     [Fact]
     public void A_column_dragged_below_the_top_eases_back_to_the_origin()
     {

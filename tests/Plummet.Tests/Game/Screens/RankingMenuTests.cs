@@ -94,15 +94,81 @@ public class RankingMenuTests
     };
 
     [Fact]
-    public void The_back_key_leaves_the_ranking_screen_for_the_game()
+    public void The_back_key_leaves_the_ranking_screen_for_the_game_while_no_name_field_shows()
     {
-        Screen screen = Open(SignedIn());
+        Screen screen = Open(new ScriptedRanking());
         Assert.Same(screen.Button("BackButton").GetComponent<Button>(), screen.Engine.Scene.FocusedButton);
 
         screen.Run.Input.SetKey(Key.Back, true);
         screen.Run.Frame();
 
         Assert.Equal(PlummetGame.GameScene, screen.Engine.Scene.BuildIndex);
+    }
+
+    [Fact]
+    public void Once_the_name_field_shows_backspace_edits_it_and_the_first_key_replaces_the_name_standing_there()
+    {
+        Screen screen = Open(SignedIn());
+        screen.Run.Frame();
+        Text field = Find(screen.Button("NameField"), "Value")!.GetComponent<Text>()!;
+        Assert.Equal("Ada", field.text);
+        Assert.True(field.color.a < 1, "the service's name stands dimmed, as a selection");
+
+        // Backspace before the field has the focus: it takes the focus and clears the selection.
+        Press(screen.Run, Key.Back);
+        Assert.Equal(PlummetGame.RankingScene, screen.Engine.Scene.BuildIndex);
+        Assert.Equal("_", field.text);
+        Assert.Equal(1, field.color.a);
+
+        Type(screen.Run, "Zoe");
+        Assert.Equal("Zoe_", field.text);
+        // A held Backspace's repeats come as typed rub-outs.
+        Type(screen.Run, ProfileEditor.Rub.ToString() + ProfileEditor.Rub);
+        Assert.Equal("Z_", field.text);
+        Press(screen.Run, Key.Back);
+        Press(screen.Run, Key.Back);
+        Assert.Equal("_", field.text);
+        Assert.Equal(PlummetGame.RankingScene, screen.Engine.Scene.BuildIndex);
+    }
+
+    [Fact]
+    public void Typing_over_the_name_standing_there_replaces_it_rather_than_adding_to_it()
+    {
+        Screen screen = Open(SignedIn());
+        screen.Run.Frame();
+        Type(screen.Run, "Bo");
+        Assert.Equal("Bo_", Find(screen.Button("NameField"), "Value")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void Of_sign_in_and_sign_out_only_the_one_that_applies_shows()
+    {
+        Screen screen = Open(SignedIn());
+        screen.Run.Frame();
+        Assert.Equal((false, true), (screen.Button("SignInButton").ActiveSelf, screen.Button("SignOutButton").ActiveSelf));
+
+        screen.Button("SignOutButton").GetComponent<Button>()!.Click();
+        screen.Run.Frame();
+        Assert.Equal((true, false), (screen.Button("SignInButton").ActiveSelf, screen.Button("SignOutButton").ActiveSelf));
+        Assert.Equal(MainMenu.NotSignedIn, screen.Name);
+    }
+
+    private static void Press(HeadlessRunner run, Key key)
+    {
+        run.Input.SetKey(key, true);
+        run.Frame();
+        run.Input.SetKey(key, false);
+        run.Frame();
+    }
+
+    private static void Type(HeadlessRunner run, string text)
+    {
+        foreach (char c in text)
+        {
+            run.Input.AddTyped(c);
+            run.Frame();
+            run.Input.ClearTyped();
+        }
     }
 
     [Fact]
@@ -119,13 +185,13 @@ public class RankingMenuTests
     public void After_sign_in_the_name_and_picture_show_as_they_arrive_and_the_controls_only_with_the_backend()
     {
         Screen screen = Open(new ScriptedRanking());
-        Assert.Equal(("My Facebook Name", RankingScene.NoProfileSprite, false), (screen.Name, screen.Picture, screen.ControlsShown));
+        Assert.Equal((MainMenu.NotSignedIn, RankingScene.NoProfileSprite, false), (screen.Name, screen.Picture, screen.ControlsShown));
 
         Tap(screen.Run, screen.Button("SignInButton"));
         Assert.Equal(1, screen.Ranking.SignInCalls);
         screen.Ranking.AcceptSocial();
         screen.Run.Frames(3);
-        Assert.Equal(("My Facebook Name", RankingScene.NoProfileSprite, false), (screen.Name, screen.Picture, screen.ControlsShown));
+        Assert.Equal((MainMenu.NotSignedIn, RankingScene.NoProfileSprite, false), (screen.Name, screen.Picture, screen.ControlsShown));
 
         screen.Ranking.UserName = "Ada";
         screen.Run.Frame();
@@ -162,7 +228,7 @@ public class RankingMenuTests
 
         Tap(screen.Run, screen.Button("SignOutButton"));
         Assert.Equal(1, screen.Ranking.SignOutCalls);
-        Assert.Equal(("My Facebook Name", RankingScene.NoProfileSprite, false), (screen.Name, screen.Picture, screen.ControlsShown));
+        Assert.Equal((MainMenu.NotSignedIn, RankingScene.NoProfileSprite, false), (screen.Name, screen.Picture, screen.ControlsShown));
 
         Tap(screen.Run, screen.Button("SignInButton"));
         Assert.Equal(1, screen.Ranking.SignInCalls);

@@ -73,6 +73,9 @@ public class SoakTests
         Assert.All(countsAtLoad, c => Assert.Equal(sceneObjects, c));
         Assert.InRange(worstExcess, 0, 900);
         Assert.True(countsAtLoad.Count > 5, "too few reloads to compare the heap");
-        Assert.InRange(heapAtEnd - heapAfterWarmUp, -8_000_000, 4_000_000);
+        // Growth is what a leak shows. The heap is the whole process's, so it can also shrink when
+        // something another test left behind (a finished server's buffers, a worker's caches) is
+        // collected meanwhile; that says nothing about the game.
+        Assert.True(heapAtEnd - heapAfterWarmUp <= 4_000_000, $"the heap grew by {heapAtEnd - heapAfterWarmUp} bytes");
     }
 }
