@@ -32,21 +32,29 @@ internal sealed class RunKeeper : IDisposable
         bool failed = false;
         return new RunKeeper((run, ticket) =>
         {
+            // A leaderboard that checks scores gets every run with its replay and ticket; it sends
+            // them in the background. A replays folder that takes no files must not cost the run
+            // its place on the board, so each goes on whatever the other did.
             try
             {
-                library.Keep(run);
-                // A leaderboard that checks scores gets every run with its replay and ticket; it sends them in the background.
                 if (!run.Start.Bot)
                 {
                     ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            finally
             {
-                if (!failed)
+                try
                 {
-                    failed = true;
-                    logError("could not keep the replay: " + e.Message);
+                    library.Keep(run);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    if (!failed)
+                    {
+                        failed = true;
+                        logError("could not keep the replay: " + e.Message);
+                    }
                 }
             }
         }, logError);

@@ -24,22 +24,38 @@ internal sealed class AccountSecret(string dataFolder, string address)
         return text is { Length: > 0 and <= 64 } && Convert.TryFromBase64String(text, bytes, out int n) && n == SecretBytes;
     }
 
-    /// <summary>The secret, or null when there is none of the server's form (no file, another kind of file, damage).</summary>
+    /// <summary>
+    /// The secret, or null when there is none yet. A file that cannot be read now (permission, I/O,
+    /// a link or another kind of entry in its place) throws, so the session stays offline rather
+    /// than making a new account over the player's own; a damaged one is set aside first, kept for
+    /// the player, and then counts as none.
+    /// </summary>
     public string? Read()
     {
-        try
-        {
-            if (Plummet.Game.RegularFile.What(Path) != Plummet.Game.RegularFile.Entry.Plain)
-            {
-                return null;
-            }
-            string text = Plummet.Game.RegularFile.ReadText(Path, MaxFileBytes).Trim();
-            return IsSecret(text) ? text : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        Plummet.Game.RegularFile.Entry entry = Plummet.Game.RegularFile.What(Path);
+        if (entry == Plummet.Game.RegularFile.Entry.Missing)
         {
             return null;
         }
+        if (entry != Plummet.Game.RegularFile.Entry.Plain)
+        {
+            throw new IOException($"{Path} is not a plain file; the leaderboard stays offline until it is");
+        }
+        string text;
+        try
+        {
+            text = Plummet.Game.RegularFile.ReadText(Path, MaxFileBytes).Trim();
+        }
+        catch (InvalidDataException)
+        {
+            text = "";
+        }
+        if (IsSecret(text))
+        {
+            return text;
+        }
+        Plummet.Game.RegularFile.SetAside(Path, ".damaged");
+        return null;
     }
 
     /// <summary>Writes the secret to a fresh file readable by the user alone, then renames it into place.</summary>

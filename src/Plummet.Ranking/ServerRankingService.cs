@@ -36,7 +36,12 @@ public sealed class ServerRankingService : IRankingService, IDisposable
 
     private const string TicketHeader = "Plummet-Ticket";
 
+    private readonly SocketsHttpHandler? ownHandler;
     private readonly HttpClient http;
+    // Runs go up on a client of their own: the server may take as long as a verification (its
+    // wall limit and its queue) to answer, far past what a sign-in or the list should wait.
+    private readonly HttpClient uploads;
+    private static readonly TimeSpan UploadTimeout = TimeSpan.FromMinutes(3);
     private readonly ClientStore store;
     private readonly AccountSecret secret;
     private readonly string dataFolder;
@@ -67,11 +72,17 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         this.logError = logError;
         // A server that sends the client elsewhere is answered as a failure: the account's secret
         // and the replays go to the address the player gave, and nowhere else.
-        http = handler == null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler, disposeHandler: false);
-        http.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        ownHandler = handler == null ? new SocketsHttpHandler { AllowAutoRedirect = false } : null;
+        http = new HttpClient(handler ?? ownHandler!, disposeHandler: false);
+        uploads = new HttpClient(handler ?? ownHandler!, disposeHandler: false);
+        foreach (HttpClient client in new[] { http, uploads })
+        {
+            client.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+            // Every answer the game expects is a few kilobytes; a larger one is a failure, not memory.
+            client.MaxResponseContentBufferSize = MaxAnswerBytes;
+        }
         http.Timeout = TimeSpan.FromSeconds(10);
-        // Every answer the game expects is a few kilobytes; a larger one is a failure, not memory.
-        http.MaxResponseContentBufferSize = MaxAnswerBytes;
+        uploads.Timeout = UploadTimeout;
         store = ClientStore.Open(dataFolder, logError);
         secret = new AccountSecret(dataFolder, address);
         try
@@ -284,7 +295,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 {
                     request.Headers.TryAddWithoutValidation(TicketHeader, run.Ticket);
                 }
-                using HttpResponseMessage answer = await http.SendAsync(request, stop.Token).ConfigureAwait(false);
+                using HttpResponseMessage answer = await uploads.SendAsync(request, stop.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
                     store.Remove(run.Hash);
@@ -595,6 +606,8 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         {
         }
         http.Dispose();
+        uploads.Dispose();
+        ownHandler?.Dispose();
         store.Dispose();
         stop.Dispose();
         wake.Dispose();

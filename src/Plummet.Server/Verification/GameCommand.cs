@@ -3,7 +3,8 @@ namespace Plummet.Server.Verification;
 /// <summary>How to start the game's executable: the built game next to the server unless configured.</summary>
 internal sealed class GameCommand(string? configuredPath)
 {
-    public string GamePath { get; } = configuredPath is { Length: > 0 } ? configuredPath : BuiltGame();
+    // Whole: the verifier starts in its own scratch folder, where a relative path would name nothing.
+    public string GamePath { get; } = configuredPath is { Length: > 0 } ? Path.GetFullPath(configuredPath) : BuiltGame();
 
     /// <summary>The program, its arguments and the few variables it needs to find its runtime.</summary>
     public (string Program, List<string> Args, Dictionary<string, string> Environment) Command(params string[] args)

@@ -153,21 +153,18 @@ internal sealed class VerificationQueue : IAsyncDisposable
                 job.Done.TrySetCanceled(job.Cancel);
                 continue;
             }
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 Verdict v = await verifier.VerifyAsync(job.Replay, job.Limits, job.Cancel).ConfigureAwait(false);
-                lock (gate)
-                {
-                    if (!spent.TryGetValue(job.AccountId, out var costs))
-                    {
-                        spent[job.AccountId] = costs = new Queue<(DateTimeOffset, TimeSpan)>();
-                    }
-                    costs.Enqueue((clock.GetUtcNow(), v.Cost));
-                }
+                Charge(job.AccountId, v.Cost);
                 job.Done.TrySetResult(v);
             }
             catch (OperationCanceledException) when (job.Cancel.IsCancellationRequested)
             {
+                // A submission given up half way still took the time it took: without this, a
+                // client that hangs up early could keep the verifiers busy at no cost to its budget.
+                Charge(job.AccountId, System.Diagnostics.Stopwatch.GetElapsedTime(started));
                 job.Done.TrySetCanceled(job.Cancel);
             }
             catch (Exception e)
@@ -199,4 +196,16 @@ internal sealed class VerificationQueue : IAsyncDisposable
     }
 
     private sealed record Job(long AccountId, byte[] Replay, VerificationLimits Limits, TaskCompletionSource<Verdict> Done, CancellationToken Cancel);
+
+    private void Charge(long accountId, TimeSpan cost)
+    {
+        lock (gate)
+        {
+            if (!spent.TryGetValue(accountId, out var costs))
+            {
+                spent[accountId] = costs = new Queue<(DateTimeOffset, TimeSpan)>();
+            }
+            costs.Enqueue((clock.GetUtcNow(), cost));
+        }
+    }
 }

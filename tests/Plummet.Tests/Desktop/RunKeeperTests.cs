@@ -45,6 +45,33 @@ public class RunKeeperTests
     }
 
     [Fact]
+    public void A_replays_folder_that_takes_no_files_still_lets_the_run_go_to_the_leaderboard()
+    {
+        string folder = ScratchFolders.Make("plummet-keeper-");
+        // A file where the replays folder should be: no replay can be kept there.
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, ReplayLibrary.FolderName), "not a folder");
+        var ranking = new SubmitLog();
+        var errors = new List<string>();
+        using var keeper = RunKeeper.ForDataFolder(folder, ranking, errors.Add);
+        var engine = new GameEngine(new EngineSettings { Seed = 5, Services = EngineServices.Headless(folder) });
+        PlummetGame.Install(engine);
+        var recorder = new RunRecorder(engine, run => Assert.True(keeper.Add(run)));
+        engine.LoadScene(PlummetGame.GameScene);
+        var input = new InputFrame();
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Frame(0.02f, input);
+        }
+
+        recorder.End();
+        Assert.True(keeper.Finish(Wait));
+
+        Assert.Single(ranking.Runs);
+        Assert.Contains(errors, e => e.StartsWith("could not keep the replay", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_game_thread_never_waits_for_the_disk_and_a_full_queue_drops_runs_with_one_line()
     {
         using var disk = new ManualResetEventSlim(false);

@@ -49,6 +49,13 @@ public class PlantedEntryTests
         Assert.Throws<InvalidDataException>(() => secret.Write(new string('A', 100_000)));
         File.WriteAllText(secret.Path, new string('A', 100_000));
         Assert.Null(secret.Read());
+        // The damaged secret is kept for the player before a new account may take its place.
+        Assert.Equal(100_000, new FileInfo(secret.Path + ".damaged").Length);
+
+        // One that cannot be read now is no reason to make a new account over it: the read fails.
+        File.CreateSymbolicLink(secret.Path, outside);
+        Assert.Throws<IOException>(() => secret.Read());
+        Assert.Equal("outside", File.ReadAllText(outside));
     }
 
     [Fact]
