@@ -10,8 +10,8 @@ namespace Plummet.Desktop;
 /// </summary>
 internal static class ReplayChecks
 {
-    /// <summary>The most frames a run is played back with: the server's limit for a verified run (about 40 minutes).</summary>
-    public const int MaxFrames = 150_000;
+    /// <summary>The most frames a run is played back with: the server's limit for a verified run (40 minutes).</summary>
+    public const int MaxFrames = RankedPlay.MaxFrames;
 
     /// <summary>Why the replay is not played, or null when it may be.</summary>
     public static string? Problem(ReplayFile replay)

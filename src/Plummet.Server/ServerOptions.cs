@@ -40,8 +40,8 @@ internal sealed class ServerOptions
 
     public int MaxReplayBytes { get; set; } = 256 * 1024;
 
-    /// <summary>About 40 minutes of play at 60 frames a second.</summary>
-    public int MaxFrames { get; set; } = 150_000;
+    /// <summary>40 minutes of play at the fastest display a ranked run is played on.</summary>
+    public int MaxFrames { get; set; } = Plummet.Game.RankedPlay.MaxFrames;
 
     public double MaxCpuSeconds { get; set; } = 30;
 

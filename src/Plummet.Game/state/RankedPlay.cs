@@ -12,4 +12,10 @@ public static class RankedPlay
     /// its frames faster than this (at 60 Hz, 240 a second of game time), so such runs are not ranked.
     /// </summary>
     public const int FastestDisplay = 165;
+
+    /// <summary>
+    /// The most frames a verified run may hold: 40 minutes of play at the fastest display. Counted
+    /// at 60 a second this would refuse an honest long run on a fast monitor for good.
+    /// </summary>
+    public const int MaxFrames = 40 * 60 * FastestDisplay;
 }
