@@ -34,19 +34,21 @@ internal sealed class RunKeeper : IDisposable
         {
             // A leaderboard that checks scores gets every run with its replay and ticket; it sends
             // them in the background. A replays folder that takes no files must not cost the run
-            // its place on the board, so each goes on whatever the other did.
+            // its place on the board, so each goes on whatever the other did. The run is
+            // encoded once for both: at the best compression that is most of the work.
+            byte[] bytes = run.Encode();
             try
             {
                 if (!run.Start.Bot)
                 {
-                    ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+                    ranking.SubmitRun("Default", run.Outcome.Score, bytes, ticket);
                 }
             }
             finally
             {
                 try
                 {
-                    library.Keep(run);
+                    library.Keep(run, bytes);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -26,16 +26,19 @@ public sealed class ReplayLibrary
     public string Folder { get; }
 
     /// <summary>Keeps a finished run and drops the oldest beyond the last 20; returns its path.</summary>
-    public string Keep(ReplayFile replay)
+    public string Keep(ReplayFile replay) => Keep(replay, (replay ?? throw new ArgumentNullException(nameof(replay))).Encode());
+
+    /// <summary>The same, for a run already encoded (<paramref name="bytes"/> is <c>replay.Encode()</c>): the encoding is the costly part.</summary>
+    public string Keep(ReplayFile replay, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(replay);
+        ArgumentNullException.ThrowIfNull(bytes);
         Directory.CreateDirectory(Folder);
         // What a kill left half-written (or anything planted under such a name) goes: the entry only.
         foreach (string stale in Directory.GetFiles(Folder, "*" + ReplayFile.Extension + ".tmp"))
         {
             RegularFile.RemoveStale(stale);
         }
-        byte[] bytes = replay.Encode();
         string stamp = replay.Start.StartedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string name = RunPrefix + stamp + "-" + SafeMode(replay.Start.Mode);
         string path = Path.Combine(Folder, name + ReplayFile.Extension);

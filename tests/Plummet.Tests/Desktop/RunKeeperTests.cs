@@ -20,21 +20,7 @@ public class RunKeeperTests
         string folder = ScratchFolders.Make("plummet-keeper-");
         var ranking = new SubmitLog();
         var errors = new List<string>();
-        using var keeper = RunKeeper.ForDataFolder(folder, ranking, errors.Add);
-        var engine = new GameEngine(new EngineSettings { Seed = 5, Services = EngineServices.Headless(folder) });
-        PlummetGame.Install(engine);
-        var recorder = new RunRecorder(engine, run => Assert.True(keeper.Add(run)));
-        engine.LoadScene(PlummetGame.GameScene);
-        var input = new InputFrame();
-        for (int i = 0; i < 300; i++)
-        {
-            engine.Frame(0.02f, input);
-        }
-        int frames = recorder.Frames;
-
-        // What the window's close does: the run as it stands, then the bounded wait.
-        recorder.End();
-        Assert.True(keeper.Finish(Wait));
+        int frames = PlayThenClose(folder, ranking, errors, 300);
 
         string file = Assert.Single(Directory.GetFiles(Path.Combine(folder, ReplayLibrary.FolderName), "run-*"));
         ReplayFile kept = ReplayFile.Read(file);
@@ -53,19 +39,7 @@ public class RunKeeperTests
         File.WriteAllText(Path.Combine(folder, ReplayLibrary.FolderName), "not a folder");
         var ranking = new SubmitLog();
         var errors = new List<string>();
-        using var keeper = RunKeeper.ForDataFolder(folder, ranking, errors.Add);
-        var engine = new GameEngine(new EngineSettings { Seed = 5, Services = EngineServices.Headless(folder) });
-        PlummetGame.Install(engine);
-        var recorder = new RunRecorder(engine, run => Assert.True(keeper.Add(run)));
-        engine.LoadScene(PlummetGame.GameScene);
-        var input = new InputFrame();
-        for (int i = 0; i < 120; i++)
-        {
-            engine.Frame(0.02f, input);
-        }
-
-        recorder.End();
-        Assert.True(keeper.Finish(Wait));
+        PlayThenClose(folder, ranking, errors, 120);
 
         Assert.Single(ranking.Runs);
         Assert.Contains(errors, e => e.StartsWith("could not keep the replay", StringComparison.Ordinal));
@@ -133,6 +107,26 @@ public class RunKeeperTests
         Assert.True(keeper.Finish(Wait));
         Assert.Equal([1, 3], written);
         Assert.Contains("bad run", Assert.Single(errors));
+    }
+
+    // A game played for some frames with the data folder's keeper, then closed as the window
+    // closes: the run as it stands, then the bounded wait. Returns the run's frames.
+    private static int PlayThenClose(string folder, SubmitLog ranking, List<string> errors, int frameCount)
+    {
+        using var keeper = RunKeeper.ForDataFolder(folder, ranking, errors.Add);
+        var engine = new GameEngine(new EngineSettings { Seed = 5, Services = EngineServices.Headless(folder) });
+        PlummetGame.Install(engine);
+        var recorder = new RunRecorder(engine, run => Assert.True(keeper.Add(run)));
+        engine.LoadScene(PlummetGame.GameScene);
+        var input = new InputFrame();
+        for (int i = 0; i < frameCount; i++)
+        {
+            engine.Frame(0.02f, input);
+        }
+        int frames = recorder.Frames;
+        recorder.End();
+        Assert.True(keeper.Finish(Wait));
+        return frames;
     }
 
     // The worker holds the first run once the queue is empty again.
