@@ -186,9 +186,14 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         return null;
     }
 
-    // The board follows from the random sources alone, so both must be the ones the ticket deals.
+    // The board follows from the random sources alone, so both must be the ones the ticket deals,
+    // and no level layout may come with them: the game builds a dealt run without one.
     private static string? TicketProblem(RunStart s, TicketClaims claims)
     {
+        if (s.LevelFile != null)
+        {
+            return "the run carries a saved level layout; a run dealt by a ticket is built from the ticket's board alone";
+        }
         (RandomState random, RandomState effects) = GameEngine.StartRandom(claims.Seed);
         return s.Engine.Random == random && s.Engine.EffectsRandom == effects
             ? null
