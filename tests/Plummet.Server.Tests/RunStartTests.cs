@@ -33,6 +33,8 @@ public class RunStartTests
         Assert.True(later.Start.Lvl > 1 && later.Start.LevelLength > LevelProgression.LaunchLevelLength);
         SubmitReply second = await p.Submit(later).Ok<SubmitReply>();
         Assert.True(second.Accepted);
+        // The server reads where the run starts, the game's playback how many levels it finished.
+        Assert.Equal(Math.Max(first.ReachedLevel, RunStartLevel.Of(later.Start) + later.Outcome.Levels), second.ReachedLevel);
     }
 
     public static TheoryData<string, string> Forgeries() => new()

@@ -171,6 +171,6 @@ internal sealed class TrustingVerifier : IReplayVerifier
     {
         Interlocked.Increment(ref Calls);
         ReplayFile f = ReplayFile.Decode(replay);
-        return Task.FromResult(new Verdict(true, f.Outcome.Score, RunStartLevel.Of(f.Start) + f.Outcome.Levels, f.Outcome.Ending, null));
+        return Task.FromResult(new Verdict(true, f.Outcome.Score, f.Outcome.Levels, f.Outcome.Ending, null));
     }
 }

@@ -122,7 +122,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         }
 
         int startLevel = RunStartLevel.Of(file.Start);
-        var run = new AcceptedRun(hash, accountId, statistic, v.Score, startLevel, v.LevelReached - startLevel, v.Outcome, file.Outcome.Frames);
+        var run = new AcceptedRun(hash, accountId, statistic, v.Score, startLevel, v.LevelsFinished, v.Outcome, file.Outcome.Frames);
         switch (await store.RecordAsync(run, replay, claims.Nonce, cancel).ConfigureAwait(false))
         {
             case Recorded.SameReplay:
@@ -131,7 +131,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
             case Recorded.TicketSpent:
                 return Refuse(409, "this run's ticket was used by an earlier run: each ticket ranks one run");
         }
-        Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached, file.RecordedBy);
+        Log.Accepted(log, accountId, v.Score, startLevel, startLevel + v.LevelsFinished, file.RecordedBy);
         return await Answer(accountId, v.Score, false, cancel).ConfigureAwait(false);
     }
 
