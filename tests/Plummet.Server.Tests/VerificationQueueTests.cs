@@ -64,6 +64,27 @@ public class VerificationQueueTests
         Assert.Equal(2, held.MostAtOnce);
     }
 
+    [Fact]
+    public async Task The_hours_costs_of_accounts_that_never_send_again_are_forgotten()
+    {
+        var clock = new ShiftedClock();
+        await using var queue = new VerificationQueue(new TrustingVerifier(), 2, 1000, clock: clock);
+        byte[] replay = RecordedRuns.First.Encode();
+        var limits = new VerificationLimits(1 << 20, 100_000, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(5));
+        for (long account = 1; account <= 300; account++)
+        {
+            await queue.TryVerify(account, replay, limits, CancellationToken.None)!;
+        }
+        Assert.Equal(300, queue.AccountsCharged);
+        // Within the hour the costs count; past it, any account's submit clears those of the silent ones.
+        clock.Offset = TimeSpan.FromMinutes(30);
+        await queue.TryVerify(1000, replay, limits, CancellationToken.None)!;
+        Assert.Equal(301, queue.AccountsCharged);
+        clock.Offset = TimeSpan.FromMinutes(61);
+        await queue.TryVerify(1001, replay, limits, CancellationToken.None)!;
+        Assert.Equal(2, queue.AccountsCharged);
+    }
+
     private sealed class BrokenVerifier : IReplayVerifier
     {
         public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel) =>
