@@ -226,6 +226,34 @@ public class GameClientTests
         Assert.Equal([("Ann", 120)], again.Leaderboard("Default"));
     }
 
+    [Fact]
+    public async Task A_clean_close_leaves_the_leaderboard_file_alone_beside_the_saves()
+    {
+        string local = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        using (var board = new LocalLeaderboard("local", local, e => Assert.Fail(e), "Ann"))
+        {
+            board.SignIn(null, null);
+            board.UpdateStatistic("Default", 120, null);
+            FramesUntil(board, () => board.Version == 1);
+        }
+        Assert.Equal([ClientStore.FileName], Directory.GetFiles(local, ClientStore.FileName + "*").Select(Path.GetFileName));
+
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
+        string online = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        using (var ranking = new ServerRankingService(Address, online, e => Assert.Fail(e), server.Handler()))
+        {
+            ranking.SignIn(null, null);
+            FramesUntil(ranking, () => ranking.IsSignedInBackend);
+            PlayDealt(ranking, clock);
+            FramesUntil(ranking, () => ranking.MyRank("Default") == 1);
+        }
+        Assert.Equal([ClientStore.FileName], Directory.GetFiles(online, ClientStore.FileName + "*").Select(Path.GetFileName));
+        // What was written is in the file itself.
+        using var reopened = new LocalLeaderboard("local", local, e => Assert.Fail(e), "Ann");
+        Assert.Equal([("Ann", 120)], reopened.Leaderboard("Default"));
+    }
+
     /// <summary>A network whose first answer with the top of the list arrives only when released.</summary>
     private sealed class SlowListHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
     {
