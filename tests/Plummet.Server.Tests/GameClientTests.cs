@@ -182,6 +182,34 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task A_run_the_checker_keeps_failing_on_is_kept_on_disk_with_the_reason()
+    {
+        var clock = new ShiftedClock();
+        int faultyScore = RecordedRuns.First.Outcome.Score + 1;
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" },
+            new VerificationQueueTests.FaultingVerifier(faultyScore, "crash", othersCrash: false), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+        PlayDealt(ranking, clock);
+        FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Queued == 0);
+
+        RunTicket ticket = NextTicket(ranking);
+        clock.Offset += TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ReplayFile faulty = run with { Outcome = run.Outcome with { Score = faultyScore } };
+        ranking.SubmitRun("Default", faultyScore, faulty.Encode(), ticket);
+        // Put off twice (each time a second, as the server asks), then refused for good.
+        FramesUntil(ranking, () => ranking.Queued == 0 && !errors.IsEmpty, 20);
+        Assert.Contains("checker failed on this run", Assert.Single(errors));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*" + ReplayFile.Extension));
+        Assert.Equal(faulty.Encode(), File.ReadAllBytes(kept));
+        Assert.Contains("checker failed on this run", File.ReadAllText(Path.ChangeExtension(kept, ".txt")));
+    }
+
+    [Fact]
     public async Task The_next_launch_starts_its_first_run_from_the_ticket_this_one_held_even_offline()
     {
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());

@@ -16,6 +16,11 @@ internal sealed record Verdict(bool Accepted, int Score, int LevelsFinished, str
     public static Verdict Refused(string reason) => new(false, 0, 0, "", reason);
 
     public static Verdict Unverified(string reason) => new(false, 0, 0, "", reason, Transient: true);
+
+    /// <summary>The playback itself failed (the game crashed, or printed nothing): the run's own doing or the verifier's, as <see cref="RunFaults"/> tells.</summary>
+    public static Verdict Crashed(string reason) => Unverified(reason) with { Crash = true };
+
+    public bool Crash { get; init; }
 }
 
 /// <summary>Plays a replay back and says whether it ends as it claims.</summary>

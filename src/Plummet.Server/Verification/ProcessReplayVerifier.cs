@@ -170,7 +170,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
                 return Verdict.Refused("the replay cannot be read" + (why.Length > 0 ? ": " + why : ""));
             default:
                 Log.WorkerFailed(log, pid, exitCode, errors);
-                return Verdict.Unverified("the game crashed while verifying the run");
+                return Verdict.Crashed("the game crashed while verifying the run");
         }
         try
         {
@@ -184,7 +184,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             Log.NoFigures(log, e, pid);
-            return Verdict.Unverified("the game printed no figures for the run");
+            return Verdict.Crashed("the game printed no figures for the run");
         }
     }
 
