@@ -60,6 +60,9 @@ public sealed class ServerRankingService : IRankingService, IDisposable
 
     // Background only, under sessionGate.
     private Session? session;
+
+    // The ticket held for the next run, and its row in the leaderboard file, change together under ticketGate.
+    private readonly Lock ticketGate = new();
     private RunTicket? ticket;
     private int refreshing;
     private int refreshAsked;
@@ -177,13 +180,38 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         });
     }
 
+    /// <summary>
+    /// The held ticket, spent on disk before the run starts from it: a launch after a crash never
+    /// offers it again, so no ticket goes up with two runs. One that cannot be struck off the file
+    /// is not used (the run plays unranked, the ticket stays for a later run).
+    /// </summary>
     public RunTicket? TakeTicket()
     {
-        RunTicket? t = Interlocked.Exchange(ref ticket, null);
-        // The background forgets the kept ticket and fetches the next one.
+        RunTicket? t;
+        lock (ticketGate)
+        {
+            t = ticket;
+            ticket = null;
+            if (t != null)
+            {
+                try
+                {
+                    store.Hold(null);
+                }
+                catch (Exception e) when (ClientStore.IsStoreFault(e))
+                {
+                    results.Enqueue(() => logError("could not strike the run ticket off the leaderboard file; this run is not ranked: " + ServerText.Clean(e.Message, ServerText.LineLength)));
+                    t = null;
+                }
+            }
+        }
+        // The background fetches the next one.
         wake.Release();
-        return t != null && t.Expires - DateTimeOffset.UtcNow > TicketMargin ? t : null;
+        return Usable(t) ? t : null;
     }
+
+    // A ticket held too long to be handed to a run is replaced in the background.
+    private static bool Usable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] RunTicket? t) => t != null && t.Expires - DateTimeOffset.UtcNow > TicketMargin;
 
     /// <summary>Queues a run in the leaderboard file; the sender takes it from there. Writes to disk: the host calls it off the game thread.</summary>
     public void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket)
@@ -274,9 +302,8 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             try
             {
                 bool hasAccount = secret.Read() != null;
-                if (hasAccount && Volatile.Read(ref ticket) == null)
+                if (hasAccount && !Usable(Volatile.Read(ref ticket)))
                 {
-                    store.Hold(null);
                     await FetchTicket().ConfigureAwait(false);
                 }
                 run = hasAccount ? store.NextDue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) : null;
@@ -394,9 +421,20 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             if (t != null && IsToken(t.Ticket) && ulong.TryParse(t.Seed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
             {
                 var fetched = new RunTicket(t.Ticket, seed, t.ExpiresAt);
-                if (Interlocked.CompareExchange(ref ticket, fetched, null) == null)
+                lock (ticketGate)
                 {
-                    store.Hold(fetched);
+                    if (!Usable(ticket))
+                    {
+                        try
+                        {
+                            store.Hold(fetched);
+                        }
+                        catch (Exception e) when (ClientStore.IsStoreFault(e))
+                        {
+                            // Held in memory only: a crash loses it, which costs a ticket and never uses one twice.
+                        }
+                        ticket = fetched;
+                    }
                 }
             }
         }

@@ -232,6 +232,64 @@ public class GameClientTests
         Assert.NotNull(ticket);
     }
 
+    [Fact]
+    public async Task A_ticket_is_spent_on_disk_as_its_run_starts_and_a_second_use_is_kept_as_refused()
+    {
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+        var wait = Stopwatch.StartNew();
+        while (Held(folder) == null)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), "no ticket was held");
+            Thread.Sleep(20);
+        }
+        RunTicket ticket = ranking.TakeTicket()!;
+        // Were the game to crash now, the next launch would not find it on file.
+        Assert.NotEqual(ticket.Token, Held(folder)?.Token);
+
+        clock.Offset = TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+        FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Queued == 0);
+        // Another run under the same ticket (a copy of the game, a restored file): refused for good, kept on disk.
+        ReplayFile second = run with { Outcome = run.Outcome with { Score = run.Outcome.Score + 1 } };
+        ranking.SubmitRun("Default", second.Outcome.Score, second.Encode(), ticket);
+        FramesUntil(ranking, () => ranking.Queued == 0 && !errors.IsEmpty);
+        Assert.Contains("ticket was used by an earlier run", Assert.Single(errors));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*" + ReplayFile.Extension));
+        Assert.Equal(second.Encode(), File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public async Task A_held_ticket_too_close_to_its_end_is_replaced_before_a_run_needs_it()
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        using (var first = new ServerRankingService(Address, folder, _ => { }, server.Handler()))
+        {
+            first.SignIn(null, null);
+            FramesUntil(first, () => first.IsSignedInBackend);
+        }
+        var stale = new RunTicket("stale", 1, DateTimeOffset.UtcNow.AddHours(1));
+        using (var store = ClientStore.Open(folder, e => Assert.Fail(e)))
+        {
+            store.Hold(stale);
+        }
+        using var next = new ServerRankingService(Address, folder, _ => { }, server.Handler());
+        var wait = Stopwatch.StartNew();
+        while (Held(folder)?.Token is null or "stale")
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), "the stale ticket was kept");
+            Thread.Sleep(20);
+        }
+        Assert.Equal(Held(folder)!.Token, next.TakeTicket()?.Token);
+    }
+
     private static RunTicket? Held(string folder)
     {
         using var store = ClientStore.Open(folder, e => Assert.Fail(e));
