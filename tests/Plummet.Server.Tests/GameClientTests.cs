@@ -290,6 +290,64 @@ public class GameClientTests
         Assert.Equal(Held(folder)!.Token, next.TakeTicket()?.Token);
     }
 
+    [Fact]
+    public async Task An_account_the_server_no_longer_knows_stops_the_sending_and_keeps_the_runs()
+    {
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        var calls = new CountingHandler(server.Handler());
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, calls);
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+        RunTicket ticket = NextTicket(ranking);
+
+        // The server's database loses the account (reset, or the account removed).
+        server.ForgetAccounts();
+        clock.Offset = TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+        // Its token is refused, then its secret: signed out, with the reason on screen and in the log.
+        FramesUntil(ranking, () => !ranking.IsSignedInSocial && ranking.SignedOutReason == ServerRankingService.AccountGoneLine);
+        Assert.Contains("no account has this secret", Assert.Single(errors));
+        Assert.Equal(1, ranking.Queued);
+
+        // Nothing more goes up however often the sender is woken; the run waits on disk.
+        int sent = calls.Posts;
+        int round = ranking.Rounds;
+        while (ranking.Rounds < round + 3)
+        {
+            ranking.UpdateStatistic("Default", 0, null);
+            Thread.Sleep(10);
+        }
+        Assert.Equal(sent, calls.Posts);
+        Assert.Equal(1, ranking.Queued);
+        Assert.Null(ranking.TakeTicket());
+
+        // Signing in again makes a new account (the refused secret kept aside); the old account's run is refused and kept.
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend && ranking.Queued == 0, 15);
+        Assert.Null(ranking.SignedOutReason);
+        Assert.Single(Directory.GetFiles(folder, "*.secret" + ServerRankingService.RefusedSecretSuffix));
+        Assert.Contains("another account", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*.txt"))));
+    }
+
+    /// <summary>Counts the calls that change something on the server (sign-ins, tickets, runs).</summary>
+    private sealed class CountingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public int Posts;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method != HttpMethod.Get)
+            {
+                Interlocked.Increment(ref Posts);
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
     private static RunTicket? Held(string folder)
     {
         using var store = ClientStore.Open(folder, e => Assert.Fail(e));

@@ -121,6 +121,16 @@ internal sealed class ServerHost : IAsyncDisposable
         return p with { Http = c };
     }
 
+    /// <summary>The SQLite database loses every account, as a reset server's would (with their tickets).</summary>
+    public void ForgetAccounts()
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder!, "plummet-server.db")};Pooling=False");
+        db.Open();
+        using var delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM tickets; DELETE FROM accounts;";
+        delete.ExecuteNonQuery();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
