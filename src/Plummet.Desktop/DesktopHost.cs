@@ -78,13 +78,16 @@ internal sealed class DesktopHost : IDisposable
             ProfileOptimization.StartProfile(JitProfileName);
         }
         // A replay keeps no log file: the player's log of the last game stays as it was.
-        log = new DesktopLog(options.Replay == null ? dataFolder : null, options.Verbose, Console.Error, Console.Out);
+        var moves = new List<string>();
+        UserFolders folders = options.Replay == null ? UserFolders.For(options, dataFolder).MoveOldFiles(moves) : UserFolders.For(options, dataFolder);
+        log = new DesktopLog(options.Replay == null ? folders.State : null, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
+        moves.ForEach(log.Info);
         if (profileProblem != null)
         {
             log.Info(profileProblem);
         }
-        settingsPath = SettingsFile.PathIn(dataFolder);
+        settingsPath = SettingsFile.PathIn(folders.Config);
         // A replay reads the settings for its keys but moves nothing aside and writes nothing.
         settings = SettingsFile.Load(settingsPath, log.Warning, setAside: options.Replay == null, out settingsWritable);
         menu.Keys = settings.Keys;

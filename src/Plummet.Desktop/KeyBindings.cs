@@ -62,13 +62,13 @@ internal sealed class KeyBindings
     {
         if (Array.IndexOf(MenuKeys, key) >= 0)
         {
-            return $"{KeyName(key)} is kept for the menus";
+            return $"{KeyName(key)} is for the menus";
         }
         foreach (KeyAction other in Enum.GetValues<KeyAction>())
         {
             if (other != action && Array.IndexOf(Of(other), key) >= 0)
             {
-                return $"{KeyName(key)} is already the key for {Name(other)}";
+                return $"{KeyName(key)} is taken by {Name(other)}";
             }
         }
         KeyboardKey[] keys = action == KeyAction.Pause && key != KeyboardKey.Escape ? [KeyboardKey.Escape, key] : [key];

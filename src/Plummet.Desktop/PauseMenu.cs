@@ -117,7 +117,7 @@ internal sealed class PauseMenu
     public string FooterText => OnOptions ? OptionsFooter : OnKeys ? KeysMessage : Footer;
 
     /// <summary>The size of the last line: the keys page's says what happened to a key, so it is read at a glance.</summary>
-    public float FooterTextSize => OnKeys ? 30 : FooterSize;
+    public float FooterTextSize => OnKeys ? 28 : FooterSize;
 
     /// <summary>The size of the item labels on the page showing.</summary>
     public float LabelSize => OnOptions ? 34 : 40;
@@ -200,7 +200,7 @@ internal sealed class PauseMenu
             case PauseCommand.BindLeft or PauseCommand.BindRight or PauseCommand.BindPause or PauseCommand.BindFullscreen:
                 KeyAction action = (KeyAction)(c - PauseCommand.BindLeft);
                 Listening = action;
-                KeysMessage = $"press the new key for {KeyBindings.Name(action)}; Esc keeps it";
+                KeysMessage = $"press a key for {KeyBindings.Name(action)} (Esc: keep)";
                 NameKeys();
                 break;
             case PauseCommand.KeysDefault:
@@ -229,7 +229,7 @@ internal sealed class PauseMenu
         }
         if (keys.Bind(action, input.Key) is string refused)
         {
-            KeysMessage = refused + "; press another, or Esc";
+            KeysMessage = refused + "; try another";
             return PauseCommand.None;
         }
         Listening = null;

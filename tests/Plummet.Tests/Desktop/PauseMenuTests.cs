@@ -219,11 +219,11 @@ public class PauseMenuTests
         // Taken keys and the menus' own keys are refused, and the wait goes on.
         foreach ((KeyboardKey key, string words) in new[]
         {
-            (KeyboardKey.D, "D is already the key for right"),
-            (KeyboardKey.P, "P is already the key for pause"),
-            (KeyboardKey.F11, "F11 is already the key for full screen"),
-            (KeyboardKey.Enter, "Enter is kept for the menus"),
-            (KeyboardKey.Space, "Space is kept for the menus"),
+            (KeyboardKey.D, "D is taken by right"),
+            (KeyboardKey.P, "P is taken by pause"),
+            (KeyboardKey.F11, "F11 is taken by full screen"),
+            (KeyboardKey.Enter, "Enter is for the menus"),
+            (KeyboardKey.Space, "Space is for the menus"),
         })
         {
             Assert.Equal(PauseCommand.None, menu.Step(new PauseInput(Key: key, Back: key == KeyboardKey.P)));
