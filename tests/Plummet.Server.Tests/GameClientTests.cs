@@ -187,7 +187,7 @@ public class GameClientTests
         var clock = new ShiftedClock();
         int faultyScore = RecordedRuns.First.Outcome.Score + 1;
         await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" },
-            new VerificationQueueTests.FaultingVerifier(faultyScore, "crash", othersCrash: false), clock: clock);
+            new FaultingVerifier(faultyScore, "crash", othersCrash: false), clock: clock);
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         var errors = new ConcurrentQueue<string>();
         using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());
