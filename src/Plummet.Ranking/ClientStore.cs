@@ -290,6 +290,16 @@ internal sealed class ClientStore : IDisposable
         }
     }
 
+    /// <summary>When the next waiting run falls due (milliseconds since 1970), or null when none waits.</summary>
+    public long? NextDueAt()
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("SELECT MIN(due_at) FROM outbox WHERE typeof(due_at) = 'integer'");
+            return c.ExecuteScalar() is long at ? at : null;
+        }
+    }
+
     public int Queued()
     {
         lock (gate)

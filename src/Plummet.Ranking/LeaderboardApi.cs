@@ -99,7 +99,7 @@ internal sealed class LeaderboardApi : IDisposable
         if (answer.StatusCode == HttpStatusCode.Accepted)
         {
             RunQueuedReply? q = await answer.Content.ReadFromJsonAsync(RankingJson.Default.RunQueuedReply, cancel).ConfigureAwait(false);
-            return q != null ? new RunAnswer(RunVerdict.Checking, q.Run) : throw new HttpRequestException("the leaderboard took the run for checking without its number");
+            return q != null ? new RunAnswer(RunVerdict.Checking, q.Run, RetryAfter: answer.Headers.RetryAfter?.Delta) : throw new HttpRequestException("the leaderboard took the run for checking without its number");
         }
         return answer.IsSuccessStatusCode ? new RunAnswer(RunVerdict.Accepted) : await Refusal(answer, cancel).ConfigureAwait(false);
     }

@@ -91,7 +91,7 @@ internal sealed class RunOutbox : IDisposable
                 run = hasAccount ? store.NextDue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) : null;
                 if (run == null)
                 {
-                    await wake.WaitAsync(TimeSpan.FromSeconds(5), stop.Token).ConfigureAwait(false);
+                    await wake.WaitAsync(UntilDue(hasAccount), stop.Token).ConfigureAwait(false);
                     continue;
                 }
                 await Send(run).ConfigureAwait(false);
@@ -149,8 +149,8 @@ internal sealed class RunOutbox : IDisposable
             case RunVerdict.Refused:
                 string why = answer.Reason ?? "the leaderboard refused the run";
                 KeepRefused(run, why);
-                store.Remove(run.Hash);
                 say($"the leaderboard refused a run of score {run.Score}: {why}");
+                store.Remove(run.Hash);
                 break;
             case RunVerdict.Unknown:
                 // The server lost the run it was checking (another server's database, a restore): it goes up again.
@@ -167,6 +167,18 @@ internal sealed class RunOutbox : IDisposable
                 Postpone(run, answer.RetryAfter);
                 break;
         }
+    }
+
+    // Until the next run falls due (a run being checked is asked about on time), five seconds at most.
+    private TimeSpan UntilDue(bool hasAccount)
+    {
+        TimeSpan most = TimeSpan.FromSeconds(5);
+        if (!hasAccount || store.NextDueAt() is not long at)
+        {
+            return most;
+        }
+        long ms = at - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        return ms <= 0 ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromMilliseconds(Math.Min(ms, most.TotalMilliseconds));
     }
 
     private async Task FetchTicket()

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
-using Plummet.Ranking;
+using Plummet.Server.Tests;
 using Xunit;
 
-namespace Plummet.Server.Tests;
+namespace Plummet.Ranking.Tests;
 
 /// <summary>The game's ranking screen, played headless through the real engine, on the server in this process.</summary>
 public class RankingScreenTests
