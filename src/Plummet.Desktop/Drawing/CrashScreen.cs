@@ -23,7 +23,7 @@ internal sealed class CrashScreen
     {
         if (replay)
         {
-            return new($"this replay cannot be played: {Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength)}");
+            return new($"this replay cannot be played: {ServerText.Clean(e.Message, ServerText.LineLength)}");
         }
         string? report = CrashReport.Write(dataFolder, e, engine?.Log.Recent ?? [], DateTime.UtcNow);
         return new(CrashReport.Message(e, report));
