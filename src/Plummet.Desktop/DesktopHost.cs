@@ -41,14 +41,18 @@ internal sealed class DesktopHost : IDisposable
         // Its compiling runs alongside the settings, the engine and the window; the first load waits for it.
         GameEngine.WarmUpContactsInBackground();
         string? profileProblem = RuntimeFeature.IsDynamicCodeCompiled && options.Replay == null ? JitProfile.Start(dataFolder) : null;
+        var moves = new List<string>();
+        UserFolders folders = options.Replay == null ? UserFolders.For(options, dataFolder).MoveOldFiles(moves) : UserFolders.For(options, dataFolder);
         // A replay keeps no log file: the player's log of the last game stays as it was.
-        log = new DesktopLog(options.Replay == null ? dataFolder : null, options.Verbose, Console.Error, Console.Out);
+        log = new DesktopLog(options.Replay == null ? folders.State : null, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
+        moves.ForEach(log.Info);
         if (profileProblem != null)
         {
             log.Info(profileProblem);
         }
-        settings = SettingsKeeper.Load(dataFolder, options, log);
+        settings = SettingsKeeper.Load(folders.Config, options, log);
+        menu.Keys = settings.Settings.Keys;
         settings.ApplyAtLaunch(adverts);
         adverts.Log = log.Info;
 

@@ -38,19 +38,16 @@ internal sealed class PausePanel
     {
         var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
         DrawRectangleRounded(OverlayText.Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
-        OverlayText.Centred(ui, menu.OnOptions ? "options" : "paused", PauseMenu.TitleY, PauseMenu.TitleSize, k, virtualWidth, Color.White);
-        OverlayText.Centred(ui, menu.OnOptions ? PauseMenu.OptionsFooter : PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, virtualWidth, new Color(255, 255, 255, 150));
+        OverlayText.Centred(ui, menu.Title, PauseMenu.TitleY, PauseMenu.TitleSize, k, virtualWidth, Color.White);
+        OverlayText.Centred(ui, menu.FooterText, PauseMenu.FooterY, menu.FooterTextSize, k, virtualWidth, new Color(255, 255, 255, menu.OnKeys ? 230 : 150));
         for (int i = 0; i < menu.Shown.Length; i++)
         {
-            (float x, float y, float w, float h) = PauseMenu.ItemRect(i);
+            (float x, float y, float w, float h) = menu.Rect(i);
             var r = OverlayText.Scaled(new Rectangle(x, y, w, h), k);
             bool focus = i == menu.Focus;
             DrawRectangleRounded(r, 0.4f, 8, focus ? new Color(255, 209, 102, 255) : new Color(255, 255, 255, 40));
             Color ink = focus ? new Color(29, 53, 87, 255) : Color.White;
-            string label = menu.OnOptions
-                ? PauseMenu.OptionLabel(i, settings.SteeringSpeed, settings.ReducedMotion, settings.HouseAdverts)
-                : PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume);
-            OverlayText.Centred(ui, label, y + h / 2, 40, k, virtualWidth, ink);
+            OverlayText.Centred(ui, menu.LabelOf(i, GlobalScript.sound == 1, settings), y + h / 2, menu.LabelSize, k, virtualWidth, ink);
             if (menu.IsAdjustable(i))
             {
                 ui.Text("-", new Vector2(r.X + 24 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);

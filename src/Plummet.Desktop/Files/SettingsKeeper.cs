@@ -35,9 +35,10 @@ internal sealed class SettingsKeeper
     /// <summary>Whether the window's size, place and full screen are the player's to keep.</summary>
     public bool KeepsWindow { get; }
 
-    public static SettingsKeeper Load(string dataFolder, DesktopOptions options, DesktopLog log)
+    /// <param name="configFolder">Where the settings file lives (see <see cref="UserFolders.Config"/>).</param>
+    public static SettingsKeeper Load(string configFolder, DesktopOptions options, DesktopLog log)
     {
-        string path = SettingsFile.PathIn(dataFolder);
+        string path = SettingsFile.PathIn(configFolder);
         // A replay reads the settings for its keys but moves nothing aside and writes nothing.
         DesktopSettings settings = SettingsFile.Load(path, log.Warning, setAside: options.Replay == null, out bool writable);
         return new SettingsKeeper(options, path, settings, writable, log);

@@ -10,4 +10,7 @@ internal interface IKeyState
 
     /// <summary>The key is held.</summary>
     bool Down(KeyboardKey key);
+
+    /// <summary>The next key pressed this frame, whichever it is (Null when there is none): the one a binding takes.</summary>
+    KeyboardKey TakePressed();
 }

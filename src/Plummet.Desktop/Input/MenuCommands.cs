@@ -58,6 +58,9 @@ internal sealed class MenuCommands
                 adverts.Enabled = settings.HouseAdverts;
                 keeper.Save();
                 break;
+            case PauseCommand.KeysChanged:
+                keeper.Save();
+                break;
             case PauseCommand.Quit:
                 return true;
         }

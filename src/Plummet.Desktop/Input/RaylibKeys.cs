@@ -15,4 +15,6 @@ internal sealed class RaylibKeys : IKeyState
     public bool Pressed(KeyboardKey key) => IsKeyPressed(key);
 
     public bool Down(KeyboardKey key) => IsKeyDown(key);
+
+    public KeyboardKey TakePressed() => (KeyboardKey)GetKeyPressed();
 }

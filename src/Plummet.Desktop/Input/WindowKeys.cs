@@ -40,7 +40,8 @@ internal sealed class WindowKeys
     /// <summary>One frame of play's window keys; opens, steps and closes <paramref name="menu"/>.</summary>
     public PlayKeys Play(PauseMenu menu, KeyBindings bindings, in PadState pad, in PlayScreen screen)
     {
-        bool fullscreen = FullscreenPressed(bindings);
+        // While the menu waits for a key to bind, the full-screen keys are keys like any other.
+        bool fullscreen = menu.Listening == null && FullscreenPressed(bindings);
         bool alt = AltDown();
         // A letter bound to pause is a letter while the player types a name: then only Esc pauses.
         bool pausePressed = screen.Typing ? keys.Pressed(KeyboardKey.Escape) : AnyPressed(bindings.Pause);
@@ -64,7 +65,8 @@ internal sealed class WindowKeys
                 Enter: (!alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter))) || keys.Pressed(KeyboardKey.Space) || pad.APressed,
                 Back: pausePressed || keys.Pressed(KeyboardKey.Backspace) || pad.BPressed || pad.StartPressed,
                 Pointer: screen.Pointer,
-                Click: screen.Click);
+                Click: screen.Click,
+                Key: keys.TakePressed());
             command = menu.Step(step);
             menuClosed = !menu.Open;
         }

@@ -12,11 +12,13 @@ public class WindowKeysTests
     {
         private readonly HashSet<KeyboardKey> pressed = [];
         private readonly HashSet<KeyboardKey> down = [];
+        private readonly Queue<KeyboardKey> queue = new();
 
         public void Set(string chord)
         {
             pressed.Clear();
             down.Clear();
+            queue.Clear();
             if (chord.Length == 0)
             {
                 return;
@@ -29,6 +31,7 @@ public class WindowKeysTests
                 if (i == names.Length - 1)
                 {
                     pressed.Add(k);
+                    queue.Enqueue(k);
                 }
             }
         }
@@ -36,6 +39,9 @@ public class WindowKeysTests
         public bool Pressed(KeyboardKey key) => pressed.Contains(key);
 
         public bool Down(KeyboardKey key) => down.Contains(key);
+
+        // The window's queue of keys pressed this frame: a read takes one, as the window library's does.
+        public KeyboardKey TakePressed() => queue.TryDequeue(out KeyboardKey k) ? k : KeyboardKey.Null;
     }
 
     [Flags]
@@ -152,6 +158,39 @@ public class WindowKeysTests
         Assert.True(windowKeys.Play(menu, bindings, default, On(Screen.Play)).Fullscreen);
         Assert.Equal(PauseCommand.Resume, Frame("Q"));
         Assert.False(menu.Open);
+    }
+
+    [Fact]
+    public void While_the_menu_waits_for_a_key_to_bind_the_full_screen_key_is_that_key()
+    {
+        var keys = new ScriptedKeys();
+        var windowKeys = new WindowKeys(keys, windowFocused: true);
+        var bindings = KeyBindings.Default();
+        var menu = new PauseMenu { Keys = bindings };
+
+        PlayKeys Frame(string chord)
+        {
+            keys.Set(chord);
+            return windowKeys.Play(menu, bindings, default, On(Screen.Play));
+        }
+
+        Frame("Escape");
+        for (int i = 0; i < Array.IndexOf(PauseMenu.Items, PauseCommand.Options); i++)
+        {
+            Frame("Down");
+        }
+        Assert.Equal(PauseCommand.Options, Frame("Enter").Command);
+        for (int i = 0; i < Array.IndexOf(PauseMenu.OptionItems, PauseCommand.Keys); i++)
+        {
+            Frame("Down");
+        }
+        Assert.Equal(PauseCommand.Keys, Frame("Enter").Command);
+        Assert.Equal(PauseCommand.BindLeft, Frame("Enter").Command);
+        // Taken by full screen: refused as the new key, and the window stays as it is.
+        Assert.False(Frame("F11").Fullscreen);
+        Assert.Equal(PauseCommand.KeysChanged, Frame("J").Command);
+        Assert.Equal([KeyboardKey.J], bindings.Left);
+        Assert.True(Frame("F11").Fullscreen);
     }
 
     [Fact]
