@@ -153,6 +153,8 @@ public sealed class GameEngine
         return p;
     }
 
+    internal bool HasSparePhysics => sparePhysics != null;
+
     internal void KeepSparePhysics(PhysicsWorld released)
     {
         sparePhysics?.DisposeReleased();
