@@ -2,6 +2,7 @@ using System.Data.Common;
 using Microsoft.AspNetCore.Http.Features;
 using Plummet.Game;
 using Plummet.Server;
+using Plummet.Server.Daily;
 using Plummet.Server.Data;
 using Plummet.Server.Verification;
 
@@ -43,6 +44,7 @@ builder.Services.AddSingleton(sp => new RunTickets(sp.GetRequiredService<TokenKe
     sp.GetRequiredService<TimeProvider>(), TimeSpan.FromHours(options.TicketHours)));
 builder.Services.AddProblemDetails();
 builder.Services.AddRateLimits(options);
+builder.AddDaily(options);
 
 WebApplication app = builder.Build();
 
@@ -72,6 +74,7 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
 app.UseStatusCodePages();
 app.UseRateLimiter();
 app.MapLeaderboard();
+app.MapDaily();
 
 await app.RunAsync().ConfigureAwait(false);
 
