@@ -27,9 +27,6 @@ internal static partial class Log
     [LoggerMessage(7, LogLevel.Information, "Run of account {Account} accepted: score {Score}, levels {Start} to {End} (recorded by {RecordedBy})")]
     public static partial void Accepted(ILogger log, long account, int score, int start, int end, string recordedBy);
 
-    [LoggerMessage(30, LogLevel.Information, "Removed {Rows} rows of daily boards older than {Days} days")]
-    public static partial void DailyPruned(ILogger log, int rows, int days);
-
-    [LoggerMessage(31, LogLevel.Warning, "Old daily boards could not be removed; trying again in an hour")]
-    public static partial void DailyPruneFailed(ILogger log, Exception e);
+    [LoggerMessage(9, LogLevel.Information, "{Method} {Route} {Status} {Milliseconds} ms from {Address}")]
+    public static partial void Access(ILogger log, string method, string route, int status, double milliseconds, string address);
 }

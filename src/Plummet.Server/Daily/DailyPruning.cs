@@ -15,13 +15,13 @@ internal sealed class DailyPruning(DailyBoards boards, DailySeeds seeds, DailyOp
                 int removed = await boards.PruneAsync(FirstKept(seeds.Today, options.KeptDays), stoppingToken).ConfigureAwait(false);
                 if (removed > 0)
                 {
-                    Log.DailyPruned(log, removed, options.KeptDays);
+                    DailyLog.Pruned(log, removed, options.KeptDays);
                 }
             }
             catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
             {
                 // The next hour tries again; the boards are only kept a little longer.
-                Log.DailyPruneFailed(log, e);
+                DailyLog.PruneFailed(log, e);
             }
         }
         while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false));
