@@ -164,4 +164,15 @@ public class DailyRunTests(ITestOutputHelper output)
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_headless_line_of_a_daily_run_says_its_mode_and_is_the_days_first_attempt()
+    {
+        GlobalScript.ResetForTests();
+        HeadlessResult daily = HeadlessReport.Run(new HeadlessOptions { Seed = Day, Frames = 300, Daily = true });
+        HeadlessResult again = HeadlessReport.Run(new HeadlessOptions { Seed = Day, Frames = 300, Daily = true });
+        using var line = System.Text.Json.JsonDocument.Parse(daily.ToJson());
+        Assert.Equal("daily", line.RootElement.GetProperty("mode").GetString());
+        Assert.Equal((daily.Score, daily.StateHash), (again.Score, again.StateHash));
+    }
 }
