@@ -245,7 +245,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         long start = Stopwatch.GetTimestamp();
-        load?.KeepLastRuns(KeepWait);
+        load?.KeepLastRuns(KeepWait, engine);
         if (!window.IsOpen)
         {
             return;

@@ -89,7 +89,8 @@ internal sealed class GameLoad
     /// The window closing ends the run being played: it and any run still queued are written
     /// before anything closes, as long as the disk answers within <paramref name="wait"/>.
     /// </summary>
-    public void KeepLastRuns(TimeSpan wait)
+    /// <param name="playing">The engine playing now (a replay's is made anew when it starts over).</param>
+    public void KeepLastRuns(TimeSpan wait, GameEngine? playing)
     {
         try
         {
@@ -102,6 +103,11 @@ internal sealed class GameLoad
         if (keeper != null && !keeper.Finish(wait))
         {
             log.Error($"gave up waiting for the replays after {wait.TotalSeconds:0} s: the last runs may not be kept");
+        }
+        else
+        {
+            // Every run is handed over: the leaderboard closes its file, which folds its log back in.
+            ((playing ?? Engine)?.Services.Ranking as IDisposable)?.Dispose();
         }
         Replay?.Dispose();
     }
