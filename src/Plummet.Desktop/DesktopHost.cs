@@ -1005,6 +1005,8 @@ internal sealed class DesktopHost : IDisposable
             log?.Error($"gave up waiting for the replays after {KeepWait.TotalSeconds:0} s: the last runs may not be kept");
         }
         replay?.Dispose();
+        // Closes the leaderboard's database, so that a clean quit leaves no journal files behind.
+        (engine?.Services.Ranking as IDisposable)?.Dispose();
         if (!windowOpen)
         {
             return;
