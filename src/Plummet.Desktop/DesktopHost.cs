@@ -455,6 +455,7 @@ internal sealed class DesktopHost : IDisposable
     {
         GlobalScript.sound = settings.Sound ? 1 : -1;
         GameSettings.steerSpeed = settings.SteeringSpeed;
+        GameSettings.steerKeys = settings.Keys.SteerText();
         GameSettings.reducedMotion = settings.ReducedMotion;
         GameSettings.projectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
         // The bot and the demo never wait for a first touch.
@@ -727,6 +728,7 @@ internal sealed class DesktopHost : IDisposable
                 SaveSettings();
                 break;
             case PauseCommand.KeysChanged:
+                GameSettings.steerKeys = settings.Keys.SteerText();
                 SaveSettings();
                 break;
             case PauseCommand.Quit:

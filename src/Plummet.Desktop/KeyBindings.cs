@@ -121,6 +121,22 @@ internal sealed class KeyBindings
         _ => key.ToString(),
     };
 
+    /// <summary>The first left and right keys as the game's hints name them: "← →", "J L".</summary>
+    public string SteerText()
+    {
+        if (Left.Length == 0 || Right.Length == 0)
+        {
+            return Plummet.Game.GameSettings.ArrowKeys;
+        }
+        static string Hint(KeyboardKey k) => k switch
+        {
+            KeyboardKey.Left => "←",
+            KeyboardKey.Right => "→",
+            _ => KeyName(k),
+        };
+        return Hint(Left[0]) + " " + Hint(Right[0]);
+    }
+
     /// <summary>An action's keys, named and joined: "Left, A".</summary>
     public string KeysText(KeyAction action) => string.Join(", ", Of(action).Select(KeyName));
 
