@@ -194,7 +194,7 @@ internal static class CommandLine
                     }
                 case "--levels":
                     {
-                        if (!TryParseCount(a, Value(), out int n, out error))
+                        if (!HeadlessCommandLine.TryParseCount(a, Value(), out int n, out error))
                         {
                             return o;
                         }
@@ -211,15 +211,8 @@ internal static class CommandLine
                     break;
                 case "--seed":
                     {
-                        string? v = Value();
-                        if (v == null)
+                        if (!HeadlessCommandLine.TryParseSeed(Value(), out ulong seed, out error))
                         {
-                            error = "--seed needs a value (a whole number)";
-                            return o;
-                        }
-                        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
-                        {
-                            error = $"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v}'";
                             return o;
                         }
                         o.Seed = seed;
@@ -244,7 +237,7 @@ internal static class CommandLine
                     }
                 case "--frames":
                     {
-                        if (!TryParseCount(a, Value(), out int n, out error))
+                        if (!HeadlessCommandLine.TryParseCount(a, Value(), out int n, out error))
                         {
                             return o;
                         }
@@ -325,16 +318,6 @@ internal static class CommandLine
             o.Fullscreen = false;
         }
         return o;
-    }
-
-    /// <summary>A positive whole number given to <paramref name="option"/>; false, with the line to show, when it is missing or not one.</summary>
-    private static bool TryParseCount(string option, string? v, out int n, out string? error)
-    {
-        n = 0;
-        error = v == null ? option + " needs a value (a positive whole number)"
-            : !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) || n < 1 ? $"{option} needs a positive whole number, got '{v}'"
-            : null;
-        return error == null;
     }
 
     private static bool TryParseSize(string? text, out int w, out int h)

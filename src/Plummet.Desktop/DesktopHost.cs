@@ -370,7 +370,7 @@ internal sealed class DesktopHost : IDisposable
         {
             // A replay is somebody's file, not the player's game: it gets a message, and the
             // player's folder gets no report.
-            crashMessage = $"this replay cannot be played: {Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength)}";
+            crashMessage = $"this replay cannot be played: {ServerText.Clean(e.Message, ServerText.LineLength)}";
         }
         else
         {

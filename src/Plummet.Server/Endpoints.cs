@@ -13,8 +13,6 @@ internal static class Endpoints
 
     public static void MapLeaderboard(this WebApplication app)
     {
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-
         RouteGroupBuilder v1 = app.MapGroup("/v1");
         v1.MapPost("/accounts", NewAccount).RequireRateLimiting(RateLimits.SignIn);
         v1.MapPost("/sessions", SignIn).RequireRateLimiting(RateLimits.SignIn);

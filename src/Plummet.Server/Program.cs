@@ -1,15 +1,27 @@
 using System.Data.Common;
 using Microsoft.AspNetCore.Http.Features;
+using OpenTelemetry.Metrics;
 using Plummet.Game;
 using Plummet.Server;
 using Plummet.Server.Data;
+using Plummet.Server.Operation;
 using Plummet.Server.Verification;
 
 WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
 builder.Logging.ClearProviders();
-builder.Logging.AddJsonConsole(o => o.IncludeScopes = true);
+builder.Logging.AddJsonConsole(o =>
+{
+    o.IncludeScopes = true;
+    o.UseUtcTimestamp = true;
+    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+});
 
 ServerOptions options = builder.Configuration.GetSection("Plummet").Get<ServerOptions>() ?? new ServerOptions();
+if (args is ["admin", .. string[] command])
+{
+    // Settings given as --Plummet:Name=value are the configuration's, not the command's.
+    return await Admin.RunAsync([.. command.Where(a => !a.StartsWith("--", StringComparison.Ordinal))], options, Console.Out, Console.Error).ConfigureAwait(false);
+}
 builder.Services.AddSingleton(options);
 builder.WebHost.ConfigureKestrel(k =>
 {
@@ -19,9 +31,7 @@ builder.WebHost.ConfigureKestrel(k =>
 });
 builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxReplayBytes);
 
-(Dialect dialect, string connection) = options.Postgres is { Length: > 0 } pg
-    ? (Dialect.Postgres, pg)
-    : (Dialect.Sqlite, "Data Source=" + options.DatabaseFile());
+(Dialect dialect, string connection) = options.Database();
 builder.Services.AddSingleton(dialect);
 builder.Services.AddSingleton(_ => dialect.CreateDataSource(connection));
 builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<DbDataSource>(), dialect));
@@ -30,7 +40,8 @@ builder.Services.AddSingleton(_ => new Containment(options.ContainVerifier));
 builder.Services.AddSingleton<IReplayVerifier, ProcessReplayVerifier>();
 builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<IReplayVerifier>(),
     options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, options.QueueLength, options.QueuedPerAccount,
-    TimeSpan.FromMinutes(options.VerificationMinutesPerHour), sp.GetRequiredService<TimeProvider>()));
+    TimeSpan.FromMinutes(options.VerificationMinutesPerHour), sp.GetRequiredService<TimeProvider>())
+{ Metrics = sp.GetRequiredService<ServerMetrics>() });
 builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<VerificationQueue>(),
     new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds)),
     sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion, TimeSpan.FromSeconds(options.RetrySeconds),
@@ -42,6 +53,14 @@ builder.Services.AddSingleton(sp => new Tokens(sp.GetRequiredService<TokenKeyHol
 builder.Services.AddSingleton(sp => new RunTickets(sp.GetRequiredService<TokenKeyHolder>().Key,
     sp.GetRequiredService<TimeProvider>(), TimeSpan.FromHours(options.TicketHours)));
 builder.Services.AddProblemDetails();
+// The data disk: the SQLite file's folder, and the one where verifications unpack their replays.
+builder.Services.AddSingleton(sp => new Readiness(sp.GetRequiredService<DbDataSource>(), dialect,
+    dialect == Dialect.Sqlite ? [Path.GetDirectoryName(options.DatabaseFile())!, Path.GetTempPath()] : [Path.GetTempPath()],
+    options.MinFreeDiskMegabytes * 1024L * 1024));
+builder.Services.AddSingleton<ServerMetrics>();
+builder.Services.AddOpenTelemetry().WithMetrics(m => m
+    .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting")
+    .AddPrometheusExporter());
 builder.Services.AddRateLimits(options);
 
 WebApplication app = builder.Build();
@@ -60,6 +79,10 @@ Log.Started(app.Logger, dialect.Name,
     app.Services.GetRequiredService<VerificationQueue>().Workers, app.Services.GetRequiredService<GameCommand>().GamePath,
     app.Services.GetRequiredService<Containment>().Describe());
 
+app.Services.GetRequiredService<ServerMetrics>().ObserveQueue(() => app.Services.GetRequiredService<VerificationQueue>().Waiting);
+
+app.UseForwardedClients(options);
+app.UseAccessLog();
 app.UseExceptionHandler(new ExceptionHandlerOptions
 {
     StatusCodeSelector = e => e switch
@@ -71,9 +94,12 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
 });
 app.UseStatusCodePages();
 app.UseRateLimiter();
+app.MapHealth();
+app.MapPrometheusScrapingEndpoint("/metrics");
 app.MapLeaderboard();
 
 await app.RunAsync().ConfigureAwait(false);
+return 0;
 
 /// <summary>The server's entry point, named so that tests can start it in their own process.</summary>
 public partial class Program;

@@ -31,7 +31,7 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly string? database;
 
     public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null,
-        LogCapture? logs = null, TimeProvider? clock = null)
+        LogCapture? logs = null, TimeProvider? clock = null, Action<IServiceCollection>? services = null)
     {
         settings ??= new();
         // One key for every server under test, so a test can deal tickets of its own (see Dealt).
@@ -40,6 +40,11 @@ internal sealed class ServerHost : IAsyncDisposable
         {
             // A second server on the first one's database, as behind a load balancer.
             settings["Plummet:Postgres"] = shared;
+        }
+        else if (settings.TryGetValue("Plummet:Postgres", out string? given))
+        {
+            // A database the test made (and removes) itself.
+            PostgresConnection = given;
         }
         else if (db == Database.Sqlite)
         {
@@ -79,6 +84,7 @@ internal sealed class ServerHost : IAsyncDisposable
                 {
                     s.AddSingleton<ILoggerProvider>(logs);
                 }
+                services?.Invoke(s);
             });
         });
         Client = factory.CreateClient();

@@ -42,6 +42,10 @@ internal sealed class VerificationQueue : IAsyncDisposable
 
     public int Workers { get; }
 
+    public Operation.ServerMetrics? Metrics { get; init; }
+
+    public int Waiting => Volatile.Read(ref waiting);
+
     /// <summary>The verdict, or null when the queue (or this account's line in it) is full.</summary>
     public Task<Verdict>? TryVerify(long accountId, byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
@@ -158,6 +162,7 @@ internal sealed class VerificationQueue : IAsyncDisposable
             {
                 Verdict v = await verifier.VerifyAsync(job.Replay, job.Limits, job.Cancel).ConfigureAwait(false);
                 Charge(job.AccountId, v.Cost);
+                Metrics?.Verified(v);
                 job.Done.TrySetResult(v);
             }
             catch (OperationCanceledException) when (job.Cancel.IsCancellationRequested)
