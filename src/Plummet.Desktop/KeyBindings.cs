@@ -60,6 +60,11 @@ internal sealed class KeyBindings
     /// </summary>
     public string? Bind(KeyAction action, KeyboardKey key)
     {
+        if (key == KeyboardKey.Null || !Enum.IsDefined(key))
+        {
+            // A key the window library has no name for could not be read back from the settings file.
+            return "that key has no name to keep";
+        }
         if (Array.IndexOf(MenuKeys, key) >= 0)
         {
             return $"{KeyName(key)} is for the menus";
