@@ -1006,6 +1006,11 @@ internal sealed class DesktopHost : IDisposable
         {
             log?.Error($"gave up waiting for the replays after {KeepWait.TotalSeconds:0} s: the last runs may not be kept");
         }
+        else
+        {
+            // Every run is handed over: the leaderboard closes its file, which folds its log back in.
+            (engine?.Services.Ranking as IDisposable)?.Dispose();
+        }
         replay?.Dispose();
         // Closes the leaderboard's database, so that a clean quit leaves no journal files behind.
         (engine?.Services.Ranking as IDisposable)?.Dispose();
