@@ -20,7 +20,7 @@ public sealed record SubmitReply(bool Accepted, bool Duplicate, int Score, long?
 public sealed record TicketReply(string Ticket, string Seed, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt);
 
 /// <summary>A run stored for checking (202, with Location at its <see cref="Routes.Run"/>).</summary>
-public sealed record RunQueuedReply(long Run, string State);
+public sealed record RunCheckingReply(long Run, string State);
 
 /// <summary>A submitted run's state (<see cref="RunStates"/>); once accepted, what <see cref="SubmitReply"/> says.</summary>
-public sealed record RunStateReply(long Run, string State, string? Reason = null, int? Score = null, long? Rank = null, int? ReachedLevel = null);
+public sealed record RunReply(long Run, string State, string? Reason = null, int? Score = null, long? Rank = null, int? ReachedLevel = null);

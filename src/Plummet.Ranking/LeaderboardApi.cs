@@ -98,7 +98,7 @@ internal sealed class LeaderboardApi : IDisposable
         using HttpResponseMessage answer = await uploads.SendAsync(request, cancel).ConfigureAwait(false);
         if (answer.StatusCode == HttpStatusCode.Accepted)
         {
-            RunQueuedReply? q = await answer.Content.ReadFromJsonAsync(RankingJson.Default.RunQueuedReply, cancel).ConfigureAwait(false);
+            RunCheckingReply? q = await answer.Content.ReadFromJsonAsync(RankingJson.Default.RunCheckingReply, cancel).ConfigureAwait(false);
             return q != null ? new RunAnswer(RunVerdict.Checking, q.Run, RetryAfter: answer.Headers.RetryAfter?.Delta) : throw new HttpRequestException("the leaderboard took the run for checking without its number");
         }
         return answer.IsSuccessStatusCode ? new RunAnswer(RunVerdict.Accepted) : await Refusal(answer, cancel).ConfigureAwait(false);
@@ -119,7 +119,7 @@ internal sealed class LeaderboardApi : IDisposable
             // A question about a run is never its refusal: only the run's own state says that.
             return r.Verdict == RunVerdict.Refused ? r with { Verdict = RunVerdict.PutOff } : r;
         }
-        RunStateReply? s = await answer.Content.ReadFromJsonAsync(RankingJson.Default.RunStateReply, cancel).ConfigureAwait(false);
+        RunReply? s = await answer.Content.ReadFromJsonAsync(RankingJson.Default.RunReply, cancel).ConfigureAwait(false);
         return s?.State switch
         {
             RunStates.Accepted => new RunAnswer(RunVerdict.Accepted, run),

@@ -15,6 +15,6 @@ namespace Plummet.Ranking;
 [JsonSerializable(typeof(TicketReply))]
 [JsonSerializable(typeof(ProfileRequest))]
 [JsonSerializable(typeof(SubmitReply))]
-[JsonSerializable(typeof(RunQueuedReply))]
-[JsonSerializable(typeof(RunStateReply))]
+[JsonSerializable(typeof(RunCheckingReply))]
+[JsonSerializable(typeof(RunReply))]
 internal sealed partial class RankingJson : JsonSerializerContext;

@@ -13,7 +13,7 @@ namespace Plummet.Ranking.Tests;
 /// </summary>
 internal sealed partial class CheckingServer(HttpMessageHandler server) : DelegatingHandler(server)
 {
-    private readonly ConcurrentDictionary<long, (int Polls, RunStateReply Verdict)> runs = new();
+    private readonly ConcurrentDictionary<long, (int Polls, RunReply Verdict)> runs = new();
     private long next;
 
     /// <summary>How many times a run is said to be checking before its verdict is given.</summary>
@@ -36,18 +36,18 @@ internal sealed partial class CheckingServer(HttpMessageHandler server) : Delega
             Interlocked.Increment(ref Submitted);
             HttpResponseMessage real = await base.SendAsync(request, cancellationToken);
             long id = Interlocked.Increment(ref next);
-            RunStateReply verdict = real.IsSuccessStatusCode
+            RunReply verdict = real.IsSuccessStatusCode
                 ? (await real.Content.ReadFromJsonAsync<SubmitReply>(cancellationToken)) is SubmitReply r
-                    ? new RunStateReply(id, RunStates.Accepted, null, r.Score, r.Rank, r.ReachedLevel)
+                    ? new RunReply(id, RunStates.Accepted, null, r.Score, r.Rank, r.ReachedLevel)
                     : throw new InvalidOperationException("no answer")
-                : new RunStateReply(id, RunStates.Refused, await Detail(real, cancellationToken));
+                : new RunReply(id, RunStates.Refused, await Detail(real, cancellationToken));
             if ((int)real.StatusCode is 503 or 401)
             {
                 // Refusals the server decides at once (and put-offs) stay what they are.
                 return real;
             }
             runs[id] = (0, verdict);
-            var queued = new HttpResponseMessage(HttpStatusCode.Accepted) { Content = JsonContent.Create(new RunQueuedReply(id, RunStates.Checking)) };
+            var queued = new HttpResponseMessage(HttpStatusCode.Accepted) { Content = JsonContent.Create(new RunCheckingReply(id, RunStates.Checking)) };
             queued.Headers.Location = new Uri("/v1/runs/" + id, UriKind.Relative);
             queued.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(1));
             return queued;
@@ -61,7 +61,7 @@ internal sealed partial class CheckingServer(HttpMessageHandler server) : Delega
                 return new HttpResponseMessage(HttpStatusCode.NotFound) { Content = JsonContent.Create(new { detail = "no such run" }) };
             }
             runs[id] = run with { Polls = run.Polls + 1 };
-            RunStateReply answer = Stuck || run.Polls < ChecksBefore ? new RunStateReply(id, RunStates.Checking) : run.Verdict;
+            RunReply answer = Stuck || run.Polls < ChecksBefore ? new RunReply(id, RunStates.Checking) : run.Verdict;
             var reply = new HttpResponseMessage(HttpStatusCode.OK) { Content = JsonContent.Create(answer) };
             reply.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(1));
             return reply;
