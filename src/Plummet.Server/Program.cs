@@ -35,6 +35,13 @@ builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = option
 builder.Services.AddSingleton(dialect);
 builder.Services.AddSingleton(_ => dialect.CreateDataSource(connection));
 builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<DbDataSource>(), dialect));
+if (options.Redis is { Length: > 0 } redis)
+{
+    builder.Services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => RedisConnection.Open(redis));
+    builder.Services.AddSingleton(sp => new RankIndex(sp.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), Submissions.Statistic));
+    builder.Services.AddSingleton<RankKeeper>();
+    builder.Services.AddHostedService(sp => sp.GetRequiredService<RankKeeper>());
+}
 builder.Services.AddSingleton<GameCommand>(_ => new GameCommand(options.GamePath));
 builder.Services.AddSingleton(_ => new Containment(options.ContainVerifier));
 builder.Services.AddSingleton<IReplayVerifier, ProcessReplayVerifier>();
