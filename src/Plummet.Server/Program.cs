@@ -5,6 +5,7 @@ using Plummet.Game;
 using Plummet.Server;
 using Plummet.Server.Data;
 using Plummet.Server.Operation;
+using Plummet.Server.Pages;
 using Plummet.Server.Verification;
 
 WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
@@ -95,7 +96,7 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
     StatusCodeSelector = e => e switch
     {
         BadHttpRequestException b => b.StatusCode,
-        DbException or TimeoutException or InvalidOperationException { InnerException: DbException } => StatusCodes.Status503ServiceUnavailable,
+        DbException or TimeoutException or BoardBusyException or InvalidOperationException { InnerException: DbException } => StatusCodes.Status503ServiceUnavailable,
         _ => StatusCodes.Status500InternalServerError,
     },
 });
@@ -104,6 +105,7 @@ app.UseRateLimiter();
 app.MapHealth();
 app.MapPrometheusScrapingEndpoint("/metrics");
 app.MapLeaderboard();
+app.MapBoardPages();
 
 await app.RunAsync().ConfigureAwait(false);
 return 0;

@@ -19,6 +19,8 @@ internal sealed class RankIndex(IConnectionMultiplexer redis, string statistic)
 {
     public const int MemberLength = 42;
 
+    private const int Batch = 5_000;
+
     // A read, a sync or a rebuild that finds the index unusable answers this, and the database serves.
     private const long NotBuilt = -2;
 
@@ -164,15 +166,22 @@ internal sealed class RankIndex(IConnectionMultiplexer redis, string statistic)
             {
                 return false;
             }
-            var entries = new List<SortedSetEntry>(10_000);
-            var owners = new List<HashEntry>(10_000);
+            // Batches go out while the next ones are read, a few at a time.
+            var inFlight = new Queue<Task>();
+            var entries = new List<SortedSetEntry>(Batch);
+            var owners = new List<HashEntry>(Batch);
             async Task Flush()
             {
                 if (entries.Count > 0)
                 {
-                    await Task.WhenAll(db.SortedSetAddAsync(newBoard, [.. entries]), db.HashSetAsync(newMembers, [.. owners])).ConfigureAwait(false);
+                    inFlight.Enqueue(db.SortedSetAddAsync(newBoard, [.. entries]));
+                    inFlight.Enqueue(db.HashSetAsync(newMembers, [.. owners]));
                     entries.Clear();
                     owners.Clear();
+                }
+                while (inFlight.Count > 16)
+                {
+                    await inFlight.Dequeue().ConfigureAwait(false);
                 }
             }
             await foreach ((long account, int score, long at) in bests.WithCancellation(cancel).ConfigureAwait(false))
@@ -180,12 +189,13 @@ internal sealed class RankIndex(IConnectionMultiplexer redis, string statistic)
                 string m = Member(score, at, account);
                 entries.Add(new SortedSetEntry(m, 0));
                 owners.Add(new HashEntry(Id(account), m));
-                if (entries.Count == 10_000)
+                if (entries.Count == Batch)
                 {
                     await Flush().ConfigureAwait(false);
                 }
             }
             await Flush().ConfigureAwait(false);
+            await Task.WhenAll(inFlight).ConfigureAwait(false);
             // An empty board has no keys to rename: the marker alone says it is complete.
             bool any = await db.KeyExistsAsync(newBoard).ConfigureAwait(false);
             ITransaction swap = db.CreateTransaction();
@@ -248,3 +258,6 @@ internal sealed class RankIndex(IConnectionMultiplexer redis, string statistic)
 
     private static bool IsFault(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
 }
+
+/// <summary>The board's copy cannot answer and the database is already answering as many reads as it is let: a transient refusal (503).</summary>
+internal sealed class BoardBusyException() : Exception("the board is being rebuilt; ask again in a moment");

@@ -24,7 +24,7 @@ internal enum Recorded
 }
 
 /// <summary>Every query the server makes, written once for both databases and always with parameters.</summary>
-internal sealed class Store(DbDataSource source, Dialect dialect)
+internal sealed class Store(DbDataSource source, Dialect dialect) : IDisposable
 {
     public Dialect Dialect => dialect;
 
@@ -32,6 +32,11 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
 
     /// <summary>The board's copy in Redis, when one is configured; reads go to it first and to the database when it cannot answer.</summary>
     public RankIndex? Index { get; set; }
+
+    // While a configured copy in Redis cannot answer, the database answers its reads, a few at a
+    // time: on a big board each costs a range count, and a flood of them would starve the rebuild
+    // of the copy and every other request. The rest are answered 503 for a moment.
+    private readonly SemaphoreSlim standIn = new(Math.Max(2, Environment.ProcessorCount / 2));
 
     /// <summary>Told of every new best after its commit (the copy in Redis follows it).</summary>
     public Func<long, string, Task>? BestChanged { get; set; }
@@ -274,6 +279,7 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         {
             return await Named(from, places, cancel).ConfigureAwait(false);
         }
+        using StandIn _ = await StandInAsync(cancel).ConfigureAwait(false);
         await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = TopQuery;
@@ -294,6 +300,7 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         {
             return await Named(from, places, cancel).ConfigureAwait(false);
         }
+        using StandIn _ = await StandInAsync(cancel).ConfigureAwait(false);
         await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = AfterQuery;
@@ -303,6 +310,24 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         Add(cmd, "a", accountId);
         Add(cmd, "lim", limit);
         return await Entries(cmd, Math.Max(0, rank), limit, cancel).ConfigureAwait(false);
+    }
+
+    private async Task<StandIn> StandInAsync(CancellationToken cancel)
+    {
+        if (Index == null)
+        {
+            return new StandIn(null);
+        }
+        if (!await standIn.WaitAsync(TimeSpan.FromMilliseconds(200), cancel).ConfigureAwait(false))
+        {
+            throw new BoardBusyException();
+        }
+        return new StandIn(standIn);
+    }
+
+    private readonly struct StandIn(SemaphoreSlim? held) : IDisposable
+    {
+        public void Dispose() => held?.Release();
     }
 
     private static async Task<List<LeaderboardEntry>> Entries(DbCommand cmd, long offset, int limit, CancellationToken cancel)
@@ -389,6 +414,7 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         {
             return ranked ? (place + 1, best) : null;
         }
+        using StandIn _ = await StandInAsync(cancel).ConfigureAwait(false);
         await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = RankQuery;
@@ -477,6 +503,8 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         }
         return await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
+
+    public void Dispose() => standIn.Dispose();
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }
