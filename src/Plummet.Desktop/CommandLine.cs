@@ -92,12 +92,12 @@ internal static class CommandLine
                                 TouchScript, swipeDetector, swipeTest, SwipeScript, DragDropScript, keyMove, ClickMove, CylinderRotatScript
           --check-screenshot FILE  check that FILE shows the game (size, score text, block colours), then exit
           --advise-keys FILE    for window tests: the bot writes the steering key it would hold to FILE (left/right/none)
-          --verbose             print every log line to the terminal too (they always go to plummet.log in the data folder)
+          --verbose             print every log line to the terminal too (they always go to plummet.log)
           --version             print the version
           --help                show this help
         replays of the last 20 runs and the best run of each mode are kept in the data folder's replays folder.
         keys: arrows or A/D steer, Esc or P pauses (menu), F11 or Alt+Enter toggles full screen, Tab/arrows and Enter
-        reach the buttons; or hold the left mouse button and drag. Keys can be changed in settings.json in the data folder.
+        reach the buttons; or hold the left mouse button and drag. Keys can be changed in the pause menu's options.
         """;
 
     /// <summary>The steering styles --steering accepts, by their component names.</summary>
@@ -194,7 +194,7 @@ internal static class CommandLine
                     }
                 case "--levels":
                     {
-                        if (!TryParseCount(a, Value(), out int n, out error))
+                        if (!HeadlessCommandLine.TryParseCount(a, Value(), out int n, out error))
                         {
                             return o;
                         }
@@ -211,15 +211,8 @@ internal static class CommandLine
                     break;
                 case "--seed":
                     {
-                        string? v = Value();
-                        if (v == null)
+                        if (!HeadlessCommandLine.TryParseSeed(Value(), out ulong seed, out error))
                         {
-                            error = "--seed needs a value (a whole number)";
-                            return o;
-                        }
-                        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
-                        {
-                            error = $"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v}'";
                             return o;
                         }
                         o.Seed = seed;
@@ -244,7 +237,7 @@ internal static class CommandLine
                     }
                 case "--frames":
                     {
-                        if (!TryParseCount(a, Value(), out int n, out error))
+                        if (!HeadlessCommandLine.TryParseCount(a, Value(), out int n, out error))
                         {
                             return o;
                         }
@@ -325,16 +318,6 @@ internal static class CommandLine
             o.Fullscreen = false;
         }
         return o;
-    }
-
-    /// <summary>A positive whole number given to <paramref name="option"/>; false, with the line to show, when it is missing or not one.</summary>
-    private static bool TryParseCount(string option, string? v, out int n, out string? error)
-    {
-        n = 0;
-        error = v == null ? option + " needs a value (a positive whole number)"
-            : !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) || n < 1 ? $"{option} needs a positive whole number, got '{v}'"
-            : null;
-        return error == null;
     }
 
     private static bool TryParseSize(string? text, out int w, out int h)

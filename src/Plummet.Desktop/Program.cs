@@ -46,15 +46,7 @@ public static class Program
         ArgumentNullException.ThrowIfNull(errors);
         if (SaveCommand.Handles(args))
         {
-            try
-            {
-                return SaveCommand.Run(args);
-            }
-            catch (DirectoryNotFoundException e) when (e.Message == DesktopPaths.NoFolder)
-            {
-                errors.WriteLine("plummet: " + e.Message);
-                return 2;
-            }
+            return HeadlessProgram.Save(args, errors);
         }
         DesktopOptions o = CommandLine.Parse(args, out string? error);
         if (error != null)
@@ -78,14 +70,11 @@ public static class Program
             output.WriteLine("plummet " + AppVersion.Text);
             return 0;
         }
-        if (o.Headless && o.Replay != null)
-        {
-            // Plays in a scratch folder of its own: the player's saves are never read or written.
-            return ReplayReport.Run(o.Replay, output, errors);
-        }
         if (o.Headless)
         {
-            return RunHeadless(o, errors, output, headless);
+            // The headless executable's own code, in this process: no window library is touched.
+            var run = new HeadlessCommand { DataDir = o.DataDir, Seed = o.Seed, Frames = o.Frames, Levels = o.Levels, Endless = o.Endless, Replay = o.Replay };
+            return HeadlessProgram.Run(run, output, errors, headless);
         }
         if (o.CheckScreenshot != null)
         {
@@ -117,8 +106,8 @@ public static class Program
         }
         // The bot plays on a profile of its own unless given one: the player's progress, settings and leaderboard are never its.
         string? dataFolder = o.Autoplay && o.DataDir == null
-            ? PrepareDataFolder(ScratchFolders.Make("plummet-autoplay-"), errors)
-            : PrepareDataFolder(DesktopPaths.DataFolderOrNull(o.DataDir), errors);
+            ? HeadlessProgram.PrepareDataFolder(ScratchFolders.Make("plummet-autoplay-"), errors)
+            : HeadlessProgram.PrepareDataFolder(DesktopPaths.DataFolderOrNull(o.DataDir), errors);
         if (dataFolder == null)
         {
             return 2;
@@ -142,63 +131,6 @@ public static class Program
             }
             using var host = new DesktopHost(o, dataFolder);
             return host.Run();
-        }
-    }
-
-    /// <summary>Makes sure the data folder exists; null, after one line saying why, when it cannot be used.</summary>
-    private static string? PrepareDataFolder(string? folder, TextWriter errors)
-    {
-        if (folder == null)
-        {
-            errors.WriteLine("plummet: " + DesktopPaths.NoFolder);
-            return null;
-        }
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            errors.WriteLine($"plummet: cannot use data folder '{folder}': {e.Message}");
-            return null;
-        }
-    }
-
-    // Kept apart from the window code: a headless run never touches the window library.
-    private static int RunHeadless(DesktopOptions o, TextWriter errors, TextWriter output, Func<HeadlessOptions, HeadlessResult> headless)
-    {
-        // Without --data-dir the run keeps its saves in a fresh folder of its own.
-        string? folder = null;
-        DataFolderLock? held = null;
-        if (o.DataDir != null)
-        {
-            folder = PrepareDataFolder(Path.GetFullPath(o.DataDir), errors);
-            if (folder == null)
-            {
-                return 2;
-            }
-            if (!DataFolderLock.TryTake(folder, out held, out string? busy))
-            {
-                errors.WriteLine("plummet: " + busy);
-                return 1;
-            }
-        }
-        using (held)
-        {
-            var run = new HeadlessOptions { Seed = o.Seed ?? 1, Frames = o.Frames, Levels = o.Levels, DataFolder = folder, Scene = o.StartScene };
-            try
-            {
-                output.WriteLine(headless(run).ToJson());
-                return 0;
-            }
-            catch (Exception e)
-            {
-                // The last resort: whatever got past the game ends the run with one line, not a stack trace.
-                string? report = CrashReport.Write(folder, e, [], DateTime.UtcNow);
-                errors.WriteLine("plummet: " + CrashReport.Message(e, report));
-                return 1;
-            }
         }
     }
 }

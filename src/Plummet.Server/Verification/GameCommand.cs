@@ -1,6 +1,6 @@
 namespace Plummet.Server.Verification;
 
-/// <summary>How to start the game's executable: the built game next to the server unless configured.</summary>
+/// <summary>How to start the game's headless executable: the one built next to the server unless configured.</summary>
 internal sealed class GameCommand(string? configuredPath)
 {
     // Whole: the verifier starts in its own scratch folder, where a relative path would name nothing.
@@ -41,11 +41,11 @@ internal sealed class GameCommand(string? configuredPath)
         return (program, list, environment);
     }
 
-    // The build copies the game's app host and assembly next to the server's.
+    // The build copies the headless game's app host and assembly next to the server's.
     private static string BuiltGame()
     {
-        string host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "plummet.exe" : "plummet");
-        return File.Exists(host) ? host : Path.Combine(AppContext.BaseDirectory, "plummet.dll");
+        string host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "plummet-headless.exe" : "plummet-headless");
+        return File.Exists(host) ? host : Path.Combine(AppContext.BaseDirectory, "plummet-headless.dll");
     }
 
     private static string DotnetHost()

@@ -1,4 +1,3 @@
-using Plummet.Desktop;
 using Plummet.Tests.Game.Saves;
 using Xunit;
 

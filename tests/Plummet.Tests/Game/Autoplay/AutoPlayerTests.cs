@@ -1,4 +1,3 @@
-using Plummet.Desktop;
 using Plummet.Engine;
 using Plummet.Game;
 using Xunit;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Plummet.Desktop;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Ranking;

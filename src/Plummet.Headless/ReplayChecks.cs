@@ -1,7 +1,7 @@
 using Plummet.Engine;
 using Plummet.Game;
 
-namespace Plummet.Desktop;
+namespace Plummet.Headless;
 
 /// <summary>
 /// What a replay must be before this machine plays it, by the leaderboard server's own rules: a
@@ -27,7 +27,7 @@ internal static class ReplayChecks
         }
         if (replay.Start.Mode is not (RunStart.LevelsMode or RunStart.EndlessMode))
         {
-            return $"the replay's mode '{Plummet.Ranking.ServerText.Clean(replay.Start.Mode, 40)}' is not one of the game's";
+            return $"the replay's mode '{ServerText.Clean(replay.Start.Mode, 40)}' is not one of the game's";
         }
         return FramesProblem(replay);
     }
@@ -43,9 +43,9 @@ internal static class ReplayChecks
             while (frames.Next())
             {
                 frame++;
-                if (!(frames.FrameTime <= FrameClock.LongestFrame + LongestFrameSlack))
+                if (!(frames.FrameTime <= RankedPlay.LongestFrame + LongestFrameSlack))
                 {
-                    return $"frame {frame} lasts {frames.FrameTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s; the game never plays one longer than {FrameClock.LongestFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)} s";
+                    return $"frame {frame} lasts {frames.FrameTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s; the game never plays one longer than {RankedPlay.LongestFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)} s";
                 }
             }
             return null;

@@ -1,4 +1,4 @@
-namespace Plummet.Desktop;
+namespace Plummet.Headless;
 
 /// <summary>Where the game keeps its files on this computer.</summary>
 internal static class DesktopPaths

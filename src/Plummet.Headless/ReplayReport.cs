@@ -5,7 +5,7 @@ using System.Text.Json;
 using Plummet.Engine;
 using Plummet.Game;
 
-namespace Plummet.Desktop;
+namespace Plummet.Headless;
 
 /// <summary>
 /// `--headless --replay FILE`: plays a recorded run as fast as the machine goes and prints its
@@ -35,7 +35,7 @@ internal static class ReplayReport
         }
         if (replay.Start.GameVersion != RunStart.CurrentGameVersion)
         {
-            errors.WriteLine($"plummet: {path} was recorded by game version {Plummet.Ranking.ServerText.Clean(replay.Start.GameVersion, 40)}, this is {RunStart.CurrentGameVersion}");
+            errors.WriteLine($"plummet: {path} was recorded by game version {ServerText.Clean(replay.Start.GameVersion, 40)}, this is {RunStart.CurrentGameVersion}");
         }
         ReplayPlayback playback;
         try
@@ -131,10 +131,10 @@ internal static class ReplayReport
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static string OneLine(Exception e) => Plummet.Ranking.ServerText.Clean(e.Message, Plummet.Ranking.ServerText.LineLength);
+    private static string OneLine(Exception e) => ServerText.Clean(e.Message, ServerText.LineLength);
 
     // The recording build is the file's own text: cleaned before it reaches the terminal.
-    private static string Builds(ReplayFile replay) => $" (recorded by {Plummet.Ranking.ServerText.Clean(replay.RecordedBy, 80)}, played by {GameVersion.Platform})";
+    private static string Builds(ReplayFile replay) => $" (recorded by {ServerText.Clean(replay.RecordedBy, 80)}, played by {GameVersion.Platform})";
 
     private static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];

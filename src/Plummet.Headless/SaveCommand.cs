@@ -1,6 +1,6 @@
 using Plummet.Game;
 
-namespace Plummet.Desktop;
+namespace Plummet.Headless;
 
 /// <summary>
 /// `plummet save show [--data-dir DIR]`: prints what a data folder's save files hold. Exits 1

@@ -3,7 +3,7 @@ using System.Text;
 using Plummet.Engine;
 using Plummet.Game;
 
-namespace Plummet.Desktop;
+namespace Plummet.Headless;
 
 /// <summary>
 /// What is left when an error gets past the game: a report in the data folder with the error,

@@ -1,6 +1,6 @@
 using Plummet.Game;
 
-namespace Plummet.Desktop;
+namespace Plummet.Headless;
 
 /// <summary>
 /// One game at a time on a data folder: the lock file "plummet.lock", held open without sharing

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Plummet.Ranking;
+namespace Plummet.Engine;
 
 /// <summary>
 /// Text that came from outside the game (a server's answer, a database, a file) made safe to put

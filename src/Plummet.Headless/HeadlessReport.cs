@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Plummet.Game;
 
-namespace Plummet.Desktop;
+namespace Plummet.Headless;
 
 /// <summary>The figures of a headless run; <see cref="ToJson"/> is the one line it prints.</summary>
 public sealed record HeadlessResult(
