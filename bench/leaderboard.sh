@@ -61,11 +61,15 @@ reads="dotnet bench/Plummet.Bench.Ranks/bin/Release/net10.0/Plummet.Bench.Ranks.
 # second from 64 callers as fast as the server answers them.
 measure() {
     local kind
+    # Warm: the server compiles its paths and fills its pools before anything is timed.
+    $reads flood "$url" mix 64 3 "$players" >/dev/null
+    echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg) (other work on this machine shows here)"
     for kind in me around deep after; do
         $reads paced "$url" "$kind" 1000 5 "$players"
     done
     $reads flood "$url" mix 64 10 "$players"
     $reads flood "$url" me 64 10 "$players"
+    echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 }
 
 case "$mode" in
