@@ -64,7 +64,7 @@ measure() {
     # Warm: the server compiles its paths and fills its pools before anything is timed.
     $reads flood "$url" mix 64 3 "$players" >/dev/null
     echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg) (other work on this machine shows here)"
-    for kind in me around deep after; do
+    for kind in live me around deep after; do
         $reads paced "$url" "$kind" 1000 5 "$players"
     done
     $reads flood "$url" mix 64 10 "$players"
@@ -99,8 +99,8 @@ SQL
     until redis-cli -h "${redis%:*}" -p "${redis#*:}" exists 'plummet:{Default}:built' | grep -q 1; do sleep 0.2; done
     grep -o 'copied to Redis from the database in [0-9.]* s' "$pg_dir/server.out" | tail -n 1
     measure
-    echo "== Redis killed at 4 s and started empty at 8 s, under reads from 64 callers"
-    $reads watch "$url" mix 64 16 "$players" &
+    echo "== Redis killed at 4 s and started empty at 8 s, under reads from 64 callers (30 s)"
+    $reads watch "$url" mix 64 30 "$players" &
     watch_pid=$!
     sleep 4; bash .ci/redis kill "$redis_dir"; echo "redis killed"
     sleep 4; bash .ci/redis restart "$redis_dir"; echo "redis started empty"

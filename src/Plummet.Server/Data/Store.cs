@@ -36,7 +36,7 @@ internal sealed class Store(DbDataSource source, Dialect dialect) : IDisposable
     // While a configured copy in Redis cannot answer, the database answers its reads, a few at a
     // time: on a big board each costs a range count, and a flood of them would starve the rebuild
     // of the copy and every other request. The rest are answered 503 for a moment.
-    private readonly SemaphoreSlim standIn = new(Math.Max(2, Environment.ProcessorCount / 2));
+    private readonly SemaphoreSlim standIn = new(Math.Max(2, Environment.ProcessorCount / 4));
 
     /// <summary>Told of every new best after its commit (the copy in Redis follows it).</summary>
     public Func<long, string, Task>? BestChanged { get; set; }
@@ -318,7 +318,8 @@ internal sealed class Store(DbDataSource source, Dialect dialect) : IDisposable
         {
             return new StandIn(null);
         }
-        if (!await standIn.WaitAsync(TimeSpan.FromMilliseconds(200), cancel).ConfigureAwait(false))
+        // No waiting: a player is better served by a quick 503 and a retry than by a queue.
+        if (!await standIn.WaitAsync(TimeSpan.Zero, cancel).ConfigureAwait(false))
         {
             throw new BoardBusyException();
         }
