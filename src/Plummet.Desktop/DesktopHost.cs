@@ -1004,6 +1004,11 @@ internal sealed class DesktopHost : IDisposable
         {
             log?.Error($"gave up waiting for the replays after {KeepWait.TotalSeconds:0} s: the last runs may not be kept");
         }
+        else
+        {
+            // Every run is handed over: the leaderboard closes its file, which folds its log back in.
+            (engine?.Services.Ranking as IDisposable)?.Dispose();
+        }
         replay?.Dispose();
         if (!windowOpen)
         {

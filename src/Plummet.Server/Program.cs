@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.Features;
 using OpenTelemetry.Metrics;
 using Plummet.Game;
 using Plummet.Server;
+using Plummet.Server.Daily;
 using Plummet.Server.Data;
 using Plummet.Server.Operation;
 using Plummet.Server.Pages;
@@ -70,6 +71,7 @@ builder.Services.AddOpenTelemetry().WithMetrics(m => m
     .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting")
     .AddPrometheusExporter());
 builder.Services.AddRateLimits(options);
+builder.AddDaily(options);
 
 WebApplication app = builder.Build();
 
@@ -105,6 +107,7 @@ app.UseRateLimiter();
 app.MapHealth();
 app.MapPrometheusScrapingEndpoint("/metrics");
 app.MapLeaderboard();
+app.MapDaily();
 app.MapBoardPages();
 
 await app.RunAsync().ConfigureAwait(false);
