@@ -97,7 +97,7 @@ SQL
     echo "== with Redis $redis"
     start_server
     until redis-cli -h "${redis%:*}" -p "${redis#*:}" exists 'plummet:{Default}:built' | grep -q 1; do sleep 0.2; done
-    grep -o 'copied to Redis from the database in [0-9.]* s' "$pg_dir/server.out" | tail -n 1
+    sleep 1; grep -o 'copied to Redis from the database in [0-9.]* s' "$pg_dir/server.out" | tail -n 1 || true
     measure
     echo "== Redis killed at 4 s and started empty at 8 s, under reads from 64 callers (30 s)"
     $reads watch "$url" mix 64 30 "$players" &
@@ -105,7 +105,7 @@ SQL
     sleep 4; bash .ci/redis kill "$redis_dir"; echo "redis killed"
     sleep 4; bash .ci/redis restart "$redis_dir"; echo "redis started empty"
     wait "$watch_pid"
-    grep -o 'copied to Redis from the database in [0-9.]* s' "$pg_dir/server.out" | tail -n 1
+    sleep 1; grep -o 'copied to Redis from the database in [0-9.]* s' "$pg_dir/server.out" | tail -n 1 || true
     ;;
 load)
     need_replays

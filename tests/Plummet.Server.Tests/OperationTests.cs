@@ -190,6 +190,26 @@ public class OperationTests
         await gone.Submit(Scoring(800, 3)).Ok<SubmitReply>();
         await stays.Submit(Scoring(700, 4)).Ok<SubmitReply>();
 
+        // The removed account has played a daily board too.
+        Plummet.Server.Data.Store store = server.Services.GetRequiredService<Plummet.Server.Data.Store>();
+        await using (System.Data.Common.DbConnection c = await store.Source.OpenConnectionAsync())
+        {
+            foreach (string sql in new[]
+            {
+                "INSERT INTO daily_runs (replay_hash, day, account_id, score, frames_hash, accepted_at) VALUES (@h, 1, @a, 5, @h, 0)",
+                "INSERT INTO daily_bests (day, account_id, score, accepted_at, replay_hash) VALUES (1, @a, 5, 0, @h)",
+                "INSERT INTO daily_replays (replay_hash, day, data) VALUES (@h, 1, @h)",
+                "INSERT INTO daily_days (account_id, day) VALUES (@a, 1)",
+            })
+            {
+                await using System.Data.Common.DbCommand cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                Plummet.Server.Data.Store.Add(cmd, "a", gone.Id);
+                Plummet.Server.Data.Store.Add(cmd, "h", new byte[] { 7, 7, 7 });
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
+
         (int code, string listed) = await Admin(server, "runs", cheat.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, code);
         string[] runs = listed.Trim().Split('\n');

@@ -7,7 +7,7 @@ namespace Plummet.Server.Data;
 internal sealed record Account(long Id, string? Name, int Picture, int ReachedLevel);
 
 /// <summary>A place on the board; the moment the best was accepted orders equal scores (and names the place for the page after it).</summary>
-internal sealed record LeaderboardEntry(long Rank, long AccountId, string Name, int Picture, int Score, long AcceptedAt);
+internal sealed record LeaderboardEntry(long Rank, long AccountId, string Name, int Picture, int Score, long AcceptedAt = 0);
 
 /// <summary>A run the server accepted: what it scored and where it started and ended.</summary>
 internal sealed record AcceptedRun(byte[] ReplayHash, long AccountId, string Statistic, int Score, int StartLevel, int Levels, string Ending, int Frames);
