@@ -96,8 +96,9 @@ internal sealed class RankKeeper : BackgroundService
                     }
                 }
             }
-            catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException && !stop.IsCancellationRequested)
+            catch (Exception e) when (!stop.IsCancellationRequested)
             {
+                // Whatever failed, the copy is only a copy: the reads fall back, and the next round tries again.
                 Log.RankCopyFailed(log, e.Message);
             }
             try
