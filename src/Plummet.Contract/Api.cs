@@ -12,7 +12,8 @@ public sealed record MeReply(long AccountId, string? Name, int Picture, int Reac
 
 public sealed record EntryReply(long Rank, long AccountId, string Name, int Picture, int Score);
 
-public sealed record PageReply(string Statistic, long Offset, IReadOnlyList<EntryReply> Entries);
+/// <summary>A page of the board; <c>Next</c>, when the page is full, asks for the page after it (<c>?after=</c>), read from there however deep.</summary>
+public sealed record PageReply(string Statistic, long Offset, IReadOnlyList<EntryReply> Entries, string? Next = null);
 
 public sealed record SubmitReply(bool Accepted, bool Duplicate, int Score, long? Rank, int ReachedLevel);
 

@@ -20,6 +20,9 @@ internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, i
 internal sealed class Submissions(Store store, VerificationQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
     string gameVersion, TimeSpan faultRetry, ILogger<Submissions> log) : IDisposable
 {
+    /// <summary>The statistic runs rank under, as the contract names it.</summary>
+    public const string Statistic = Statistics.Default;
+
     /// <summary>Time a run may show beyond what passed between its ticket and its arrival: clocks of servers behind one balancer drift a little.</summary>
     public static readonly TimeSpan ClockSlack = TimeSpan.FromSeconds(5);
 
