@@ -264,8 +264,8 @@ internal sealed class DesktopHost : IDisposable
                 // What a run reads from the settings changes between runs only, so its replay holds.
                 recorder.RunStarting += () =>
                 {
-                    GameSettings.steerSpeed = settings.SteeringSpeed;
-                    GameSettings.reducedMotion = settings.ReducedMotion;
+                    GameSettings.SteerSpeed = settings.SteeringSpeed;
+                    GameSettings.ReducedMotion = settings.ReducedMotion;
                 };
             }
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
@@ -454,13 +454,13 @@ internal sealed class DesktopHost : IDisposable
     private void ApplySettings()
     {
         GlobalScript.sound = settings.Sound ? 1 : -1;
-        GameSettings.steerSpeed = settings.SteeringSpeed;
-        GameSettings.reducedMotion = settings.ReducedMotion;
-        GameSettings.projectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
+        GameSettings.SteerSpeed = settings.SteeringSpeed;
+        GameSettings.ReducedMotion = settings.ReducedMotion;
+        GameSettings.ProjectPage = string.IsNullOrWhiteSpace(settings.ProjectPage) ? null : settings.ProjectPage;
         // The bot and the demo never wait for a first touch.
-        GameSettings.firstRunHint = !options.Autoplay && !options.Demo;
-        GameSettings.ballChoice = settings.Ball;
-        GameSettings.deadlyTip = !settings.DeadlyTipShown && !options.Autoplay && !options.Demo && options.Replay == null;
+        GameSettings.FirstRunHint = !options.Autoplay && !options.Demo;
+        GameSettings.BallChoice = settings.Ball;
+        GameSettings.DeadlyTip = !settings.DeadlyTipShown && !options.Autoplay && !options.Demo && options.Replay == null;
         adverts.Enabled = settings.HouseAdverts;
     }
 
@@ -562,12 +562,12 @@ internal sealed class DesktopHost : IDisposable
             }
             knownLocalName = local.LocalName;
         }
-        if (GameSettings.ballChoice != settings.Ball && options.Replay == null)
+        if (GameSettings.BallChoice != settings.Ball && options.Replay == null)
         {
-            settings.Ball = GameSettings.ballChoice;
+            settings.Ball = GameSettings.BallChoice;
             SaveSettings();
         }
-        if (!settings.DeadlyTipShown && !GameSettings.deadlyTip && options.Replay == null && !options.Autoplay && !options.Demo)
+        if (!settings.DeadlyTipShown && !GameSettings.DeadlyTip && options.Replay == null && !options.Autoplay && !options.Demo)
         {
             settings.DeadlyTipShown = true;
             SaveSettings();

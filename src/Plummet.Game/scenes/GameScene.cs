@@ -63,7 +63,7 @@ internal static class GameScene
         ball.Body.collisionGroup = DebrisTemplates.DebrisGroup;
         ball.Ball.AddComponent(new vibrateExplode { enabled = false });
         // The ball the player chose, slightly glowing so that it reads against every theme.
-        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", BallSelectionScene.Chosen(GameSettings.ballChoice)) { Emission = 0.35f };
+        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", BallSelectionScene.Chosen(GameSettings.BallChoice)) { Emission = 0.35f };
 
         CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(ballStart.X, ballStart.Y + CameraScript.HeightAboveGround));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");

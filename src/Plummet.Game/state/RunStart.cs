@@ -101,9 +101,9 @@ public sealed record RunStart
             NoDeath = GlobalScript.noDeath,
             MaxDiff = GlobalScript.maxDiff,
             Lives = GlobalScript.lives,
-            SteerSpeed = GameSettings.steerSpeed,
-            ReducedMotion = GameSettings.reducedMotion,
-            FirstRunHint = GameSettings.firstRunHint,
+            SteerSpeed = GameSettings.SteerSpeed,
+            ReducedMotion = GameSettings.ReducedMotion,
+            FirstRunHint = GameSettings.FirstRunHint,
             Bot = bot,
             PlayerFile = ReadIfThere(SystemSave.PlayerDataPath, NrbfSaveReader.MaxPlayerFileBytes),
             LevelFile = ReadIfThere(SystemSave.LevelDataPath, NrbfSaveReader.MaxLevelFileBytes),
@@ -126,9 +126,9 @@ public sealed record RunStart
         GlobalScript.noDeath = NoDeath;
         GlobalScript.maxDiff = MaxDiff;
         GlobalScript.lives = Lives;
-        GameSettings.steerSpeed = SteerSpeed;
-        GameSettings.reducedMotion = ReducedMotion;
-        GameSettings.firstRunHint = FirstRunHint;
+        GameSettings.SteerSpeed = SteerSpeed;
+        GameSettings.ReducedMotion = ReducedMotion;
+        GameSettings.FirstRunHint = FirstRunHint;
         Directory.CreateDirectory(dataFolder);
         if (PlayerFile != null)
         {

@@ -157,7 +157,7 @@ public class KeySteeringTests
     {
         if (speed > 0)
         {
-            GameSettings.steerSpeed = speed;
+            GameSettings.SteerSpeed = speed;
         }
         BallTestKit kit = Hanging();
         kit.Run.Frame();
@@ -167,7 +167,7 @@ public class KeySteeringTests
 
         kit.Run.Frames(30);
 
-        float full = Math.Clamp(axis, -1, 1) * GameSettings.steerSpeed;
+        float full = Math.Clamp(axis, -1, 1) * GameSettings.SteerSpeed;
         Assert.Equal(full * 30 * Step, kit.BallPosition.X - x0, 3);
     }
 

@@ -27,7 +27,7 @@ public class HudContrastTests
     [Fact]
     public void Every_text_of_the_game_scene_reads_on_every_theme()
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         // The stamp waits at zero size; judge it as it shows.
         rig.Named("HighScoreStamp").Transform.LocalScale = System.Numerics.Vector3.One;

@@ -21,7 +21,7 @@ public class FirstRunTests
     [InlineData(Start.Finger)]
     public void On_a_fresh_profile_the_ball_waits_under_the_hint_until_the_player_first_steers(Start how)
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         GameObject hint = rig.Named("FirstRunHint");
         Assert.Equal("hold and drag, or use ← →", hint.GetComponent<Text>()!.text);
@@ -47,7 +47,7 @@ public class FirstRunTests
 
         Assert.False(hint.ActiveInHierarchy);
         Assert.True(rig.Ball.Transform.Position.Y < y - 0.1f);
-        Assert.False(GameSettings.firstRunHint);
+        Assert.False(GameSettings.FirstRunHint);
 
         // A restart in the same session starts at once.
         rig.Die();
@@ -61,7 +61,7 @@ public class FirstRunTests
     [InlineData(-1, 40)]
     public void The_key_that_starts_the_run_only_starts_it_and_the_next_press_steers(float axis, int heldFrames)
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         rig.Run.Frames(20);
         float x = rig.Ball.Transform.Position.X;
@@ -83,7 +83,7 @@ public class FirstRunTests
     [Fact]
     public void A_drag_that_starts_the_run_steers_from_where_the_finger_went_down()
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         rig.Run.Frames(20);
         float x = rig.Ball.Transform.Position.X;
@@ -109,7 +109,7 @@ public class FirstRunTests
         {
             PlayRig.WriteRecord(folder, level: 1);
         }
-        GameSettings.firstRunHint = hintAllowed;
+        GameSettings.FirstRunHint = hintAllowed;
         var rig = new PlayRig(folder: folder);
         float y = rig.Ball.Transform.Position.Y;
 
@@ -124,7 +124,7 @@ public class FirstRunTests
     [InlineData(false)]
     public void A_profiles_first_loss_says_what_ended_the_run_and_no_later_one_does(bool offered)
     {
-        GameSettings.deadlyTip = offered;
+        GameSettings.DeadlyTip = offered;
         var rig = new PlayRig();
         rig.Run.Frames(5);
         // Not even hidden: a run without the tip has the scene it always had.
@@ -138,7 +138,7 @@ public class FirstRunTests
         // The first loss of a profile only glimmers: nobody could have turned flashes off yet.
         Assert.Contains(offered ? PlayerScript.SoftFlash : "flash", flash.FiredTriggers);
         Assert.DoesNotContain(offered ? "flash" : PlayerScript.SoftFlash, flash.FiredTriggers);
-        Assert.False(GameSettings.deadlyTip);
+        Assert.False(GameSettings.DeadlyTip);
         if (tip != null)
         {
             Assert.Equal(DeadlyTip.Line, tip.text);

@@ -22,7 +22,7 @@ public class RunStartingTests
         recorder.RunStarting += () =>
         {
             starts++;
-            GameSettings.steerSpeed = wanted;
+            GameSettings.SteerSpeed = wanted;
         };
         int loads = 0;
         engine.SceneLoaded += _ => loads++;
@@ -35,7 +35,7 @@ public class RunStartingTests
             if (i == 100)
             {
                 wanted = 30;
-                Assert.Equal(9, GameSettings.steerSpeed);
+                Assert.Equal(9, GameSettings.SteerSpeed);
             }
             bot.Frame(run.Input);
             run.Frame();

@@ -147,7 +147,7 @@ public class BallSelectionTests
 
         Assert.Equal(3 * chosen, sel.Column.Transform.Position.Y, 3);
         Assert.Equal(chosen, sel.Store.Chosen);
-        Assert.Equal(chosen, GameSettings.ballChoice);
+        Assert.Equal(chosen, GameSettings.BallChoice);
         // The arrows scroll here; they leave the focus on "play".
         Assert.Same(Find(sel.Engine.Scene, "PlayButton").GetComponent<Button>(), sel.Engine.Scene.FocusedButton);
     }
@@ -155,7 +155,7 @@ public class BallSelectionTests
     [Fact]
     public void The_screen_opens_at_the_ball_chosen_last_and_the_game_plays_it()
     {
-        GameSettings.ballChoice = 3;
+        GameSettings.BallChoice = 3;
         Selection sel = Open();
         sel.Run.Frame();
         Assert.Equal(9, sel.Column.Transform.Position.Y);
@@ -173,7 +173,7 @@ public class BallSelectionTests
     [InlineData(99)]
     public void A_choice_out_of_range_plays_the_first_ball(int choice)
     {
-        GameSettings.ballChoice = choice;
+        GameSettings.BallChoice = choice;
         var rig = new Plummet.Tests.Game.Play.PlayRig();
         Assert.Equal(BallSelectionScene.BallColors[0], rig.Named("Sphere").GetComponent<MeshRenderer>()!.material!.color);
     }
