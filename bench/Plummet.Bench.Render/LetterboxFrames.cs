@@ -30,7 +30,7 @@ internal static class LetterboxFrames
         var ui = new UiRenderer(engine.Log);
         var bars = new SideBars();
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);

@@ -5,11 +5,6 @@ namespace Plummet.Game;
 /// <summary>Installs the game into an engine: its templates, sounds and scenes by build index.</summary>
 public static class PlummetGame
 {
-    public const int GameScene = 0;
-    public const int BallSelectionScene = 1;
-    public const int RankingScene = 2;
-    public const int EndlessScene = 3;
-
     public static void Install(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -28,7 +23,7 @@ public static class PlummetGame
     // Only the droplets' own tumbling differs in detail (the solver meets them in another order).
     private static void PrepareForPlay(Scene scene)
     {
-        if (scene.BuildIndex == GameScene)
+        if (scene.BuildIndex == SceneIndex.Game)
         {
             scene.FindWithTag("Player")?.GetComponent<vibrateExplode>()?.PrepareDroplets();
         }

@@ -103,7 +103,7 @@ public class RankingScreenTests
             Assert.Equal(before, ranking.UserName);
             Assert.Equal(before, Find(engine.Scene, "NameText").GetComponent<Text>()!.text);
             // Enter in the field sends the name; it does not press the way back.
-            Assert.Equal(PlummetGame.RankingScene, engine.Scene.BuildIndex);
+            Assert.Equal(SceneIndex.Ranking, engine.Scene.BuildIndex);
             GlobalScript.ResetForTests();
         }
     }
@@ -119,7 +119,7 @@ public class RankingScreenTests
         });
         PlummetGame.Install(engine);
         GlobalScript.highScore = best;
-        engine.LoadScene(PlummetGame.RankingScene);
+        engine.LoadScene(SceneIndex.Ranking);
         var run = new HeadlessRunner(engine);
         run.Frames(2);
         return (engine, run);

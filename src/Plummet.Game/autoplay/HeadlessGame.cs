@@ -19,8 +19,8 @@ public sealed class HeadlessOptions
     /// </summary>
     public float FrameTime { get; init; } = 0.02f;
 
-    /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="PlummetGame.EndlessScene"/>).</summary>
-    public int Scene { get; init; } = PlummetGame.GameScene;
+    /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="SceneIndex.Endless"/>).</summary>
+    public int Scene { get; init; } = SceneIndex.Game;
 
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
@@ -123,11 +123,11 @@ public sealed class HeadlessGame : IDisposable
         {
             throw new ArgumentException("a headless run needs a frame limit or a level limit", nameof(options));
         }
-        if (options.Scene != PlummetGame.GameScene && options.Scene != PlummetGame.EndlessScene)
+        if (options.Scene != SceneIndex.Game && options.Scene != SceneIndex.Endless)
         {
             throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
         }
-        if (options.Scene == PlummetGame.EndlessScene && options.Levels > 0)
+        if (options.Scene == SceneIndex.Endless && options.Levels > 0)
         {
             throw new ArgumentException("endless mode has no levels to count", nameof(options));
         }
@@ -176,7 +176,7 @@ public sealed class HeadlessGame : IDisposable
         // The bot counts a finish or a loss as it sees it, one frame late: let it look once more.
         bot.Frame(input);
         string? met = null;
-        if (options.Scene == PlummetGame.EndlessScene)
+        if (options.Scene == SceneIndex.Endless)
         {
             int[] counts = bot.EndlessMet();
             met = string.Join(',', EndlessExtras.Kinds.Select((k, i) => k.Template + ":" + counts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -300,7 +300,7 @@ public class PlayerScript : Component, IContactStart
         saveProgress();
     }
 
-    public void ranking() => Engine.LoadScene(PlummetGame.RankingScene);
+    public void ranking() => Engine.LoadScene(SceneIndex.Ranking);
 
     public void showButton()
     {

@@ -18,13 +18,13 @@ public sealed record RunStart
     /// <summary>The mode a run played in this scene belongs to, or null for a scene that is not play.</summary>
     public static string? ModeOf(int buildIndex) => buildIndex switch
     {
-        PlummetGame.GameScene => LevelsMode,
-        PlummetGame.EndlessScene => EndlessMode,
+        SceneIndex.Game => LevelsMode,
+        SceneIndex.Endless => EndlessMode,
         _ => null,
     };
 
     /// <summary>The scene a run of this mode plays in.</summary>
-    public int Scene => Mode == EndlessMode ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+    public int Scene => Mode == EndlessMode ? SceneIndex.Endless : SceneIndex.Game;
 
     public required string GameVersion { get; init; }
 

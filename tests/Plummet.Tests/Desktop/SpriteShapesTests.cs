@@ -10,10 +10,10 @@ namespace Plummet.Tests.Desktop;
 public class SpriteShapesTests
 {
     [Theory]
-    [InlineData(PlummetGame.GameScene)]
-    [InlineData(PlummetGame.BallSelectionScene)]
-    [InlineData(PlummetGame.RankingScene)]
-    [InlineData(PlummetGame.EndlessScene)]
+    [InlineData(SceneIndex.Game)]
+    [InlineData(SceneIndex.BallSelection)]
+    [InlineData(SceneIndex.Ranking)]
+    [InlineData(SceneIndex.Endless)]
     public void Every_picture_a_screen_names_is_drawn_never_left_a_blank_panel(int index)
     {
         GlobalScript.ResetForTests();

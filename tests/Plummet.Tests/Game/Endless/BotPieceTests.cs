@@ -38,7 +38,7 @@ public class BotPieceTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = 4 });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.EndlessScene);
+        engine.LoadScene(SceneIndex.Endless);
         new HeadlessRunner(engine).Frame();
         Scene s = engine.Scene;
         var rows = new BoardRows();
@@ -60,7 +60,7 @@ public class BotPieceTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = 4 });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.EndlessScene);
+        engine.LoadScene(SceneIndex.Endless);
         new HeadlessRunner(engine).Frame();
         EndlessBoard board = engine.Scene.RootObjects.First(o => o.Name == "Obs").GetComponent<EndlessBoard>()!;
         var rows = new BoardRows();

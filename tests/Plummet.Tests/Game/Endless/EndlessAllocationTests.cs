@@ -33,7 +33,7 @@ public class EndlessAllocationTests
         {
             var engine = new GameEngine(new EngineSettings { Seed = seed });
             PlummetGame.Install(engine);
-            engine.LoadScene(PlummetGame.EndlessScene);
+            engine.LoadScene(SceneIndex.Endless);
             var bot = new AutoPlayer(engine);
             var input = new InputFrame();
             for (int f = 0; f < WarmUp; f++)

@@ -224,7 +224,7 @@ public class ExplosionAllocationTests
     // half a second after the droplets appear, of which those inside the physics library's steps.
     private static (long All, long InSteps) LossBytes(GameEngine engine)
     {
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var input = new InputFrame();
         engine.Frame(0.02f, input);
         GameObject ball = engine.Scene.FindWithTag("Player")!;
@@ -248,7 +248,7 @@ public class ExplosionAllocationTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = 1001 });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         // The first loss of a process grows what every loss shares (the physics world handed
         // from scene to scene, the removal queues); the droplets of every later loss are new.
         LossBytes(engine);

@@ -26,7 +26,7 @@ public class RunStartingTests
         };
         int loads = 0;
         engine.SceneLoaded += _ => loads++;
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var run = new HeadlessRunner(engine);
         var bot = new AutoPlayer(engine);
         // The player turns the speed up at once, in the middle of the first run.

@@ -32,7 +32,7 @@ public class BallSelectionTests
 
     private static Selection Open()
     {
-        (GameEngine engine, HeadlessRunner run) = Start(_ => { }, PlummetGame.BallSelectionScene);
+        (GameEngine engine, HeadlessRunner run) = Start(_ => { }, SceneIndex.BallSelection);
         run.Frame();
         GameObject column = Find(engine.Scene, "Selection");
         return new Selection(engine, run, column, column.GetComponent<StorgeScript>()!, engine.Scene.MainCamera!);
@@ -163,7 +163,7 @@ public class BallSelectionTests
         Assert.True(sel.Ball(3).GetComponent<SphereJumpScript>()!.active);
 
         Tap(sel.Run, Find(sel.Engine.Scene, "PlayButton"));
-        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, sel.Engine.Scene.BuildIndex);
         var rig = new Plummet.Tests.Game.Play.PlayRig();
         Assert.Equal(BallSelectionScene.BallColors[3], rig.Named("Sphere").GetComponent<MeshRenderer>()!.material!.color);
     }
@@ -217,7 +217,7 @@ public class BallSelectionTests
     {
         Selection sel = Open();
         Tap(sel.Run, Find(sel.Engine.Scene, "PlayButton"));
-        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, sel.Engine.Scene.BuildIndex);
     }
 
     [Theory]
@@ -230,7 +230,7 @@ public class BallSelectionTests
         sel.Run.Input.SetKey(key, true);
         sel.Run.Frame();
         sel.Run.Input.ClearKeys();
-        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, sel.Engine.Scene.BuildIndex);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
