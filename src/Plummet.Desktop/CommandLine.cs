@@ -58,7 +58,7 @@ internal sealed class DesktopOptions
     public bool Balls { get; set; }
 
     /// <summary>The scene to start in.</summary>
-    public int StartScene => Balls ? SceneIndex.BallSelection : Endless ? SceneIndex.Endless : SceneIndex.Game;
+    public int StartScene => Balls ? SceneIndex.BallSelection : (Endless ? PlayModes.Endless : PlayModes.Main).Scene;
 
     /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
     public string? Replay { get; set; }
@@ -183,12 +183,14 @@ internal static class CommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless" or "balls"))
+                        // The ball-selection screen opens like a mode, without being one to play.
+                        PlayMode? mode = PlayModes.Named(v);
+                        if (mode == null && v != "balls")
                         {
                             error = $"--mode needs main, endless or balls, got '{v ?? ""}'";
                             return o;
                         }
-                        o.Endless = v == "endless";
+                        o.Endless = mode == PlayModes.Endless;
                         o.Balls = v == "balls";
                         break;
                     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plummet.Game;
 
 namespace Plummet.Headless;
 
@@ -66,12 +67,12 @@ internal static class HeadlessCommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless"))
+                        if (PlayModes.Named(v) is not PlayMode mode)
                         {
                             error = $"--mode needs main or endless, got '{v ?? ""}'";
                             return o;
                         }
-                        o.Endless = v == "endless";
+                        o.Endless = mode == PlayModes.Endless;
                         break;
                     }
                 case "--levels":

@@ -123,11 +123,9 @@ public sealed class HeadlessGame : IDisposable
         {
             throw new ArgumentException("a headless run needs a frame limit or a level limit", nameof(options));
         }
-        if (options.Scene != SceneIndex.Game && options.Scene != SceneIndex.Endless)
-        {
-            throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
-        }
-        if (options.Scene == SceneIndex.Endless && options.Levels > 0)
+        PlayMode mode = PlayModes.OfScene(options.Scene)
+            ?? throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
+        if (!mode.HasLevels && options.Levels > 0)
         {
             throw new ArgumentException("endless mode has no levels to count", nameof(options));
         }

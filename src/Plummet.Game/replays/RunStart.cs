@@ -16,15 +16,10 @@ public sealed record RunStart
     public const string EndlessMode = "endless";
 
     /// <summary>The mode a run played in this scene belongs to, or null for a scene that is not play.</summary>
-    public static string? ModeOf(int buildIndex) => buildIndex switch
-    {
-        SceneIndex.Game => LevelsMode,
-        SceneIndex.Endless => EndlessMode,
-        _ => null,
-    };
+    public static string? ModeOf(int buildIndex) => PlayModes.OfScene(buildIndex)?.Recorded;
 
     /// <summary>The scene a run of this mode plays in.</summary>
-    public int Scene => Mode == EndlessMode ? SceneIndex.Endless : SceneIndex.Game;
+    public int Scene => (PlayModes.OfRecorded(Mode) ?? PlayModes.Main).Scene;
 
     public required string GameVersion { get; init; }
 
