@@ -222,7 +222,7 @@ public sealed class GameEngine
         Time.frameDelta = dt;
         Time.time += dt;
         Input.Sample(input ?? noInput);
-        s.Look.HandlePointer(s, Input);
+        s.UiInput.Handle(s, Input);
         if (Time.timeStopped)
         {
             FinishStoppedFrame(s);

@@ -70,7 +70,7 @@ public class AutoPlayerTests
             bot.Frame(input);
             if (GlobalScript.lost && input.MouseButton)
             {
-                pressed = engine.Scene.Look.ButtonAt(input.MousePosition);
+                pressed = engine.Scene.UiInput.ButtonAt(input.MousePosition);
                 pressedRestart = pressed?.gameObject.GetComponent<restart>() != null;
             }
             engine.Frame(0.02f, input);
