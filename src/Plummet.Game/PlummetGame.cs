@@ -11,6 +11,19 @@ public static class PlummetGame
         // The level is placed, and its garbage collected, while the scene loads: play is never held up.
         engine.StartsInLoad = true;
         engine.CollectAfterLoad = true;
+        engine.Reserve(new SceneCapacity
+        {
+            // The board's rows in reach plus the debris pool.
+            Renderers = 2048,
+            // The HUD and the texts that come and go over it.
+            UiElements = 256,
+            // A burst of timed removals: the ball's death burst schedules 30.
+            TimedCalls = 256,
+            // The death burst lets go of its 30 clinging droplets in one frame.
+            RemovalsPerFrame = 64,
+            // A level's worth, so that a burst of new members in play (the death burst) grows none.
+            PassMembers = 1024,
+        });
         SystemSave.Use(engine.Services.Storage, engine.Log);
         EndlessRecord.Use(engine.Services.Storage, engine.Log);
         GameTemplates.Register(engine);

@@ -25,7 +25,7 @@ public sealed class Scene
         Tags = new TagIndex();
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(engine.Calls, engine.TakeSparePhysics());
-        Look = new LookRegistry();
+        Look = new LookRegistry(engine.Capacity);
         UiInput = new PointerRouter(Look);
     }
 

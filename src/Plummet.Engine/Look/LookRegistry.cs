@@ -6,16 +6,21 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class LookRegistry
 {
-    // Sized for a board in reach plus a pool of debris, so the list does not grow during play.
-    private readonly SlotList<MeshRenderer> renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s, 2048);
+    private readonly SlotList<MeshRenderer> renderers;
     private readonly SlotList<Camera> cameras = new(c => c.lookSlot, (c, s) => c.lookSlot = s);
     private readonly SlotList<ParticleEmitter> emitters = new(e => e.lookSlot, (e, s) => e.lookSlot = s);
     private readonly SlotList<Trail> trails = new(t => t.lookSlot, (t, s) => t.lookSlot = s);
     private readonly SlotList<Animator> animators = new(a => a.lookSlot, (a, s) => a.lookSlot = s);
-    // Room for the HUD and the texts that come and go over it, so neither grows during play.
-    private readonly List<UiElement> ui = new(256);
+    private readonly List<UiElement> ui;
     private long uiSequence;
-    private readonly Dictionary<UiElement, long> uiOrder = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiElement, long> uiOrder;
+
+    internal LookRegistry(SceneCapacity capacity)
+    {
+        renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s, capacity.Renderers);
+        ui = new(capacity.UiElements);
+        uiOrder = new(capacity.UiElements, ReferenceEqualityComparer.Instance);
+    }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
 
