@@ -1,5 +1,6 @@
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Tests.Shared;
 
 namespace Plummet.Server.Tests;
 
@@ -28,7 +29,7 @@ internal static class Dealt
     /// <summary>The first run of a session whose first run a ticket for the seed dealt.</summary>
     public static ReplayFile Record(ulong seed, int frames, bool bot = false, float frameTime = 0.02f)
     {
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
             var runs = new List<ReplayFile>();
             bool dealt = false;

@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public sealed class ReplayCommandTests : IDisposable
 {
     private readonly string folder = ScratchFolders.Make("plummet-replay-cmd-");

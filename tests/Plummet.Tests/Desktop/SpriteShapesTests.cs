@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SpriteShapesTests
 {
     [Theory]

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Plummet.Tests.Game.Autoplay;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class AutoPlayerTests
 {
     private readonly ITestOutputHelper output;

@@ -457,7 +457,7 @@ public class AlternativeSteeringTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class AlternativeSteeringPlacementTests
 {
     public AlternativeSteeringPlacementTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Ball;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class MoveScriptTests
 {
     public MoveScriptTests() => GlobalScript.ResetForTests();
@@ -136,7 +136,7 @@ public class MoveScriptTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class KeySteeringTests
 {
     public KeySteeringTests() => GlobalScript.ResetForTests();

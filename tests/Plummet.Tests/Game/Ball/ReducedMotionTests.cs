@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Ball;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ReducedMotionTests
 {
     public ReducedMotionTests() => GlobalScript.ResetForTests();

@@ -6,7 +6,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Endless;
 
 /// <summary>How the bot judges each piece endless chunks carry, on the real templates.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class BotPieceTests
 {
     public BotPieceTests()

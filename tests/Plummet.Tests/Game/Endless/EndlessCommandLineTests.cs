@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Endless;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessCommandLineTests
 {
     [Theory]

@@ -7,7 +7,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Endless;
 
 /// <summary>Endless mode in the installed game: how it is reached and left, and what a loss there leaves alone.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessModeTests
 {
     public EndlessModeTests()

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Plummet.Tests.Game.Endless;
 
 /// <summary>The bot playing endless mode headless, through the real engine.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessRunTests(ITestOutputHelper output)
 {
     private const int Frames = 6000;

@@ -17,7 +17,7 @@ namespace Plummet.Tests.Game.Hud;
 /// a text that fades in at full opacity, and the floating step score at the opacity it has when it
 /// leaves the top of the screen. Colours are mixed in 8-bit screen values, as the renderer blends.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class HudContrastTests
 {
     private const double Needed = 3.0;

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Obstacles;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ExplosionTests
 {
     public ExplosionTests() => GlobalScript.ResetForTests();

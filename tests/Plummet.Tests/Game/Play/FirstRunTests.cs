@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Play;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class FirstRunTests
 {
     public FirstRunTests() => GlobalScript.ResetForTests();
@@ -178,7 +178,7 @@ public class FirstRunTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class GameOverKeyTests
 {
     public GameOverKeyTests() => GlobalScript.ResetForTests();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Play;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class GameSceneTests
 {
     public GameSceneTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Play;
 
 /// <summary>How level length, difficulty, adverts and the rating countdown move from level to level.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ProgressionTests
 {
     public ProgressionTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Play;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SteeringViewTests
 {
     public SteeringViewTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Play;
 
 /// <summary>Levels played from the scene's start with a scripted finger, to a finish and to a loss.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class WholeLevelTests
 {
     public WholeLevelTests() => GlobalScript.ResetForTests();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Presentation;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ButtonTests
 {
     public ButtonTests() => GlobalScript.ResetForTests();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Replays;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RunStartingTests
 {
     public RunStartingTests() => GlobalScript.ResetForTests();

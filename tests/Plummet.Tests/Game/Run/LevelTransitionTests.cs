@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Run;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class LevelTransitionTests
 {
     /// <summary>What the game state looked like each time scene 0 was built.</summary>

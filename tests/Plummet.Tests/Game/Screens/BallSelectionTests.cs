@@ -6,7 +6,7 @@ using static Plummet.Tests.Game.Screens.ScreensTestKit;
 
 namespace Plummet.Tests.Game.Screens;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class BallSelectionTests
 {
     public BallSelectionTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using static Plummet.Tests.Game.Screens.ScreensTestKit;
 
 namespace Plummet.Tests.Game.Screens;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RankingMenuTests
 {
     public RankingMenuTests() => GlobalScript.ResetForTests();
