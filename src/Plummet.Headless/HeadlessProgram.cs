@@ -85,6 +85,7 @@ public static class HeadlessProgram
                 Levels = c.Levels,
                 DataFolder = folder,
                 Scene = (c.Endless ? PlayModes.Endless : PlayModes.Main).Scene,
+                Daily = c.Daily,
             };
             try
             {

@@ -21,7 +21,7 @@ internal static class ReplayChecks
         {
             return $"the replay has {replay.Outcome.Frames} frames; a run is played back with at most {MaxFrames}";
         }
-        if (replay.Start.Mode == RunStart.LevelsMode && RunStartRules.Problem(replay.Start) is string impossible)
+        if (replay.Start.Mode is RunStart.LevelsMode or RunStart.DailyMode && RunStartRules.Problem(replay.Start) is string impossible)
         {
             return impossible;
         }

@@ -22,6 +22,9 @@ public sealed class HeadlessOptions
     /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="SceneIndex.Endless"/>).</summary>
     public int Scene { get; init; } = SceneIndex.Game;
 
+    /// <summary>Play the daily drop of <see cref="Seed"/>: each attempt from a fresh profile at level 1 (scene 0 only).</summary>
+    public bool Daily { get; init; }
+
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
 
@@ -33,6 +36,12 @@ public sealed class HeadlessOptions
 
     /// <summary>When set with <see cref="Tickets"/>, every run is handed here with the ticket it started from.</summary>
     public Action<ReplayFile, RunTicket?>? TicketedRunRecorded { get; init; }
+
+    /// <summary>
+    /// Every run is kept as the window keeps it (<see cref="RunKeeping"/>: the data folder's
+    /// replays, and the leaderboard for a run not marked as the bot's), as it ends, on the run's own thread.
+    /// </summary>
+    public bool KeepRuns { get; init; }
 
     /// <summary>The runs are marked as the bot's, as they are: false records them as a player's would be (what a player's own tool can do).</summary>
     public bool MarkedAsBot { get; init; } = true;
@@ -90,15 +99,28 @@ public sealed class HeadlessGame : IDisposable
         // The game's global state outlives scenes and engines: a run is a fresh launch.
         GlobalScript.ResetToLaunchValues();
         EndlessRun.Forget();
+        DailyRun.Forget();
         engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
-        if (options.RunRecorded != null || options.TicketedRunRecorded != null)
+        Action<ReplayFile, RunTicket?>? recorded = options.TicketedRunRecorded
+            ?? (options.RunRecorded is Action<ReplayFile> each ? (run, _) => each(run) : null);
+        if (options.KeepRuns)
         {
-            Action<ReplayFile, RunTicket?> recorded = options.TicketedRunRecorded ?? ((run, _) => options.RunRecorded!(run));
-            recorder = new RunRecorder(engine, recorded, options.Tickets, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc))
+            var keeping = new RunKeeping(new ReplayLibrary(folder), engine.Services.Ranking, engine.Log.Error);
+            recorded = recorded == null ? keeping.Keep : recorded + keeping.Keep;
+        }
+        if (recorded != null)
+        {
+            Func<RunTicket?>? tickets = options.Tickets ?? (options.KeepRuns ? engine.Services.Ranking.TakeTicket : null);
+            recorder = new RunRecorder(engine, recorded, tickets, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc))
             {
                 Bot = options.MarkedAsBot,
             };
+        }
+        if (options.Daily)
+        {
+            DailyRun.Enter(engine, options.Seed, new FolderStorage(Path.Combine(folder, "daily")));
+            DailyRun.Tickets = options.Tickets;
         }
         engine.LoadScene(options.Scene);
         bot = new AutoPlayer(engine);
@@ -128,6 +150,10 @@ public sealed class HeadlessGame : IDisposable
         if (!mode.HasLevels && options.Levels > 0)
         {
             throw new ArgumentException("endless mode has no levels to count", nameof(options));
+        }
+        if (options.Daily && options.Scene != SceneIndex.Game)
+        {
+            throw new ArgumentException("the daily plays the game's levels", nameof(options));
         }
         if (!(options.FrameTime > 0))
         {
@@ -184,7 +210,14 @@ public sealed class HeadlessGame : IDisposable
         return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time, hash, met);
     }
 
-    public void Dispose() => RemoveFreshFolder(options, folder);
+    public void Dispose()
+    {
+        if (options.Daily)
+        {
+            DailyRun.Forget();
+        }
+        RemoveFreshFolder(options, folder);
+    }
 
     private static void RemoveFreshFolder(HeadlessOptions options, string folder)
     {
