@@ -54,6 +54,9 @@ internal sealed class DesktopOptions
     /// <summary>Play endless mode instead of the game's levels (--mode endless).</summary>
     public bool Endless { get; set; }
 
+    /// <summary>With --headless: play the daily drop of --seed N (--mode daily).</summary>
+    public bool Daily { get; set; }
+
     /// <summary>Open on the ball-selection screen (--mode balls), to look at it without losing a run first.</summary>
     public bool Balls { get; set; }
 
@@ -81,7 +84,8 @@ internal static class CommandLine
           --frames N            quit after N frames
           --screenshot FILE     save the last frame as a PNG picture
           --demo                show the built-in demo scene
-          --mode MODE           main (the levels, the default), endless (an endless strip with pickups and hazards)
+          --mode MODE           main (the levels, the default), endless (an endless strip with pickups and hazards),
+                                daily (with --headless: the day's board of --seed N from a fresh profile, never submitted)
                                 or balls (open on the ball-selection screen)
           --autoplay            let the bot play in the window (attract mode)
           --headless            no window: the bot plays as fast as possible, then one JSON line of figures
@@ -183,12 +187,13 @@ internal static class CommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless" or "balls"))
+                        if (v is not ("main" or "endless" or "daily" or "balls"))
                         {
-                            error = $"--mode needs main, endless or balls, got '{v ?? ""}'";
+                            error = $"--mode needs main, endless, daily or balls, got '{v ?? ""}'";
                             return o;
                         }
                         o.Endless = v == "endless";
+                        o.Daily = v == "daily";
                         o.Balls = v == "balls";
                         break;
                     }
@@ -308,6 +313,10 @@ internal static class CommandLine
         else if (o.Balls && (o.Headless || o.Autoplay || o.Demo || o.Replay != null))
         {
             error = "--mode balls opens the ball-selection screen in the window: it takes no --headless, --autoplay, --demo or --replay";
+        }
+        else if (o.Daily && (!o.Headless || o.Seed == null))
+        {
+            error = "--mode daily plays the board of a day's seed headless: give --headless and --seed N";
         }
         else if (o.Endless && o.Demo)
         {

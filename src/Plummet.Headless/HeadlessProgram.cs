@@ -85,6 +85,7 @@ public static class HeadlessProgram
                 Levels = c.Levels,
                 DataFolder = folder,
                 Scene = c.Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene,
+                Daily = c.Daily,
             };
             try
             {

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.Features;
 using OpenTelemetry.Metrics;
 using Plummet.Game;
 using Plummet.Server;
+using Plummet.Server.Daily;
 using Plummet.Server.Data;
 using Plummet.Server.Operation;
 using Plummet.Server.Verification;
@@ -62,6 +63,7 @@ builder.Services.AddOpenTelemetry().WithMetrics(m => m
     .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting")
     .AddPrometheusExporter());
 builder.Services.AddRateLimits(options);
+builder.AddDaily(options);
 
 WebApplication app = builder.Build();
 
@@ -97,6 +99,7 @@ app.UseRateLimiter();
 app.MapHealth();
 app.MapPrometheusScrapingEndpoint("/metrics");
 app.MapLeaderboard();
+app.MapDaily();
 
 await app.RunAsync().ConfigureAwait(false);
 return 0;

@@ -36,6 +36,8 @@ internal sealed class ServerHost : IAsyncDisposable
         settings ??= new();
         // One key for every server under test, so a test can deal tickets of its own (see Dealt).
         settings.TryAdd("Plummet:TokenKey", Dealt.KeyText);
+        // And one daily secret, so a test knows each day's seed (an empty one makes the server keep its own).
+        settings.TryAdd("Plummet:Daily:Secret", DailyDealt.SecretText);
         if (shareWith?.PostgresConnection is string shared)
         {
             // A second server on the first one's database, as behind a load balancer.

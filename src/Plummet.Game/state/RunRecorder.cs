@@ -110,7 +110,7 @@ public sealed class RunRecorder : IFrameRecorder
 
     private void OnSceneBuilding(int buildIndex)
     {
-        if (start != null && start.Mode == RunStart.LevelsMode && buildIndex == PlummetGame.GameScene && GlobalScript.finished && !GlobalScript.lost)
+        if (start != null && start.Mode != RunStart.EndlessMode && buildIndex == PlummetGame.GameScene && GlobalScript.finished && !GlobalScript.lost)
         {
             levels++;
             return;
@@ -122,7 +122,7 @@ public sealed class RunRecorder : IFrameRecorder
         {
             RunStarting?.Invoke();
             // Only the level-by-level game is ranked, and the bot never is.
-            ticket = mode == RunStart.LevelsMode && !Bot ? tickets?.Invoke() : null;
+            ticket = Bot ? null : mode == RunStart.LevelsMode ? tickets?.Invoke() : mode == RunStart.DailyMode ? DailyRun.Tickets?.Invoke() : null;
             if (ticket != null)
             {
                 engine.ReseedRandom(ticket.Seed);

@@ -15,10 +15,13 @@ public sealed record RunStart
     /// <summary>The mode of endless play.</summary>
     public const string EndlessMode = "endless";
 
+    /// <summary>The mode of the daily drop: main-game levels from the day's seed and a fresh profile.</summary>
+    public const string DailyMode = "daily";
+
     /// <summary>The mode a run played in this scene belongs to, or null for a scene that is not play.</summary>
     public static string? ModeOf(int buildIndex) => buildIndex switch
     {
-        PlummetGame.GameScene => LevelsMode,
+        PlummetGame.GameScene => DailyRun.Inside ? DailyMode : LevelsMode,
         PlummetGame.EndlessScene => EndlessMode,
         _ => null,
     };

@@ -81,6 +81,11 @@ internal sealed class Removals(DbDataSource source)
         await Exec(c, tx, "DELETE FROM bests WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
         int runs = await Exec(c, tx, "DELETE FROM runs WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
         int tickets = await Exec(c, tx, "DELETE FROM tickets WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
+        foreach (string daily in (string[])["DELETE FROM daily_replays WHERE replay_hash IN (SELECT replay_hash FROM daily_bests WHERE account_id = @a)",
+            "DELETE FROM daily_bests WHERE account_id = @a", "DELETE FROM daily_runs WHERE account_id = @a", "DELETE FROM daily_days WHERE account_id = @a"])
+        {
+            await Exec(c, tx, daily, cancel, ("a", id)).ConfigureAwait(false);
+        }
         await Exec(c, tx, "DELETE FROM accounts WHERE id = @a", cancel, ("a", id)).ConfigureAwait(false);
         await tx.CommitAsync(cancel).ConfigureAwait(false);
         return new AccountRemoved(id, name, runs, best, tickets);

@@ -221,7 +221,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
     /// display of <see cref="FrameTimes.FastestDisplay"/> frames a second shows them, and the
     /// whole run no longer in game time than the time between its ticket and its arrival.
     /// </summary>
-    private static string? TimeProblem(ReplayFile file, TimeSpan elapsed)
+    internal static string? TimeProblem(ReplayFile file, TimeSpan elapsed)
     {
         FrameTimes t;
         try
