@@ -96,12 +96,12 @@ internal static class CommandLine
                                 TouchScript, swipeDetector, swipeTest, SwipeScript, DragDropScript, keyMove, ClickMove, CylinderRotatScript
           --check-screenshot FILE  check that FILE shows the game (size, score text, block colours), then exit
           --advise-keys FILE    for window tests: the bot writes the steering key it would hold to FILE (left/right/none)
-          --verbose             print every log line to the terminal too (they always go to plummet.log in the data folder)
+          --verbose             print every log line to the terminal too (they always go to plummet.log)
           --version             print the version
           --help                show this help
         replays of the last 20 runs and the best run of each mode are kept in the data folder's replays folder.
         keys: arrows or A/D steer, Esc or P pauses (menu), F11 or Alt+Enter toggles full screen, Tab/arrows and Enter
-        reach the buttons; or hold the left mouse button and drag. Keys can be changed in settings.json in the data folder.
+        reach the buttons; or hold the left mouse button and drag. Keys can be changed in the pause menu's options.
         """;
 
     /// <summary>The steering styles --steering accepts, by their component names.</summary>

@@ -129,6 +129,16 @@ internal sealed class ServerHost : IAsyncDisposable
         return p with { Http = c };
     }
 
+    /// <summary>The SQLite database loses every account, as a reset server's would (with their tickets).</summary>
+    public void ForgetAccounts()
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder!, "plummet-server.db")};Pooling=False");
+        db.Open();
+        using var delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM tickets; DELETE FROM accounts;";
+        delete.ExecuteNonQuery();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
@@ -179,6 +189,6 @@ internal sealed class TrustingVerifier : IReplayVerifier
     {
         Interlocked.Increment(ref Calls);
         ReplayFile f = ReplayFile.Decode(replay);
-        return Task.FromResult(new Verdict(true, f.Outcome.Score, RunStartLevel.Of(f.Start) + f.Outcome.Levels, f.Outcome.Ending, null));
+        return Task.FromResult(new Verdict(true, f.Outcome.Score, f.Outcome.Levels, f.Outcome.Ending, null));
     }
 }

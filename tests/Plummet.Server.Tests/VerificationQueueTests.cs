@@ -64,6 +64,77 @@ public class VerificationQueueTests
         Assert.Equal(2, held.MostAtOnce);
     }
 
+    [Fact]
+    public async Task The_hours_costs_of_accounts_that_never_send_again_are_forgotten()
+    {
+        var clock = new ShiftedClock();
+        await using var queue = new VerificationQueue(new TrustingVerifier(), 2, 1000, clock: clock);
+        byte[] replay = RecordedRuns.First.Encode();
+        var limits = new VerificationLimits(1 << 20, 100_000, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(5));
+        for (long account = 1; account <= 300; account++)
+        {
+            await queue.TryVerify(account, replay, limits, CancellationToken.None)!;
+        }
+        Assert.Equal(300, queue.AccountsCharged);
+        // Within the hour the costs count; past it, any account's submit clears those of the silent ones.
+        clock.Offset = TimeSpan.FromMinutes(30);
+        await queue.TryVerify(1000, replay, limits, CancellationToken.None)!;
+        Assert.Equal(301, queue.AccountsCharged);
+        clock.Offset = TimeSpan.FromMinutes(61);
+        await queue.TryVerify(1001, replay, limits, CancellationToken.None)!;
+        Assert.Equal(2, queue.AccountsCharged);
+    }
+
+    /// <summary>Plays the run of one score back with a fault of the given kind; every other run it trusts, or crashes on too.</summary>
+    internal sealed class FaultingVerifier(int faultyScore, string fault, bool othersCrash) : IReplayVerifier
+    {
+        private readonly TrustingVerifier inner = new();
+
+        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
+        {
+            bool faulty = ReplayFile.Decode(replay).Outcome.Score == faultyScore;
+            if (faulty && fault == "no disk")
+            {
+                return Task.FromResult(Verdict.Unverified("the server could not store the run for playback"));
+            }
+            return faulty || othersCrash ? Task.FromResult(Verdict.Crashed("the game crashed while verifying the run")) : inner.VerifyAsync(replay, limits, cancel);
+        }
+    }
+
+    public static TheoryData<string, bool, bool> Faults() => new()
+    {
+        // The checker works for other runs and fails on this one: refused for good after three faults.
+        { "crash", false, true },
+        // A verifier that fails on every run is the server's fault: every run keeps its chance.
+        { "crash", true, false },
+        // So is a disk that takes no replay, however often.
+        { "no disk", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_run_the_checker_keeps_failing_on_is_refused_only_while_other_runs_verify(string fault, bool othersCrash, bool refused)
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new FaultingVerifier(20, fault, othersCrash));
+        Player p = await server.NewPlayer();
+        ReplayFile run = RecordedRuns.First;
+        ReplayFile other = run with { Outcome = run.Outcome with { Score = 10, StateHash = 10 } };
+        ReplayFile faulty = run with { Outcome = run.Outcome with { Score = 20, StateHash = 20 } };
+        Assert.Equal(othersCrash ? HttpStatusCode.ServiceUnavailable : HttpStatusCode.OK, (await p.Submit(other)).StatusCode);
+        for (int attempt = 1; attempt <= RunFaults.Limit + 2; attempt++)
+        {
+            HttpResponseMessage r = await p.Submit(faulty);
+            if (refused && attempt >= RunFaults.Limit)
+            {
+                string why = await Task.FromResult(r).Refused(HttpStatusCode.UnprocessableEntity);
+                Assert.Contains($"the server's checker failed on this run {RunFaults.Limit} times while it verified other runs", why);
+                return;
+            }
+            Assert.Contains("send it again later", await Task.FromResult(r).Refused(HttpStatusCode.ServiceUnavailable));
+        }
+        Assert.False(refused);
+    }
+
     private sealed class BrokenVerifier : IReplayVerifier
     {
         public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel) =>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Plummet.Engine;
 using Plummet.Game;
 
 namespace Plummet.Server.Verification;
@@ -47,16 +46,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
 
     public async Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
-        // The level the first level is built at, read as the game reads it (the player record first).
-        int startLevel;
-        try
-        {
-            startLevel = RunStartLevel.Of(ReplayFile.Decode(replay, limits.MaxFrames).Start);
-        }
-        catch (ReplayFormatException e)
-        {
-            return Verdict.Refused("the replay cannot be read: " + e.Message);
-        }
+        // The replay was read and checked before it was queued: only the game reads it again, in playback.
         string scratch = Path.Combine(Folder, Guid.NewGuid().ToString("N"));
         string file = Path.Combine(scratch, "run" + ReplayFile.Extension);
         try
@@ -74,7 +64,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         }
         try
         {
-            return await Run(file, scratch, startLevel, limits, cancel).ConfigureAwait(false);
+            return await Run(file, scratch, limits, cancel).ConfigureAwait(false);
         }
         finally
         {
@@ -82,7 +72,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         }
     }
 
-    private async Task<Verdict> Run(string file, string scratch, int startLevel, VerificationLimits limits, CancellationToken cancel)
+    private async Task<Verdict> Run(string file, string scratch, VerificationLimits limits, CancellationToken cancel)
     {
         TimeSpan cpuLimit = limits.MaxCpuTime + limits.StartAllowance;
         (string program, List<string> args, Dictionary<string, string> environment) = game.Command("--headless", "--replay", file);
@@ -99,11 +89,11 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         }
         using (p)
         {
-            return await Watch(p, file, startLevel, limits, cpuLimit, cancel).ConfigureAwait(false);
+            return await Watch(p, file, limits, cpuLimit, cancel).ConfigureAwait(false);
         }
     }
 
-    private async Task<Verdict> Watch(Process p, string file, int startLevel, VerificationLimits limits, TimeSpan cpuLimit, CancellationToken cancel)
+    private async Task<Verdict> Watch(Process p, string file, VerificationLimits limits, TimeSpan cpuLimit, CancellationToken cancel)
     {
         int pid = p.Id;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(cancel);
@@ -163,11 +153,11 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
         overTime |= p.ExitCode is 128 + 24 or 128 + 9 && cpu >= cpuLimit - TimeSpan.FromSeconds(1);
         Verdict v = overTime
             ? Verdict.Refused($"the replay takes longer to play than the {limits.MaxCpuTime.TotalSeconds:0.#} s a verification may use")
-            : Read(p.ExitCode, pid, output, errors, startLevel, file);
+            : Read(p.ExitCode, pid, output, errors, file);
         return v with { Cost = cpu };
     }
 
-    private Verdict Read(int exitCode, int pid, string output, string errors, int startLevel, string file)
+    private Verdict Read(int exitCode, int pid, string output, string errors, string file)
     {
         string why = Unprefixed(LastLine(errors), file);
         switch (exitCode)
@@ -180,7 +170,7 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
                 return Verdict.Refused("the replay cannot be read" + (why.Length > 0 ? ": " + why : ""));
             default:
                 Log.WorkerFailed(log, pid, exitCode, errors);
-                return Verdict.Unverified("the game crashed while verifying the run");
+                return Verdict.Crashed("the game crashed while verifying the run");
         }
         try
         {
@@ -189,12 +179,12 @@ internal sealed class ProcessReplayVerifier : IReplayVerifier
             int score = r.GetProperty("score").GetInt32();
             int levels = r.GetProperty("levels").GetInt32();
             string ending = r.GetProperty("ending").GetString() ?? "";
-            return new Verdict(true, score, startLevel + levels, ending, null);
+            return new Verdict(true, score, levels, ending, null);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             Log.NoFigures(log, e, pid);
-            return Verdict.Unverified("the game printed no figures for the run");
+            return Verdict.Crashed("the game printed no figures for the run");
         }
     }
 

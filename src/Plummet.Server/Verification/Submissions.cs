@@ -14,7 +14,8 @@ internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, i
 /// from the ticket's board and where the account has earned, that its time adds up, plays it back,
 /// and records it only when it ends as claimed. The same replay sent again changes nothing. A
 /// refusal is permanent (the run broke a rule, said in the reason) unless the server itself could
-/// not verify it, which is answered 503 with a time to come back.
+/// not verify it, which is answered 503 with a time to come back; a run whose playback keeps
+/// crashing while other runs verify is refused for good after a few tries (<see cref="RunFaults"/>).
 /// </summary>
 internal sealed class Submissions(Store store, VerificationQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
     string gameVersion, TimeSpan faultRetry, ILogger<Submissions> log) : IDisposable
@@ -28,6 +29,8 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
 
     // Unpacking a replay holds its frames; a few at a time bounds what a flood of them can hold.
     private readonly SemaphoreSlim unpacking = new(Math.Max(2, Environment.ProcessorCount));
+
+    private readonly RunFaults faults = new();
 
     public VerificationLimits Limits => limits;
 
@@ -102,11 +105,23 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
             return Refuse(503, "the server is busy verifying other runs; send the run again later", BusyRetry);
         }
         Verdict v = await pending.ConfigureAwait(false);
+        if (v.Crash && faults.Crashed(hash))
+        {
+            string why = $"the server's checker failed on this run {RunFaults.Limit} times while it verified other runs, so it cannot be ranked ({v.Reason})";
+            Log.Refused(log, accountId, why, file.RecordedBy);
+            await store.SpendTicketAsync(claims.Nonce, why, cancel).ConfigureAwait(false);
+            return Refuse(422, why);
+        }
         if (v.Transient)
         {
+            if (!v.Crash && v.Reason != VerificationQueue.OverBudget)
+            {
+                faults.Failed(hash);
+            }
             Log.Unverified(log, accountId, v.Reason ?? "");
             return Refuse(503, (v.Reason ?? "the run could not be verified") + "; it was not refused: send it again later", v.Reason == VerificationQueue.OverBudget ? queue.BudgetRetry(accountId) : faultRetry);
         }
+        faults.Worked(hash);
         if (!v.Accepted)
         {
             Log.Refused(log, accountId, v.Reason ?? "", file.RecordedBy);
@@ -122,7 +137,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         }
 
         int startLevel = RunStartLevel.Of(file.Start);
-        var run = new AcceptedRun(hash, accountId, statistic, v.Score, startLevel, v.LevelReached - startLevel, v.Outcome, file.Outcome.Frames);
+        var run = new AcceptedRun(hash, accountId, statistic, v.Score, startLevel, v.LevelsFinished, v.Outcome, file.Outcome.Frames);
         switch (await store.RecordAsync(run, replay, claims.Nonce, cancel).ConfigureAwait(false))
         {
             case Recorded.SameReplay:
@@ -131,7 +146,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
             case Recorded.TicketSpent:
                 return Refuse(409, "this run's ticket was used by an earlier run: each ticket ranks one run");
         }
-        Log.Accepted(log, accountId, v.Score, startLevel, v.LevelReached, file.RecordedBy);
+        Log.Accepted(log, accountId, v.Score, startLevel, startLevel + v.LevelsFinished, file.RecordedBy);
         return await Answer(accountId, v.Score, false, cancel).ConfigureAwait(false);
     }
 
@@ -186,9 +201,14 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         return null;
     }
 
-    // The board follows from the random sources alone, so both must be the ones the ticket deals.
+    // The board follows from the random sources alone, so both must be the ones the ticket deals,
+    // and no level layout may come with them: the game builds a dealt run without one.
     private static string? TicketProblem(RunStart s, TicketClaims claims)
     {
+        if (s.LevelFile != null)
+        {
+            return "the run carries a saved level layout; a run dealt by a ticket is built from the ticket's board alone";
+        }
         (RandomState random, RandomState effects) = GameEngine.StartRandom(claims.Seed);
         return s.Engine.Random == random && s.Engine.EffectsRandom == effects
             ? null

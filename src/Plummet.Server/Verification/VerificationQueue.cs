@@ -24,6 +24,7 @@ internal sealed class VerificationQueue : IAsyncDisposable
     private readonly Dictionary<long, Queue<Job>> lines = new();
     private readonly LinkedList<long> turns = new();
     private readonly Dictionary<long, Queue<(DateTimeOffset At, TimeSpan Cost)>> spent = new();
+    private DateTimeOffset swept;
     private readonly SemaphoreSlim ready = new(0);
     private readonly CancellationTokenSource stop = new();
     private readonly Task[] workers;
@@ -42,6 +43,18 @@ internal sealed class VerificationQueue : IAsyncDisposable
 
     public int Workers { get; }
 
+    /// <summary>Accounts whose verifications of the last hour are still counted.</summary>
+    internal int AccountsCharged
+    {
+        get
+        {
+            lock (gate)
+            {
+                return spent.Count;
+            }
+        }
+    }
+
     public Operation.ServerMetrics? Metrics { get; init; }
 
     public int Waiting => Volatile.Read(ref waiting);
@@ -52,6 +65,7 @@ internal sealed class VerificationQueue : IAsyncDisposable
         var job = new Job(accountId, replay, limits, new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously), cancel);
         lock (gate)
         {
+            Sweep();
             if (Used(accountId) >= budget)
             {
                 return Task.FromResult(Verdict.Unverified(OverBudget));
@@ -97,17 +111,46 @@ internal sealed class VerificationQueue : IAsyncDisposable
         {
             return TimeSpan.Zero;
         }
-        DateTimeOffset since = clock.GetUtcNow() - Window;
-        while (costs.Count > 0 && costs.Peek().At < since)
-        {
-            costs.Dequeue();
-        }
+        Expire(costs, clock.GetUtcNow() - Window);
         TimeSpan total = TimeSpan.Zero;
         foreach ((_, TimeSpan cost) in costs)
         {
             total += cost;
         }
         return total;
+    }
+
+    private static void Expire(Queue<(DateTimeOffset At, TimeSpan Cost)> costs, DateTimeOffset since)
+    {
+        while (costs.Count > 0 && costs.Peek().At < since)
+        {
+            costs.Dequeue();
+        }
+    }
+
+    // Every account's costs go an hour after they were charged, whether or not the account sends
+    // again: a minute's sweep on any submit keeps the table to the accounts of the last hour.
+    private void Sweep()
+    {
+        DateTimeOffset now = clock.GetUtcNow();
+        if (now - swept < TimeSpan.FromMinutes(1))
+        {
+            return;
+        }
+        swept = now;
+        List<long>? idle = null;
+        foreach ((long account, var costs) in spent)
+        {
+            Expire(costs, now - Window);
+            if (costs.Count == 0)
+            {
+                (idle ??= new()).Add(account);
+            }
+        }
+        foreach (long account in idle ?? [])
+        {
+            spent.Remove(account);
+        }
     }
 
     private Job? Next()
@@ -206,6 +249,7 @@ internal sealed class VerificationQueue : IAsyncDisposable
     {
         lock (gate)
         {
+            Sweep();
             if (!spent.TryGetValue(accountId, out var costs))
             {
                 spent[accountId] = costs = new Queue<(DateTimeOffset, TimeSpan)>();
