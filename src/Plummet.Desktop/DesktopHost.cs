@@ -43,6 +43,7 @@ internal sealed class DesktopHost : IDisposable
     private KeyAdvisor? advisor;
     private GameEngine engine = null!;
     private SceneRenderer scene = null!;
+    private GhostOverlay? ghost;
     private UiRenderer ui = null!;
     private SoundPlayer sound = null!;
     private RenderTexture2D target;
@@ -125,6 +126,7 @@ internal sealed class DesktopHost : IDisposable
             try
             {
                 loading.GetAwaiter().GetResult();
+                scene.Overlay = ghost == null ? null : ghost.Draw3D;
                 StartupTrace.Mark("game joined");
             }
             finally
@@ -268,6 +270,12 @@ internal sealed class DesktopHost : IDisposable
                     GameSettings.reducedMotion = settings.ReducedMotion;
                 };
             }
+            if (options.Daily)
+            {
+                // A day's board from a fresh profile, its saves in a scratch folder of their own: the player's stay as they are.
+                DailyRun.Enter(engine, options.Seed!.Value, new FolderStorage(Path.Combine(dataFolder, "daily")));
+            }
+            ghost = options.Ghost == null ? null : GhostOverlay.Start(engine, options.Ghost, log.Error);
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
         }
@@ -337,6 +345,7 @@ internal sealed class DesktopHost : IDisposable
         {
             advisor?.Frame();
             engine.Frame(dt, frame);
+            ghost?.Race.Follow();
         }
         sound.PlayPending(engine.Audio);
         WatchSettings();
@@ -811,6 +820,7 @@ internal sealed class DesktopHost : IDisposable
             scene.Draw(engine.Scene);
             ui.Scale = k;
             ui.Draw(engine.Scene);
+            ghost?.DrawLabel(ui, scene.Camera, rw, rh, k);
         }
         else
         {

@@ -5,7 +5,7 @@ namespace Plummet.Game;
 
 /// <summary>
 /// A ghost raced in a run: after each frame, where the ghost's ball was at the same game time of
-/// its run, how clearly to show it, and how many rows of depth it is ahead (+) or behind (−). The
+/// its run, how clearly to show it, and how many rows of depth it is ahead (+) or behind (-). The
 /// race only reads the player's scene: nothing in it is added to the scene or changed, so the run,
 /// its replay, score and hash are the same with a ghost or without. Each new run of the game
 /// scene (not the next level) starts the ghost again from its beginning.
@@ -22,7 +22,7 @@ public sealed class GhostRace
     private const int MaxShownLead = 999;
 
     private static readonly string[] LeadTexts = Enumerable.Range(-MaxShownLead, 2 * MaxShownLead + 1)
-        .Select(n => n > 0 ? "+" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) : n.ToString(System.Globalization.CultureInfo.InvariantCulture).Replace('-', '\u2212'))
+        .Select(n => n > 0 ? "+" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) : n.ToString(System.Globalization.CultureInfo.InvariantCulture))
         .ToArray();
 
     private readonly GameEngine engine;
@@ -44,6 +44,9 @@ public sealed class GhostRace
 
     public GhostPath Path => path;
 
+    /// <summary>True while a run of the game scene is being raced.</summary>
+    public bool Racing => racing;
+
     /// <summary>True when the ghost is on the player's level and worth drawing.</summary>
     public bool Visible { get; private set; }
 
@@ -59,7 +62,7 @@ public sealed class GhostRace
     /// <summary>Rows of depth the ghost is ahead of the ball (negative: behind).</summary>
     public int Lead { get; private set; }
 
-    /// <summary>"+N" ahead, "−N" behind, "0" level; one text per value, made once.</summary>
+    /// <summary>"+N" ahead, "-N" behind, "0" level; one text per value, made once.</summary>
     public string LeadText => LeadTexts[Math.Clamp(Lead, -MaxShownLead, MaxShownLead) + MaxShownLead];
 
     /// <summary>Stops following the engine.</summary>

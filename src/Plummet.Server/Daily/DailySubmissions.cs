@@ -120,7 +120,7 @@ internal sealed class DailySubmissions(Store store, DailyBoards boards, DailyTic
             case DailyRecorded.CopiedPlay:
                 return Refuse(409, "this run plays exactly as another run of the day");
         }
-        Log.Accepted(log, accountId, v.Score, 1, v.LevelReached, file.RecordedBy);
+        Log.Accepted(log, accountId, v.Score, 1, 1 + v.LevelsFinished, file.RecordedBy);
         return await Answer(accountId, claims.Day, v.Score, false, cancel).ConfigureAwait(false);
     }
 

@@ -85,20 +85,32 @@ public class GhostRaceTests(ITestOutputHelper output)
         Assert.True(with.Ahead + with.Behind > 0, $"ahead {with.Ahead}, behind {with.Behind}");
     }
 
-    [Fact]
-    public void A_ghost_of_the_players_own_run_rides_on_the_ball_and_fades()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ghost_of_the_players_own_run_rides_on_the_ball_and_fades_reduced_motion_or_not(bool reducedMotion)
     {
-        var runs = new List<ReplayFile>();
-        HeadlessGame.Run(new HeadlessOptions { Seed = Day, Frames = 2000, Daily = true, RunRecorded = r => runs.Add(ReplayFile.Decode(r.Encode())) });
-        GhostPath own = GhostPath.Compute(runs[0]);
-        Assert.Equal(runs[0].Outcome.Frames, own.Count);
+        GameSettings.reducedMotion = reducedMotion;
+        try
+        {
+            var runs = new List<ReplayFile>();
+            HeadlessGame.Run(new HeadlessOptions { Seed = Day, Frames = 2000, Daily = true, RunRecorded = r => runs.Add(ReplayFile.Decode(r.Encode())) });
+            Assert.Equal(reducedMotion, runs[0].Start.ReducedMotion);
+            GhostPath own = GhostPath.Compute(runs[0]);
+            Assert.Equal(runs[0].Outcome.Frames, own.Count);
+            Assert.Equal(reducedMotion, GameSettings.reducedMotion);
 
-        // The same attempt again: the ghost is exactly where the ball is, level with it, and all but gone.
-        Session again = Play(new HeadlessOptions { Seed = Day, Frames = 2000, Daily = true, Ghost = own }, midRunGhost: false);
-        Assert.True(again.Visible > 1900, $"{again.Visible} frames");
-        Assert.Equal((0, 0), (again.Ahead, again.Behind));
-        // Apart only for a frame or two where a level changes.
-        Assert.True(again.Faded > again.Visible * 0.95, $"faded in {again.Faded} of {again.Visible} frames");
+            // The same attempt again: the ghost is exactly where the ball is, level with it, and all but gone.
+            Session again = Play(new HeadlessOptions { Seed = Day, Frames = 2000, Daily = true, Ghost = own }, midRunGhost: false);
+            Assert.True(again.Visible > 1900, $"{again.Visible} frames");
+            Assert.Equal((0, 0), (again.Ahead, again.Behind));
+            // Apart only for a frame or two where a level changes.
+            Assert.True(again.Faded > again.Visible * 0.95, $"faded in {again.Faded} of {again.Visible} frames");
+        }
+        finally
+        {
+            GameSettings.reducedMotion = false;
+        }
     }
 
     [Fact]
