@@ -2,8 +2,8 @@ using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
 
 namespace Plummet.Desktop;
 
