@@ -56,7 +56,7 @@ internal sealed class GhostOverlay
         }
     }
 
-    /// <summary>The lead above the ghost, or at the top of the picture while the ghost is on another level.</summary>
+    /// <summary>The lead above the ghost, or under the scores while the ghost is on another level.</summary>
     public void DrawLabel(UiRenderer ui, Camera3D camera, int width, int height, float k)
     {
         if (Race.Path.Count == 0 || !Race.Racing)
@@ -67,7 +67,7 @@ internal sealed class GhostOverlay
         float size = LabelSize * k;
         Vector2 at = Race.Visible
             ? GetWorldToScreenEx(Race.Position + new Vector3(0, Race.Radius * 2.2f, 0), camera, width, height)
-            : new Vector2(width / 2f, 230 * k);
+            : new Vector2(width / 2f, 540 * k);
         Vector2 measured = ui.Measure(text, size);
         var corner = new Vector2(at.X - (measured.X / 2), at.Y - measured.Y);
         float alpha = Race.Visible ? 0.9f : 0.6f;
