@@ -16,8 +16,7 @@ using Xunit;
 namespace Plummet.Server.Tests;
 
 /// <summary>What an operator relies on: health, readiness, the access log, forwarded clients, metrics and the admin command.</summary>
-// The metrics are counted by meter name across the process: run alone, no other test's verifications are counted in.
-[Collection(Alone.Name)]
+[Collection(AloneCollection.Name)]
 public class OperationTests
 {
     private static ReplayFile Scoring(int score, int variant = 0) => RecordedRuns.First with
@@ -322,11 +321,4 @@ public class OperationTests
         start.Environment["Plummet__TokenKey"] = Dealt.KeyText;
         return Process.Start(start)!;
     }
-}
-
-/// <summary>Tests that run with no other test of the project beside them.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class Alone
-{
-    public const string Name = "alone";
 }
