@@ -50,6 +50,7 @@ internal sealed class SettingsKeeper
         DesktopSettings s = Settings;
         GlobalScript.sound = s.Sound ? 1 : -1;
         ApplyToRun();
+        GameSettings.SteerKeys = s.Keys.SteerText();
         GameSettings.ProjectPage = string.IsNullOrWhiteSpace(s.ProjectPage) ? null : s.ProjectPage;
         // The bot and the demo never wait for a first touch.
         GameSettings.FirstRunHint = !options.Autoplay && !options.Demo;

@@ -59,6 +59,7 @@ internal sealed class MenuCommands
                 keeper.Save();
                 break;
             case PauseCommand.KeysChanged:
+                GameSettings.SteerKeys = settings.Keys.SteerText();
                 keeper.Save();
                 break;
             case PauseCommand.Quit:
