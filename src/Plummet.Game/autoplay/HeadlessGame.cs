@@ -25,6 +25,9 @@ public sealed class HeadlessOptions
     /// <summary>Play the daily drop of <see cref="Seed"/>: each attempt from a fresh profile at level 1 (scene 0 only).</summary>
     public bool Daily { get; init; }
 
+    /// <summary>A ghost to race in every run (it only follows: the runs are the same without it).</summary>
+    public GhostPath? Ghost { get; init; }
+
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
 
@@ -122,9 +125,16 @@ public sealed class HeadlessGame : IDisposable
             DailyRun.Enter(engine, options.Seed, new FolderStorage(Path.Combine(folder, "daily")));
             DailyRun.Tickets = options.Tickets;
         }
+        if (options.Ghost != null)
+        {
+            Race = new GhostRace(engine, options.Ghost);
+        }
         engine.LoadScene(options.Scene);
         bot = new AutoPlayer(engine);
     }
+
+    /// <summary>The ghost raced, when there is one.</summary>
+    public GhostRace? Race { get; }
 
     /// <summary>The engine the run plays in.</summary>
     public GameEngine Engine => engine;
@@ -191,6 +201,7 @@ public sealed class HeadlessGame : IDisposable
     public void Advance()
     {
         engine.Frame(options.FrameTime, input);
+        Race?.Follow();
         Frames++;
     }
 
