@@ -100,7 +100,7 @@ public sealed class GhostRace
 
     private void OnSceneBuilding(int buildIndex)
     {
-        if (buildIndex != PlummetGame.GameScene)
+        if (buildIndex != SceneIndex.Game)
         {
             racing = false;
             return;

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Plummet.Tests.Game.Ghosts;
 
 /// <summary>Ghosts raced headless: computed in this process from a replay, drawn only, never in the run.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class GhostRaceTests(ITestOutputHelper output)
 {
     private const ulong Day = 0xDA11_5EEDUL;
@@ -90,7 +90,7 @@ public class GhostRaceTests(ITestOutputHelper output)
     [InlineData(true)]
     public void A_ghost_of_the_players_own_run_rides_on_the_ball_and_fades_reduced_motion_or_not(bool reducedMotion)
     {
-        GameSettings.reducedMotion = reducedMotion;
+        GameSettings.ReducedMotion = reducedMotion;
         try
         {
             var runs = new List<ReplayFile>();
@@ -98,7 +98,7 @@ public class GhostRaceTests(ITestOutputHelper output)
             Assert.Equal(reducedMotion, runs[0].Start.ReducedMotion);
             GhostPath own = GhostPath.Compute(runs[0]);
             Assert.Equal(runs[0].Outcome.Frames, own.Count);
-            Assert.Equal(reducedMotion, GameSettings.reducedMotion);
+            Assert.Equal(reducedMotion, GameSettings.ReducedMotion);
 
             // The same attempt again: the ghost is exactly where the ball is, level with it, and all but gone.
             Session again = Play(new HeadlessOptions { Seed = Day, Frames = 2000, Daily = true, Ghost = own }, midRunGhost: false);
@@ -109,7 +109,7 @@ public class GhostRaceTests(ITestOutputHelper output)
         }
         finally
         {
-            GameSettings.reducedMotion = false;
+            GameSettings.ReducedMotion = false;
         }
     }
 
@@ -120,7 +120,7 @@ public class GhostRaceTests(ITestOutputHelper output)
         (GlobalScript.level, GlobalScript.score, GlobalScript.lvl) = (17, 4321, 9);
         GlobalScript.stageDiff[3] = 2.5f;
         GlobalScript.levelStorge.Add(new int[8, 2]);
-        GameSettings.steerSpeed = GameSettings.MinSteerSpeed;
+        GameSettings.SteerSpeed = GameSettings.MinSteerSpeed;
         float[] stage = GlobalScript.stageDiff;
         try
         {
@@ -129,7 +129,7 @@ public class GhostRaceTests(ITestOutputHelper output)
             Assert.Same(stage, GlobalScript.stageDiff);
             Assert.Equal(2.5f, GlobalScript.stageDiff[3]);
             Assert.Single(GlobalScript.levelStorge);
-            Assert.Equal(GameSettings.MinSteerSpeed, GameSettings.steerSpeed);
+            Assert.Equal(GameSettings.MinSteerSpeed, GameSettings.SteerSpeed);
         }
         finally
         {
