@@ -61,7 +61,7 @@ internal sealed class DesktopOptions
     public bool Balls { get; set; }
 
     /// <summary>The scene to start in.</summary>
-    public int StartScene => Balls ? PlummetGame.BallSelectionScene : Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+    public int StartScene => Balls ? SceneIndex.BallSelection : (Endless ? PlayModes.Endless : PlayModes.Main).Scene;
 
     /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
     public string? Replay { get; set; }
@@ -187,13 +187,15 @@ internal static class CommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless" or "daily" or "balls"))
+                        // The ball-selection screen opens like a mode, without being one to play.
+                        PlayMode? mode = PlayModes.Named(v);
+                        if (mode == null && v != "balls")
                         {
                             error = $"--mode needs main, endless, daily or balls, got '{v ?? ""}'";
                             return o;
                         }
-                        o.Endless = v == "endless";
-                        o.Daily = v == "daily";
+                        o.Endless = mode == PlayModes.Endless;
+                        o.Daily = mode == PlayModes.Daily;
                         o.Balls = v == "balls";
                         break;
                     }

@@ -19,8 +19,8 @@ public sealed class HeadlessOptions
     /// </summary>
     public float FrameTime { get; init; } = 0.02f;
 
-    /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="PlummetGame.EndlessScene"/>).</summary>
-    public int Scene { get; init; } = PlummetGame.GameScene;
+    /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="SceneIndex.Endless"/>).</summary>
+    public int Scene { get; init; } = SceneIndex.Game;
 
     /// <summary>Play the daily drop of <see cref="Seed"/>: each attempt from a fresh profile at level 1 (scene 0 only).</summary>
     public bool Daily { get; init; }
@@ -145,15 +145,13 @@ public sealed class HeadlessGame : IDisposable
         {
             throw new ArgumentException("a headless run needs a frame limit or a level limit", nameof(options));
         }
-        if (options.Scene != PlummetGame.GameScene && options.Scene != PlummetGame.EndlessScene)
-        {
-            throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
-        }
-        if (options.Scene == PlummetGame.EndlessScene && options.Levels > 0)
+        PlayMode mode = PlayModes.OfScene(options.Scene)
+            ?? throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
+        if (!mode.HasLevels && options.Levels > 0)
         {
             throw new ArgumentException("endless mode has no levels to count", nameof(options));
         }
-        if (options.Daily && options.Scene != PlummetGame.GameScene)
+        if (options.Daily && options.Scene != SceneIndex.Game)
         {
             throw new ArgumentException("the daily plays the game's levels", nameof(options));
         }
@@ -202,7 +200,7 @@ public sealed class HeadlessGame : IDisposable
         // The bot counts a finish or a loss as it sees it, one frame late: let it look once more.
         bot.Frame(input);
         string? met = null;
-        if (options.Scene == PlummetGame.EndlessScene)
+        if (options.Scene == SceneIndex.Endless)
         {
             int[] counts = bot.EndlessMet();
             met = string.Join(',', EndlessExtras.Kinds.Select((k, i) => k.Template + ":" + counts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));

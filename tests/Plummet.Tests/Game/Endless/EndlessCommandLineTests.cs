@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Endless;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessCommandLineTests
 {
     [Theory]
@@ -28,20 +28,20 @@ public class EndlessCommandLineTests
         if (error == null)
         {
             Assert.Equal(endless, o.Endless);
-            Assert.Equal(endless ? PlummetGame.EndlessScene : PlummetGame.GameScene, o.StartScene);
+            Assert.Equal(endless ? SceneIndex.Endless : SceneIndex.Game, o.StartScene);
         }
     }
 
     [Fact]
     public void The_balls_mode_opens_on_the_ball_selection_screen() =>
-        Assert.Equal(PlummetGame.BallSelectionScene, CommandLine.Parse(["--mode", "balls"], out _).StartScene);
+        Assert.Equal(SceneIndex.BallSelection, CommandLine.Parse(["--mode", "balls"], out _).StartScene);
 
     [Fact]
     public void An_endless_line_adds_its_mode_and_the_pieces_met_and_the_main_line_keeps_its_fields()
     {
         EndlessRun.Forget();
         GlobalScript.ResetForTests();
-        HeadlessResult endless = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = 300, Scene = PlummetGame.EndlessScene });
+        HeadlessResult endless = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = 300, Scene = SceneIndex.Endless });
         using JsonDocument e = JsonDocument.Parse(endless.ToJson());
         Assert.Equal("endless", e.RootElement.GetProperty("mode").GetString());
         Assert.Equal(
@@ -53,6 +53,6 @@ public class EndlessCommandLineTests
         Assert.Equal(
             ["seed", "frames", "levels", "losses", "score", "best", "simSeconds", "stateHash", "wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes"],
             m.RootElement.EnumerateObject().Select(p => p.Name));
-        Assert.Throws<ArgumentException>(() => HeadlessGame.Start(new HeadlessOptions { Levels = 2, Scene = PlummetGame.EndlessScene }));
+        Assert.Throws<ArgumentException>(() => HeadlessGame.Start(new HeadlessOptions { Levels = 2, Scene = SceneIndex.Endless }));
     }
 }
