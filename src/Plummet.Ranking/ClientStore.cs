@@ -4,8 +4,8 @@ using Plummet.Game;
 
 namespace Plummet.Ranking;
 
-/// <summary>A run waiting to reach the leaderboard server.</summary>
-internal sealed record QueuedRun(byte[] Hash, string Statistic, int Score, byte[] Replay, int Attempts, string? Ticket);
+/// <summary>A run waiting to reach the leaderboard server; <see cref="Run"/> is its number once the server took it for checking.</summary>
+internal sealed record QueuedRun(byte[] Hash, string Statistic, int Score, byte[] Replay, int Attempts, string? Ticket, long? Run = null);
 
 /// <summary>
 /// The leaderboard file in the data folder: this machine's scores, and the runs waiting for the
@@ -31,7 +31,7 @@ internal sealed class ClientStore : IDisposable
     private static readonly (string Table, string[] Columns)[] Tables =
     [
         ("local_scores", ["statistic", "name", "score", "at"]),
-        ("outbox", ["hash", "statistic", "score", "replay", "attempts", "due_at", "ticket"]),
+        ("outbox", ["hash", "statistic", "score", "replay", "attempts", "due_at", "ticket", "run_id"]),
         ("held_ticket", ["one", "token", "seed", "expires"]),
     ];
 
@@ -86,7 +86,7 @@ internal sealed class ClientStore : IDisposable
         c.Open();
         var store = new ClientStore(c);
         store.Run(Schema);
-        store.AddTickets();
+        store.AddColumns();
         return store;
     }
 
@@ -128,7 +128,7 @@ internal sealed class ClientStore : IDisposable
             store.Check();
             store.Run("PRAGMA journal_mode = WAL;");
             store.Run(Schema);
-            store.AddTickets();
+            store.AddColumns();
             store.CheckTables();
             return store;
         }
@@ -139,13 +139,17 @@ internal sealed class ClientStore : IDisposable
         }
     }
 
-    // A file from before run tickets: its queued runs have none (the server says so, and they are kept as refused).
-    private void AddTickets()
+    // A file from before run tickets: its queued runs have none (the server says so, and they are
+    // kept as refused). One from before runs were checked later: none of its runs is being checked.
+    private void AddColumns()
     {
-        using SqliteCommand has = Command("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'ticket'");
-        if (Convert.ToInt32(has.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        foreach ((string column, string type) in new[] { ("ticket", "TEXT"), ("run_id", "INTEGER") })
         {
-            Run("ALTER TABLE outbox ADD COLUMN ticket TEXT NULL");
+            using SqliteCommand has = Command("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = @c", ("c", column));
+            if (Convert.ToInt32(has.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                Run($"ALTER TABLE outbox ADD COLUMN {column} {type} NULL");
+            }
         }
     }
 
@@ -274,13 +278,25 @@ internal sealed class ClientStore : IDisposable
         lock (gate)
         {
             using SqliteCommand c = Command("""
-                SELECT hash, statistic, score, replay, attempts, ticket FROM outbox WHERE due_at <= @now AND typeof(hash) = 'blob' AND typeof(statistic) = 'text'
+                SELECT hash, statistic, score, replay, attempts, ticket, run_id FROM outbox WHERE due_at <= @now AND typeof(hash) = 'blob' AND typeof(statistic) = 'text'
                 AND typeof(score) = 'integer' AND score BETWEEN 1 AND 2147483647 AND typeof(replay) = 'blob' AND typeof(attempts) = 'integer' AND attempts BETWEEN 0 AND 1000000
-                AND (ticket IS NULL OR typeof(ticket) = 'text')
+                AND (ticket IS NULL OR typeof(ticket) = 'text') AND (run_id IS NULL OR typeof(run_id) = 'integer')
                 ORDER BY due_at, rowid LIMIT 1
                 """, ("now", nowMs));
             using SqliteDataReader r = c.ExecuteReader();
-            return r.Read() ? new QueuedRun((byte[])r[0], r.GetString(1), r.GetInt32(2), (byte[])r[3], r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5)) : null;
+            return r.Read()
+                ? new QueuedRun((byte[])r[0], r.GetString(1), r.GetInt32(2), (byte[])r[3], r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetInt64(6))
+                : null;
+        }
+    }
+
+    /// <summary>When the next waiting run falls due (milliseconds since 1970), or null when none waits.</summary>
+    public long? NextDueAt()
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("SELECT MIN(due_at) FROM outbox WHERE typeof(due_at) = 'integer'");
+            return c.ExecuteScalar() is long at ? at : null;
         }
     }
 
@@ -307,6 +323,17 @@ internal sealed class ClientStore : IDisposable
         lock (gate)
         {
             using SqliteCommand c = Command("DELETE FROM outbox WHERE hash = @h", ("h", hash));
+            c.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The server took the run for checking under this number (null: it lost it, send it again); it is asked about when due.</summary>
+    public void Checking(byte[] hash, long? run, long dueMs)
+    {
+        lock (gate)
+        {
+            using SqliteCommand c = Command("UPDATE outbox SET attempts = CASE WHEN run_id IS @r THEN attempts + 1 ELSE 0 END, run_id = @r, due_at = @d WHERE hash = @h",
+                ("h", hash), ("r", run is long id ? id : DBNull.Value), ("d", dueMs));
             c.ExecuteNonQuery();
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Plummet.Engine;
 using Plummet.Game;
 
@@ -9,13 +8,12 @@ namespace Plummet.Ranking;
 /// outlives the game. Signing in names the player after the computer's user. The file is read
 /// once at start and written in the background; the game only ever reads the copy in memory.
 /// </summary>
-public sealed class LocalLeaderboard : IRankingService, IDisposable
+public sealed class LocalLeaderboard : RankingSession, IRankingService, IDisposable
 {
     private const int Kept = 8;
 
     private readonly ClientStore store;
     private string localName;
-    private readonly ConcurrentQueue<Action> results = new();
     private readonly Dictionary<string, IReadOnlyList<(string Name, int Value)>> lists = new(StringComparer.Ordinal);
     private readonly Action<string> logError;
 
@@ -41,31 +39,11 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
     /// <summary>The name this machine's scores go under: the player's own once they have set one.</summary>
     public string LocalName => localName;
 
-    public bool IsSignedInSocial { get; private set; }
-
-    public bool IsSignedInBackend { get; private set; }
-
-    public string UserName { get; private set; } = "";
-
-    public string? UserPicture { get; private set; }
-
-    public int Version { get; private set; }
-
     public void SignIn(Action? onSuccess, Action? onFailure)
     {
-        IsSignedInSocial = true;
+        SignedInSocial();
         onSuccess?.Invoke();
-        UserName = localName;
-        UserPicture = "profile";
-        IsSignedInBackend = true;
-    }
-
-    public void SignOut()
-    {
-        IsSignedInSocial = false;
-        IsSignedInBackend = false;
-        UserName = "";
-        UserPicture = null;
+        SignedIn(localName, "profile");
     }
 
     public void UpdateStatistic(string statistic, int value, Action? done)
@@ -77,16 +55,16 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
             {
                 store.KeepLocal(statistic, name, value);
                 List<(string, int)> top = store.LocalTop(statistic, Kept);
-                results.Enqueue(() =>
+                Post(() =>
                 {
                     lists[statistic] = top;
-                    Version++;
+                    Changed();
                     done?.Invoke();
                 });
             }
             catch (Exception e) when (ClientStore.IsStoreFault(e))
             {
-                results.Enqueue(() => logError("could not keep the score on this machine: " + ServerText.Clean(e.Message, ServerText.LineLength)));
+                Post(() => logError("could not keep the score on this machine: " + ServerText.Clean(e.Message, ServerText.LineLength)));
             }
         });
     }
@@ -103,22 +81,13 @@ public sealed class LocalLeaderboard : IRankingService, IDisposable
         localName = name;
         if (IsSignedInBackend)
         {
-            UserName = name;
-            UserPicture = ProfilePictures.Sprite(picture);
+            Named(name, ProfilePictures.Sprite(picture));
         }
         done(null);
     }
 
     public IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic) =>
         lists.TryGetValue(statistic, out IReadOnlyList<(string, int)>? l) ? l : [];
-
-    public void DeliverResults()
-    {
-        while (results.TryDequeue(out Action? a))
-        {
-            a();
-        }
-    }
 
     public void Dispose() => store.Dispose();
 }

@@ -8,23 +8,20 @@ internal static class Endpoints
 {
     private const int AroundSpan = 5;
 
-    /// <summary>The request header a run's ticket travels in, beside its replay.</summary>
-    public const string TicketHeader = "Plummet-Ticket";
-
     public static void MapLeaderboard(this WebApplication app)
     {
-        RouteGroupBuilder v1 = app.MapGroup("/v1");
-        v1.MapPost("/accounts", NewAccount).RequireRateLimiting(RateLimits.SignIn);
-        v1.MapPost("/sessions", SignIn).RequireRateLimiting(RateLimits.SignIn);
-        v1.MapPost("/sessions/renew", Renew).RequireRateLimiting(RateLimits.SignIn);
-        v1.MapGet("/me", Me).RequireRateLimiting(RateLimits.Read);
-        v1.MapPut("/me/profile", SetProfile).RequireRateLimiting(RateLimits.SignIn);
-        v1.MapPost("/tickets", NewTicket).RequireRateLimiting(RateLimits.Submit);
-        v1.MapPost("/statistics/{statistic}/runs", Submit).RequireRateLimiting(RateLimits.Submit);
-        v1.MapGet("/statistics/{statistic}/top", Top).RequireRateLimiting(RateLimits.Read);
-        v1.MapGet("/statistics/{statistic}/around-me", AroundMe).RequireRateLimiting(RateLimits.Read);
-        v1.MapGet("/statistics/{statistic}/me", MyRank).RequireRateLimiting(RateLimits.Read);
-        v1.MapGet("/statistics/{statistic}/players/{accountId:long}/replay", Replay).RequireRateLimiting(RateLimits.Read);
+        RouteGroupBuilder v1 = app.MapGroup(Routes.Group);
+        v1.MapPost(Routes.Accounts, NewAccount).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapPost(Routes.Sessions, SignIn).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapPost(Routes.Renew, Renew).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapGet(Routes.Me, Me).RequireRateLimiting(RateLimits.Read);
+        v1.MapPut(Routes.Profile, SetProfile).RequireRateLimiting(RateLimits.SignIn);
+        v1.MapPost(Routes.Tickets, NewTicket).RequireRateLimiting(RateLimits.Submit);
+        v1.MapPost(Routes.Runs, Submit).RequireRateLimiting(RateLimits.Submit);
+        v1.MapGet(Routes.Top, Top).RequireRateLimiting(RateLimits.Read);
+        v1.MapGet(Routes.AroundMe, AroundMe).RequireRateLimiting(RateLimits.Read);
+        v1.MapGet(Routes.MyRank, MyRank).RequireRateLimiting(RateLimits.Read);
+        v1.MapGet(Routes.Replay, Replay).RequireRateLimiting(RateLimits.Read);
     }
 
     private static async Task<IResult> NewAccount(Store store, Tokens tokens, CancellationToken cancel)
@@ -77,7 +74,7 @@ internal static class Endpoints
         {
             return NotSignedIn();
         }
-        (long Rank, int Best)? rank = await store.RankAsync(Submissions.Statistic, a.Id, cancel).ConfigureAwait(false);
+        (long Rank, int Best)? rank = await store.RankAsync(Statistics.Default, a.Id, cancel).ConfigureAwait(false);
         return Results.Ok(new MeReply(a.Id, a.Name, a.Picture, a.ReachedLevel, rank?.Rank, rank?.Best));
     }
 
@@ -132,7 +129,7 @@ internal static class Endpoints
         {
             return Problem(413, $"the replay is larger than {max} bytes");
         }
-        string? ticket = http.Headers[TicketHeader];
+        string? ticket = http.Headers[Headers.Ticket];
         SubmitResult r = await submissions.SubmitAsync(id, statistic, claimed, replay, ticket, cancel).ConfigureAwait(false);
         if (r.RetryAfter is TimeSpan retry)
         {

@@ -192,3 +192,19 @@ internal sealed class TrustingVerifier : IReplayVerifier
         return Task.FromResult(new Verdict(true, f.Outcome.Score, f.Outcome.Levels, f.Outcome.Ending, null));
     }
 }
+
+/// <summary>Plays the run of one score back with a fault of the given kind; every other run it trusts, or crashes on too.</summary>
+internal sealed class FaultingVerifier(int faultyScore, string fault, bool othersCrash) : IReplayVerifier
+{
+    private readonly TrustingVerifier inner = new();
+
+    public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
+    {
+        bool faulty = ReplayFile.Decode(replay).Outcome.Score == faultyScore;
+        if (faulty && fault == "no disk")
+        {
+            return Task.FromResult(Verdict.Unverified("the server could not store the run for playback"));
+        }
+        return faulty || othersCrash ? Task.FromResult(Verdict.Crashed("the game crashed while verifying the run")) : inner.VerifyAsync(replay, limits, cancel);
+    }
+}

@@ -99,22 +99,6 @@ public class VerificationQueueTests
         Assert.Equal(2, queue.AccountsCharged);
     }
 
-    /// <summary>Plays the run of one score back with a fault of the given kind; every other run it trusts, or crashes on too.</summary>
-    internal sealed class FaultingVerifier(int faultyScore, string fault, bool othersCrash) : IReplayVerifier
-    {
-        private readonly TrustingVerifier inner = new();
-
-        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
-        {
-            bool faulty = ReplayFile.Decode(replay).Outcome.Score == faultyScore;
-            if (faulty && fault == "no disk")
-            {
-                return Task.FromResult(Verdict.Unverified("the server could not store the run for playback"));
-            }
-            return faulty || othersCrash ? Task.FromResult(Verdict.Crashed("the game crashed while verifying the run")) : inner.VerifyAsync(replay, limits, cancel);
-        }
-    }
-
     public static TheoryData<string, bool, bool> Faults() => new()
     {
         // The checker works for other runs and fails on this one: refused for good after three faults.

@@ -55,7 +55,7 @@ internal static class DailyEndpoints
         {
             return Problem(413, $"the replay is larger than {max} bytes");
         }
-        DailyResult r = await submissions.SubmitAsync(id, claimed, replay, http.Headers[Endpoints.TicketHeader], cancel).ConfigureAwait(false);
+        DailyResult r = await submissions.SubmitAsync(id, claimed, replay, http.Headers[Headers.Ticket], cancel).ConfigureAwait(false);
         if (r.RetryAfter is TimeSpan retry)
         {
             http.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);

@@ -20,7 +20,8 @@ internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, i
 internal sealed class Submissions(Store store, VerificationQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
     string gameVersion, TimeSpan faultRetry, ILogger<Submissions> log) : IDisposable
 {
-    public const string Statistic = "Default";
+    /// <summary>The statistic runs rank under, as the contract names it.</summary>
+    public const string Statistic = Statistics.Default;
 
     /// <summary>Time a run may show beyond what passed between its ticket and its arrival: clocks of servers behind one balancer drift a little.</summary>
     public static readonly TimeSpan ClockSlack = TimeSpan.FromSeconds(5);
@@ -36,7 +37,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
 
     public async Task<SubmitResult> SubmitAsync(long accountId, string statistic, int claimed, byte[] replay, string? ticket, CancellationToken cancel)
     {
-        if (statistic != Statistic)
+        if (statistic != Statistics.Default)
         {
             return Refuse(404, $"there is no statistic \"{statistic}\"");
         }
@@ -263,7 +264,7 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
 
     private async Task<SubmitResult> Answer(long accountId, int score, bool duplicate, CancellationToken cancel)
     {
-        (long Rank, int Best)? rank = await store.RankAsync(Statistic, accountId, cancel).ConfigureAwait(false);
+        (long Rank, int Best)? rank = await store.RankAsync(Statistics.Default, accountId, cancel).ConfigureAwait(false);
         Account? a = await store.AccountAsync(accountId, cancel).ConfigureAwait(false);
         return new SubmitResult(200, true, duplicate, score, rank?.Rank, a?.ReachedLevel ?? 1, null);
     }

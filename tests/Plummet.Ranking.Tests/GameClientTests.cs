@@ -2,11 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Plummet.Engine;
 using Plummet.Game;
-using Plummet.Ranking;
+using Plummet.Server.Tests;
 using Plummet.Server.Verification;
 using Xunit;
 
-namespace Plummet.Server.Tests;
+namespace Plummet.Ranking.Tests;
 
 /// <summary>The game's side: the ranking service that talks to the server, and the one kept on this machine.</summary>
 public class GameClientTests
@@ -14,7 +14,7 @@ public class GameClientTests
     private const string Address = "http://leaderboard.test/";
 
     // The host's frames: results are applied only when the game thread drains them.
-    private static void FramesUntil(Plummet.Engine.IRankingService ranking, Func<bool> done, int seconds = 10)
+    internal static void FramesUntil(Plummet.Engine.IRankingService ranking, Func<bool> done, int seconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -194,7 +194,7 @@ public class GameClientTests
         var clock = new ShiftedClock();
         int faultyScore = RecordedRuns.First.Outcome.Score + 1;
         await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" },
-            new VerificationQueueTests.FaultingVerifier(faultyScore, "crash", othersCrash: false), clock: clock);
+            new FaultingVerifier(faultyScore, "crash", othersCrash: false), clock: clock);
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
         var errors = new ConcurrentQueue<string>();
         using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
-using Plummet.Ranking;
+using Plummet.Server.Tests;
 using Plummet.Tests.Shared;
 using Xunit;
 
-namespace Plummet.Server.Tests;
+namespace Plummet.Ranking.Tests;
 
 /// <summary>The game's ranking screen, played headless through the real engine, on the server in this process.</summary>
 public class RankingScreenTests
@@ -50,8 +50,11 @@ public class RankingScreenTests
             using var ranking = new ServerRankingService("http://leaderboard.test/", folder, _ => { }, server.Handler());
             (GameEngine engine, HeadlessRunner run) = SignedInScreen(ranking, folder, 0);
             GameObject postLogin = Find(engine.Scene, "PostLoginActions");
+            RunTicket ticket = GameClientTests.NextTicket(ranking);
             server.ForgetAccounts();
-            GameClientTests.PlayDealt(ranking, clock);
+            clock.Offset = TimeSpan.FromMinutes(2);
+            ReplayFile played = GameClientTests.DealtBy(ticket);
+            ranking.SubmitRun("Default", played.Outcome.Score, played.Encode(), ticket);
             Text name = Find(engine.Scene, "NameText").GetComponent<Text>()!;
             FramesUntil(run, () => name.text == ServerRankingService.AccountGoneLine);
             Assert.False(postLogin.ActiveSelf);
