@@ -60,10 +60,13 @@ internal sealed class DesktopOptions
     public bool Balls { get; set; }
 
     /// <summary>The scene to start in.</summary>
-    public int StartScene => Balls ? PlummetGame.BallSelectionScene : Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+    public int StartScene => Balls ? SceneIndex.BallSelection : (Endless ? PlayModes.Endless : PlayModes.Main).Scene;
 
     /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
     public string? Replay { get; set; }
+
+    /// <summary>A recorded run raced as a ghost in the window's runs (--ghost FILE).</summary>
+    public string? Ghost { get; set; }
 
     /// <summary>Only check a saved screenshot (used by CI) and exit.</summary>
     public string? CheckScreenshot { get; set; }

@@ -16,6 +16,7 @@ using Xunit;
 namespace Plummet.Server.Tests;
 
 /// <summary>What an operator relies on: health, readiness, the access log, forwarded clients, metrics and the admin command.</summary>
+[Collection(AloneCollection.Name)]
 public class OperationTests
 {
     private static ReplayFile Scoring(int score, int variant = 0) => RecordedRuns.First with
