@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Plummet.Game;
 using Plummet.Server.Daily;
 using Plummet.Server.Data;
+using Plummet.Tests.Shared;
 using Xunit;
 
 namespace Plummet.Server.Tests;
@@ -133,7 +134,7 @@ public class DailyTests
 
         EntryReply entry = Assert.Single((await server.Client.Board("today")).Entries);
         byte[] fetched = await (await server.Client.GetAsync($"/v1/daily/today/players/{entry.AccountId}/replay")).Content.ReadAsByteArrayAsync();
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
             using var watched = new ReplayPlayback(ReplayFile.Decode(fetched));
             RunOutcome played = watched.PlayToEnd();

@@ -6,7 +6,10 @@ namespace Plummet.Game;
 /// </summary>
 public sealed record PlayMode(string Name, string Recorded, int Scene, bool HasLevels);
 
-/// <summary>The play modes, one row each: everything that tells modes apart reads this table.</summary>
+/// <summary>
+/// The play modes, one row each: the command lines, the replay reader and the headless run tell
+/// modes apart by this table.
+/// </summary>
 public static class PlayModes
 {
     public static readonly PlayMode Main = new("main", RunStart.LevelsMode, SceneIndex.Game, HasLevels: true);

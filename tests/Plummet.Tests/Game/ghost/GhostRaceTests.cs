@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Plummet.Tests.Game.Ghosts;
 
 /// <summary>Ghosts raced headless: computed in this process from a replay, drawn only, never in the run.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class GhostRaceTests(ITestOutputHelper output)
 {
     private const ulong Day = 0xDA11_5EEDUL;

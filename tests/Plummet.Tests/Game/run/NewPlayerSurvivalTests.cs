@@ -13,7 +13,7 @@ namespace Plummet.Tests.Game.Play;
 /// reaction time late; the same at a slower steering speed; and one who drags the mouse there
 /// with a hand of finite speed.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class NewPlayerSurvivalTests
 {
     private const int Seeds = 14;
