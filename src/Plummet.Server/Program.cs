@@ -27,7 +27,8 @@ builder.Services.AddSingleton(_ => dialect.CreateDataSource(connection));
 builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<DbDataSource>(), dialect));
 builder.Services.AddSingleton<GameCommand>(_ => new GameCommand(options.GamePath));
 builder.Services.AddSingleton(_ => new Containment(options.ContainVerifier));
-builder.Services.AddSingleton<IReplayVerifier, ProcessReplayVerifier>();
+builder.Services.AddSingleton<VerifierPool>();
+builder.Services.AddSingleton<IReplayVerifier>(sp => sp.GetRequiredService<VerifierPool>());
 builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<IReplayVerifier>(),
     options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, options.QueueLength, options.QueuedPerAccount,
     TimeSpan.FromMinutes(options.VerificationMinutesPerHour), sp.GetRequiredService<TimeProvider>()));

@@ -48,6 +48,9 @@ internal sealed class ServerOptions
     /// <summary>Time allowed on top of the playback for the game's process to start.</summary>
     public double StartSeconds { get; set; } = 5;
 
+    /// <summary>Runs a verification process plays before a fresh one takes its place.</summary>
+    public int RunsPerVerifier { get; set; } = 200;
+
     /// <summary>Verifications at once; 0 means one per core.</summary>
     public int Verifiers { get; set; }
 

@@ -8,9 +8,9 @@ using Xunit;
 namespace Plummet.Server.Tests;
 
 /// <summary>
-/// The verification process as the server starts it: stand-in programs take the game's place
-/// and report what they find from inside, or crash, or hang. Linux only (the launchers and
-/// the scripts are).
+/// The verification process as the server starts it: stand-in programs take the headless game's
+/// place in its `--verify` mode and report what they find from inside, or crash, or hang. Linux
+/// only (the launchers and the scripts are).
 /// </summary>
 public class ContainedVerifierTests
 {
@@ -42,8 +42,8 @@ public class ContainedVerifierTests
             if (exec 3<>/dev/tcp/127.0.0.1/{{port}}) 2>/dev/null; then echo reached; else echo unreachable; fi > $out/reach.txt
             ulimit -t > $out/cpu.txt
             ulimit -v > $out/memory.txt
-            echo "looked around" >&2
-            exit 1
+            echo '{"code":1,"error":"looked around","cpuMs":1}'
+            
             """);
         // A secret in the server's own environment, as a database password would be.
         Environment.SetEnvironmentVariable("PLUMMET_TEST_DB_PASSWORD", "hunter2");
