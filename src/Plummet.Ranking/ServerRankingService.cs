@@ -296,7 +296,12 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                     request.Headers.TryAddWithoutValidation(TicketHeader, run.Ticket);
                 }
                 using HttpResponseMessage answer = await uploads.SendAsync(request, stop.Token).ConfigureAwait(false);
-                if (answer.IsSuccessStatusCode)
+                if (answer.StatusCode == HttpStatusCode.Accepted)
+                {
+                    // Stored for checking, not yet verified: kept, and sent again shortly, which the server answers with the verdict.
+                    await Task.Delay(TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(false);
+                }
+                else if (answer.IsSuccessStatusCode)
                 {
                     store.Remove(run.Hash);
                     await RefreshList().ConfigureAwait(false);

@@ -18,3 +18,9 @@ internal sealed record SubmitReply(bool Accepted, bool Duplicate, int Score, lon
 
 /// <summary>A run ticket: the signed ticket, the seed the run starts from (as text: it is 64 bits), and its issue and last moment.</summary>
 internal sealed record TicketReply(string Ticket, string Seed, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt);
+
+/// <summary>A run stored for verification: its number, to ask about at /v1/runs/{id}, and "checking".</summary>
+internal sealed record RunCheckingReply(long Run, string State);
+
+/// <summary>Where a stored run stands: "checking", "accepted" (with its score, the account's rank and reached level) or "refused" (with the reason).</summary>
+internal sealed record RunReply(long Run, string State, string? Reason, int? Score, long? Rank, int? ReachedLevel);

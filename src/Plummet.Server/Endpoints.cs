@@ -11,9 +11,13 @@ internal static class Endpoints
     /// <summary>The request header a run's ticket travels in, beside its replay.</summary>
     public const string TicketHeader = "Plummet-Ticket";
 
-    public static void MapLeaderboard(this WebApplication app)
+    public static void MapLeaderboard(this WebApplication app, bool answersPlayers = true)
     {
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        if (!answersPlayers)
+        {
+            return;
+        }
 
         RouteGroupBuilder v1 = app.MapGroup("/v1");
         v1.MapPost("/accounts", NewAccount).RequireRateLimiting(RateLimits.SignIn);
@@ -23,6 +27,7 @@ internal static class Endpoints
         v1.MapPut("/me/profile", SetProfile).RequireRateLimiting(RateLimits.SignIn);
         v1.MapPost("/tickets", NewTicket).RequireRateLimiting(RateLimits.Submit);
         v1.MapPost("/statistics/{statistic}/runs", Submit).RequireRateLimiting(RateLimits.Submit);
+        v1.MapGet("/runs/{id:long}", RunVerdict).RequireRateLimiting(RateLimits.Read);
         v1.MapGet("/statistics/{statistic}/top", Top).RequireRateLimiting(RateLimits.Read);
         v1.MapGet("/statistics/{statistic}/around-me", AroundMe).RequireRateLimiting(RateLimits.Read);
         v1.MapGet("/statistics/{statistic}/me", MyRank).RequireRateLimiting(RateLimits.Read);
@@ -140,9 +145,33 @@ internal static class Endpoints
         {
             http.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+        if (r.Status == StatusCodes.Status202Accepted)
+        {
+            return Results.Accepted($"/v1/runs/{r.RunId}", new RunCheckingReply(r.RunId, QueueStore.Checking));
+        }
         return r.Accepted
             ? Results.Ok(new SubmitReply(true, r.Duplicate, r.Score, r.Rank, r.ReachedLevel))
             : Problem(r.Status, r.Reason ?? "the run was refused");
+    }
+
+    private static async Task<IResult> RunVerdict(long id, HttpRequest http, Tokens tokens, QueueStore queue, Store store, CancellationToken cancel)
+    {
+        if (tokens.FromRequest(http) is not long account)
+        {
+            return NotSignedIn();
+        }
+        // Another account's run is as unknown as one never sent.
+        if (await queue.ByIdAsync(id, cancel).ConfigureAwait(false) is not RunState run || run.AccountId != account)
+        {
+            return Problem(404, "you sent no run with this number");
+        }
+        if (run.State != QueueStore.Accepted)
+        {
+            return Results.Ok(new RunReply(run.Id, run.State, run.Reason, null, null, null));
+        }
+        (long Rank, int Best)? rank = await store.RankAsync(Submissions.Statistic, account, cancel).ConfigureAwait(false);
+        Account? a = await store.AccountAsync(account, cancel).ConfigureAwait(false);
+        return Results.Ok(new RunReply(run.Id, run.State, null, run.Score, rank?.Rank, a?.ReachedLevel));
     }
 
     private static async Task<IResult> Top(string statistic, long? offset, int? limit, Store store, ServerOptions o, CancellationToken cancel)

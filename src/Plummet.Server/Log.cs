@@ -6,8 +6,8 @@ internal static partial class Log
     [LoggerMessage(1, LogLevel.Information, "Applied schema version {Version} on {Database}")]
     public static partial void Migrated(ILogger log, int version, string database);
 
-    [LoggerMessage(2, LogLevel.Information, "Leaderboard on {Database}; {Verifiers} verifications at once; game {Game}; verifier: {Containment}")]
-    public static partial void Started(ILogger log, string database, int verifiers, string game, string containment);
+    [LoggerMessage(2, LogLevel.Information, "Leaderboard on {Database} as {Role}; {Verifiers} verifications at once here; game {Game}; verifier: {Containment}")]
+    public static partial void Started(ILogger log, string database, string role, int verifiers, string game, string containment);
 
     [LoggerMessage(3, LogLevel.Warning, "Verification process {Pid} killed after {Seconds} s")]
     public static partial void Killed(ILogger log, int pid, double seconds);
@@ -26,4 +26,7 @@ internal static partial class Log
 
     [LoggerMessage(7, LogLevel.Information, "Run of account {Account} accepted: score {Score}, levels {Start} to {End} (recorded by {RecordedBy})")]
     public static partial void Accepted(ILogger log, long account, int score, int start, int end, string recordedBy);
+
+    [LoggerMessage(9, LogLevel.Warning, "Verification of stored run {Run} failed ({Kind}: {Message}); it is tried again")]
+    public static partial void QueueFault(ILogger log, long run, string kind, string message);
 }

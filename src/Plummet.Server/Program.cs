@@ -29,13 +29,16 @@ builder.Services.AddSingleton<GameCommand>(_ => new GameCommand(options.GamePath
 builder.Services.AddSingleton(_ => new Containment(options.ContainVerifier));
 builder.Services.AddSingleton<VerifierPool>();
 builder.Services.AddSingleton<IReplayVerifier>(sp => sp.GetRequiredService<VerifierPool>());
-builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<IReplayVerifier>(),
-    options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, options.QueueLength, options.QueuedPerAccount,
-    TimeSpan.FromMinutes(options.VerificationMinutesPerHour), sp.GetRequiredService<TimeProvider>()));
-builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<VerificationQueue>(),
-    new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds)),
-    sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion, TimeSpan.FromSeconds(options.RetrySeconds),
-    sp.GetRequiredService<ILogger<Submissions>>()));
+var limits = new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds));
+builder.Services.AddSingleton(sp => new QueueStore(sp.GetRequiredService<DbDataSource>(), dialect));
+builder.Services.AddSingleton<RunVerdicts>();
+builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<QueueStore>(), sp.GetRequiredService<RunVerdicts>(),
+    sp.GetRequiredService<IReplayVerifier>, limits,
+    new QueueSettings(options.QueueLength, Math.Max(1, options.QueuedPerAccount), (long)(options.VerificationMinutesPerHour * 60_000),
+        (long)(options.ClaimSeconds * 1000), TimeSpan.FromSeconds(options.PollSeconds), TimeSpan.FromSeconds(options.RetrySeconds)),
+    sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<VerificationQueue>>()));
+builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<QueueStore>(), sp.GetRequiredService<VerificationQueue>(),
+    limits, sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion));
 builder.Services.AddSingleton(TimeProvider.System);
 builder.Services.AddSingleton(sp => new TokenKeyHolder(TokenKey.Load(options, sp.GetRequiredService<Store>())));
 builder.Services.AddSingleton(sp => new Tokens(sp.GetRequiredService<TokenKeyHolder>().Key,
@@ -57,9 +60,17 @@ await Migrations.ApplyAsync(app.Services.GetRequiredService<DbDataSource>(), dia
 await app.Services.GetRequiredService<Store>().RekeyNamesAsync(NameKey.Rules, CancellationToken.None).ConfigureAwait(false);
 // The signing key is read once, before the first request can wait for it.
 app.Services.GetRequiredService<Tokens>();
-Log.Started(app.Logger, dialect.Name,
-    app.Services.GetRequiredService<VerificationQueue>().Workers, app.Services.GetRequiredService<GameCommand>().GamePath,
-    app.Services.GetRequiredService<Containment>().Describe());
+if (options.Role is not ("both" or "api" or "verifier"))
+{
+    throw new InvalidOperationException($"Plummet:Role is \"{options.Role}\"; it is one of \"api\", \"verifier\" or \"both\"");
+}
+VerificationQueue queue = app.Services.GetRequiredService<VerificationQueue>();
+if (options.Verifies)
+{
+    queue.Start(options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount);
+}
+Log.Started(app.Logger, dialect.Name, options.Role, queue.Workers, app.Services.GetRequiredService<GameCommand>().GamePath,
+    options.Verifies ? app.Services.GetRequiredService<Containment>().Describe() : "none here");
 
 app.UseExceptionHandler(new ExceptionHandlerOptions
 {
@@ -72,7 +83,8 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
 });
 app.UseStatusCodePages();
 app.UseRateLimiter();
-app.MapLeaderboard();
+// A verifier alone answers only its health; the players' calls are the api's.
+app.MapLeaderboard(options.Answers);
 
 await app.RunAsync().ConfigureAwait(false);
 

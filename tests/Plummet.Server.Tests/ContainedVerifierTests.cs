@@ -73,27 +73,30 @@ public class ContainedVerifierTests
     }
 
     [LinuxFact]
-    public async Task A_verifier_crash_is_answered_as_transient_and_the_run_passes_when_sent_again()
+    public async Task A_verifier_crash_loses_nothing_and_the_mended_server_verifies_the_run()
     {
         string folder = Scratch();
         string crashing = Script(folder, "kill -SEGV $$");
         string data = Scratch();
+        Dictionary<string, string> quick = new() { ["Plummet:RetrySeconds"] = "1", ["Plummet:ClaimSeconds"] = "2" };
         Player p;
-        string ticket;
-        await using (var broken = new ServerHost(Database.Sqlite, new() { ["Plummet:GamePath"] = crashing }, reuseFolder: data))
+        HttpResponseMessage stored;
+        await using (var broken = new ServerHost(Database.Sqlite, new(quick) { ["Plummet:GamePath"] = crashing }, reuseFolder: data))
         {
             p = await broken.NewPlayer();
-            ticket = Dealt.TicketFor(p.Id);
-            HttpResponseMessage r = await p.Submit(Dealt.Run, ticket);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
-            Assert.True(r.Headers.RetryAfter?.Delta > TimeSpan.Zero);
-            Assert.Contains("crashed", await r.Content.ReadAsStringAsync());
+            stored = await p.Post(Dealt.Run.Encode(), Dealt.Run.Outcome.Score, Dealt.TicketFor(p.Id));
+            Assert.Equal(HttpStatusCode.Accepted, stored.StatusCode);
+            // The crash is the server's fault: the run is tried again and again, never refused for it.
+            RunReply waiting = await p.Verdict(stored, TimeSpan.FromSeconds(3));
+            Assert.Equal("checking", waiting.State);
+            Assert.Null(waiting.Reason);
         }
-        // The same server mended: the ticket was not spent by the crash.
-        await using var mended = new ServerHost(Database.Sqlite, reuseFolder: data);
-        Player again = mended.SignedIn(p);
-        SubmitReply accepted = await again.Submit(Dealt.Run, ticket).Ok<SubmitReply>();
-        Assert.True(accepted.Accepted);
+        // The same server mended: the stored run is verified without being sent again, its ticket unspent by the crashes.
+        await using var mended = new ServerHost(Database.Sqlite, quick, reuseFolder: data);
+        RunReply verdict = await mended.SignedIn(p).Verdict(stored, TimeSpan.FromSeconds(60));
+        Assert.Equal("accepted", verdict.State);
+        Assert.Equal(Dealt.Run.Outcome.Score, verdict.Score);
+        Assert.Equal(1, verdict.Rank);
     }
 
     [LinuxFact]

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using Plummet.Game;
 using Plummet.Server.Verification;
 using Xunit;
@@ -66,22 +67,33 @@ public class VerificationQueueTests
 
     private sealed class BrokenVerifier : IReplayVerifier
     {
-        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel) =>
+        public int Calls;
+
+        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Calls);
             throw new InvalidOperationException("secret internal detail");
+        }
     }
 
     [Fact]
-    public async Task A_fault_inside_the_verifier_answers_a_transient_problem_without_its_trace()
+    public async Task A_fault_inside_the_verifier_keeps_the_run_checking_and_tells_nothing_of_it()
     {
-        await using var server = new ServerHost(Database.Sqlite, verifier: new BrokenVerifier());
+        var broken = new BrokenVerifier();
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" }, broken);
         Player p = await server.NewPlayer();
-        HttpResponseMessage r = await p.Submit(RecordedRuns.First);
-        string body = await r.Content.ReadAsStringAsync();
-        // The server's own fault: the run is not refused, only put off.
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
-        Assert.NotNull(r.Headers.RetryAfter?.Delta);
-        Assert.Contains("send it again later", body);
-        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        HttpResponseMessage stored = await p.Post(RecordedRuns.First.Encode(), RecordedRuns.First.Outcome.Score, Dealt.TicketFor(p.Id, seed: RecordedRuns.SeedOf(RecordedRuns.First)));
+        Assert.Equal(HttpStatusCode.Accepted, stored.StatusCode);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref broken.Calls) < 2)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the run was not tried again");
+            await Task.Delay(20);
+        }
+        // The server's own fault: the run is not refused, only put off, and its answer tells nothing of the fault.
+        HttpResponseMessage asked = await p.Http.GetAsync(stored.Headers.Location);
+        string body = await asked.Content.ReadAsStringAsync();
+        Assert.Equal("checking", (await asked.Content.ReadFromJsonAsync<RunReply>())!.State);
         Assert.DoesNotContain("secret internal detail", body);
         Assert.DoesNotContain(" at ", body);
     }

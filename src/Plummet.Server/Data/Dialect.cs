@@ -20,6 +20,12 @@ internal abstract class Dialect
     /// <summary>The query plan of a statement, as the database explains it.</summary>
     public abstract string ExplainPrefix { get; }
 
+    /// <summary>Run first in a transaction that counts an account's stored runs before adding one (@a the account).</summary>
+    public abstract string AccountLock { get; }
+
+    /// <summary>Ends the select of a run to claim: rows another verifier holds are passed over, not waited for.</summary>
+    public abstract string SkipLocked { get; }
+
     public abstract DbDataSource CreateDataSource(string connectionString);
 
     public string Fill(string script) => script.Replace("{{id}}", IdentityColumn, StringComparison.Ordinal)
@@ -48,6 +54,12 @@ internal abstract class Dialect
 
         public override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
 
+        // The write lock, which SQLite gives one connection at a time.
+        public override string AccountLock => "UPDATE schema_version SET version = version WHERE @a < 0";
+
+        // One writer at a time: the claim's single statement is the lock.
+        public override string SkipLocked => "";
+
         public override DbDataSource CreateDataSource(string connectionString)
         {
             var builder = new SqliteConnectionStringBuilder(connectionString)
@@ -74,6 +86,10 @@ internal abstract class Dialect
         public override string MigrationLock => "SELECT pg_advisory_xact_lock(748201)";
 
         public override string ExplainPrefix => "EXPLAIN ";
+
+        public override string AccountLock => "SELECT pg_advisory_xact_lock(748202, @a::int)";
+
+        public override string SkipLocked => " FOR UPDATE SKIP LOCKED";
 
         public override DbDataSource CreateDataSource(string connectionString) => NpgsqlDataSource.Create(connectionString);
 
