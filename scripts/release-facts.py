@@ -4,7 +4,8 @@
   release-facts.py macos-minimum FILE...        the highest macOS minimum the Mach-O files declare
   release-facts.py notices RID FOLDER ASSETS NOTICES
                                                 fails naming every shipped library with no notice
-  release-facts.py selftest                     the Mach-O reader against files it writes itself
+  release-facts.py selftest                     the Mach-O reader and the notice check against files
+                                                it writes itself
 """
 import json
 import os
@@ -170,7 +171,36 @@ def selftest():
             if got != expected:
                 print(f"release-facts selftest: case {n}: {got}, expected {expected}", file=sys.stderr)
                 failed += 1
-    print(f"release-facts selftest: {len(cases) - failed} of {len(cases)} cases right", file=sys.stderr)
+    # The notice check: a shipped library or package no 'Shipped as:' line names stops the release.
+    notice_text = "Shipped as: libraylib.so, raylib.dll (the window)\nShipped as: packages Jitter2, Microsoft.NETCore.App\n"
+    notice_cases = [
+        (["libraylib.so"], ["Jitter2/2.13.0"], 0),
+        (["libraylib.so", "libe_sqlite3.so"], ["Jitter2/2.13.0"], 1),  # a native library with no notice
+        (["lib/raylib.dll", "plummet"], ["Jitter2/2.13.0", "Raylib-cs/7.0.2"], 1),  # a package with no notice
+        (["libraylib.so", "readme.txt"], ["Jitter2/2.13.0", "Analyzers/1.0.0!"], 0),  # no library; nothing shipped
+    ]
+    with tempfile.TemporaryDirectory() as tmp:
+        notices_path = os.path.join(tmp, "NOTICES")
+        with open(notices_path, "w", encoding="utf-8") as f:
+            f.write(notice_text)
+        for n, (files, packages, expected) in enumerate(notice_cases):
+            folder = os.path.join(tmp, f"archive-{n}")
+            for name in files:
+                os.makedirs(os.path.dirname(os.path.join(folder, name)), exist_ok=True)
+                open(os.path.join(folder, name), "wb").close()
+            libs = {}
+            for key in packages:
+                shipped = not key.endswith("!")
+                libs[key.rstrip("!")] = {"type": "package", "runtime": {"lib/net10.0/x.dll" if shipped else "lib/net10.0/_._": {}}}
+            assets_path = os.path.join(tmp, f"assets-{n}.json")
+            with open(assets_path, "w", encoding="utf-8") as f:
+                json.dump({"targets": {"net10.0/linux-x64": libs}}, f)
+            got = notices("linux-x64", folder, assets_path, notices_path)
+            if got != expected:
+                print(f"release-facts selftest: notice case {n}: {got}, expected {expected}", file=sys.stderr)
+                failed += 1
+    total = len(cases) + len(notice_cases)
+    print(f"release-facts selftest: {total - failed} of {total} cases right", file=sys.stderr)
     return 1 if failed else 0
 
 

@@ -54,6 +54,9 @@ internal sealed class DesktopOptions
     /// <summary>Play endless mode instead of the game's levels (--mode endless).</summary>
     public bool Endless { get; set; }
 
+    /// <summary>With --headless: play the daily drop of --seed N (--mode daily).</summary>
+    public bool Daily { get; set; }
+
     /// <summary>Open on the ball-selection screen (--mode balls), to look at it without losing a run first.</summary>
     public bool Balls { get; set; }
 
@@ -81,7 +84,8 @@ internal static class CommandLine
           --frames N            quit after N frames
           --screenshot FILE     save the last frame as a PNG picture
           --demo                show the built-in demo scene
-          --mode MODE           main (the levels, the default), endless (an endless strip with pickups and hazards)
+          --mode MODE           main (the levels, the default), endless (an endless strip with pickups and hazards),
+                                daily (with --headless: the day's board of --seed N from a fresh profile, never submitted)
                                 or balls (open on the ball-selection screen)
           --autoplay            let the bot play in the window (attract mode)
           --headless            no window: the bot plays as fast as possible, then one JSON line of figures
@@ -92,12 +96,12 @@ internal static class CommandLine
                                 TouchScript, swipeDetector, swipeTest, SwipeScript, DragDropScript, keyMove, ClickMove, CylinderRotatScript
           --check-screenshot FILE  check that FILE shows the game (size, score text, block colours), then exit
           --advise-keys FILE    for window tests: the bot writes the steering key it would hold to FILE (left/right/none)
-          --verbose             print every log line to the terminal too (they always go to plummet.log in the data folder)
+          --verbose             print every log line to the terminal too (they always go to plummet.log)
           --version             print the version
           --help                show this help
         replays of the last 20 runs and the best run of each mode are kept in the data folder's replays folder.
         keys: arrows or A/D steer, Esc or P pauses (menu), F11 or Alt+Enter toggles full screen, Tab/arrows and Enter
-        reach the buttons; or hold the left mouse button and drag. Keys can be changed in settings.json in the data folder.
+        reach the buttons; or hold the left mouse button and drag. Keys can be changed in the pause menu's options.
         """;
 
     /// <summary>The steering styles --steering accepts, by their component names.</summary>
@@ -183,12 +187,13 @@ internal static class CommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless" or "balls"))
+                        if (v is not ("main" or "endless" or "daily" or "balls"))
                         {
-                            error = $"--mode needs main, endless or balls, got '{v ?? ""}'";
+                            error = $"--mode needs main, endless, daily or balls, got '{v ?? ""}'";
                             return o;
                         }
                         o.Endless = v == "endless";
+                        o.Daily = v == "daily";
                         o.Balls = v == "balls";
                         break;
                     }
@@ -308,6 +313,10 @@ internal static class CommandLine
         else if (o.Balls && (o.Headless || o.Autoplay || o.Demo || o.Replay != null))
         {
             error = "--mode balls opens the ball-selection screen in the window: it takes no --headless, --autoplay, --demo or --replay";
+        }
+        else if (o.Daily && (!o.Headless || o.Seed == null))
+        {
+            error = "--mode daily plays the board of a day's seed headless: give --headless and --seed N";
         }
         else if (o.Endless && o.Demo)
         {

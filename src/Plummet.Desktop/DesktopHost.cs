@@ -78,15 +78,19 @@ internal sealed class DesktopHost : IDisposable
             ProfileOptimization.StartProfile(JitProfileName);
         }
         // A replay keeps no log file: the player's log of the last game stays as it was.
-        log = new DesktopLog(options.Replay == null ? dataFolder : null, options.Verbose, Console.Error, Console.Out);
+        var moves = new List<string>();
+        UserFolders folders = options.Replay == null ? UserFolders.For(options, dataFolder).MoveOldFiles(moves) : UserFolders.For(options, dataFolder);
+        log = new DesktopLog(options.Replay == null ? folders.State : null, options.Verbose, Console.Error, Console.Out);
         log.Info($"plummet {AppVersion.Text} starting in {dataFolder}");
+        moves.ForEach(log.Info);
         if (profileProblem != null)
         {
             log.Info(profileProblem);
         }
-        settingsPath = SettingsFile.PathIn(dataFolder);
+        settingsPath = SettingsFile.PathIn(folders.Config);
         // A replay reads the settings for its keys but moves nothing aside and writes nothing.
         settings = SettingsFile.Load(settingsPath, log.Warning, setAside: options.Replay == null, out settingsWritable);
+        menu.Keys = settings.Keys;
         // A size or mode given on the command line is for this run only: the saved window stays.
         // A replay leaves the player's settings as they are.
         saveWindow = options.Width == null && options.Fullscreen == null && options.Replay == null;
@@ -610,7 +614,10 @@ internal sealed class DesktopHost : IDisposable
     // button this frame (the game-over screen's restart) instead of pausing.
     private bool HandleWindowKeys(in Letterbox box, in PadState pad)
     {
-        HandleFullscreenKeys();
+        if (menu.Listening == null)
+        {
+            HandleFullscreenKeys();
+        }
         bool alt = AltDown();
         // A letter bound to pause is a letter while the player types a name: then only Esc pauses.
         bool typing = engine.HasScene && engine.Scene.FocusedButton?.takesText == true;
@@ -637,7 +644,8 @@ internal sealed class DesktopHost : IDisposable
                 Enter: (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))) || IsKeyPressed(KeyboardKey.Space) || pad.APressed,
                 Back: pausePressed || IsKeyPressed(KeyboardKey.Backspace) || pad.BPressed || pad.StartPressed,
                 Pointer: box.WindowToVirtual(GetMousePosition()),
-                Click: input.Clicked);
+                Click: input.Clicked,
+                Key: (KeyboardKey)GetKeyPressed());
             Apply(menu.Step(step));
             if (!menu.Open)
             {
@@ -716,6 +724,9 @@ internal sealed class DesktopHost : IDisposable
             case PauseCommand.ToggleHouseAdverts:
                 settings.HouseAdverts = !settings.HouseAdverts;
                 adverts.Enabled = settings.HouseAdverts;
+                SaveSettings();
+                break;
+            case PauseCommand.KeysChanged:
                 SaveSettings();
                 break;
             case PauseCommand.Quit:
@@ -921,19 +932,16 @@ internal sealed class DesktopHost : IDisposable
     {
         var panel = new Rectangle(PauseMenu.PanelX, PauseMenu.PanelY, PauseMenu.PanelWidth, PauseMenu.PanelHeight);
         DrawRectangleRounded(Scaled(panel, k), 0.08f, 8, new Color(16, 24, 40, 240));
-        CentredText(menu.OnOptions ? "options" : "paused", PauseMenu.TitleY, PauseMenu.TitleSize, k, Color.White);
-        CentredText(menu.OnOptions ? PauseMenu.OptionsFooter : PauseMenu.Footer, PauseMenu.FooterY, PauseMenu.FooterSize, k, new Color(255, 255, 255, 150));
+        CentredText(menu.Title, PauseMenu.TitleY, PauseMenu.TitleSize, k, Color.White);
+        CentredText(menu.FooterText, PauseMenu.FooterY, menu.FooterTextSize, k, new Color(255, 255, 255, menu.OnKeys ? 230 : 150));
         for (int i = 0; i < menu.Shown.Length; i++)
         {
-            (float x, float y, float w, float h) = PauseMenu.ItemRect(i);
+            (float x, float y, float w, float h) = menu.Rect(i);
             var r = Scaled(new Rectangle(x, y, w, h), k);
             bool focus = i == menu.Focus;
             DrawRectangleRounded(r, 0.4f, 8, focus ? new Color(255, 209, 102, 255) : new Color(255, 255, 255, 40));
             Color ink = focus ? new Color(29, 53, 87, 255) : Color.White;
-            string label = menu.OnOptions
-                ? PauseMenu.OptionLabel(i, settings.SteeringSpeed, settings.ReducedMotion, settings.HouseAdverts)
-                : PauseMenu.Label(i, GlobalScript.sound == 1, settings.Volume);
-            CentredText(label, y + h / 2, 40, k, ink);
+            CentredText(menu.LabelOf(i, GlobalScript.sound == 1, settings), y + h / 2, menu.LabelSize, k, ink);
             if (menu.IsAdjustable(i))
             {
                 ui.Text("-", new Vector2(r.X + 24 * k, r.Y + (h - 52) / 2 * k), 52 * k, ink);
@@ -995,6 +1003,11 @@ internal sealed class DesktopHost : IDisposable
         if (keeper != null && !keeper.Finish(KeepWait))
         {
             log?.Error($"gave up waiting for the replays after {KeepWait.TotalSeconds:0} s: the last runs may not be kept");
+        }
+        else
+        {
+            // Every run is handed over: the leaderboard closes its file, which folds its log back in.
+            (engine?.Services.Ranking as IDisposable)?.Dispose();
         }
         replay?.Dispose();
         if (!windowOpen)

@@ -6,7 +6,7 @@ using Plummet.Game;
 namespace Plummet.Desktop;
 
 /// <summary>
-/// Where the desktop's log lines go: every line to plummet.log in the data folder (buffered,
+/// Where the desktop's log lines go: every line to plummet.log in the log folder (buffered,
 /// flushed once a frame, kept under a size by moving the full file to plummet.log.1); to the
 /// terminal only what a player should see: errors and warnings once each, and the host's own
 /// notices. With --verbose the terminal gets every line. Safe to call from any thread (the window

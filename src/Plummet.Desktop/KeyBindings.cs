@@ -2,6 +2,15 @@ using Raylib_cs;
 
 namespace Plummet.Desktop;
 
+/// <summary>What a key can be bound to.</summary>
+internal enum KeyAction
+{
+    Left,
+    Right,
+    Pause,
+    Fullscreen,
+}
+
 /// <summary>Which keyboard keys do what; each action has one or more keys.</summary>
 internal sealed class KeyBindings
 {
@@ -24,6 +33,96 @@ internal sealed class KeyBindings
     };
 
     public KeyBindings Clone() => new() { Left = [.. Left], Right = [.. Right], Pause = [.. Pause], Fullscreen = [.. Fullscreen] };
+
+    /// <summary>The keys of an action.</summary>
+    public KeyboardKey[] Of(KeyAction action) => action switch
+    {
+        KeyAction.Left => Left,
+        KeyAction.Right => Right,
+        KeyAction.Pause => Pause,
+        _ => Fullscreen,
+    };
+
+    /// <summary>What an action is called on the options page and in a refusal.</summary>
+    public static string Name(KeyAction action) => action switch
+    {
+        KeyAction.Left => "left",
+        KeyAction.Right => "right",
+        KeyAction.Pause => "pause",
+        _ => "full screen",
+    };
+
+    /// <summary>
+    /// Gives an action the one key pressed, in place of its keys; null when done, else the words
+    /// that say why not. A key another action has is refused (one key never does two things), and
+    /// so are the keys the menus answer to. Esc stays a pause key whatever else pause is given:
+    /// it is the way into and out of every menu, the binding one included.
+    /// </summary>
+    public string? Bind(KeyAction action, KeyboardKey key)
+    {
+        if (Array.IndexOf(MenuKeys, key) >= 0)
+        {
+            return $"{KeyName(key)} is for the menus";
+        }
+        foreach (KeyAction other in Enum.GetValues<KeyAction>())
+        {
+            if (other != action && Array.IndexOf(Of(other), key) >= 0)
+            {
+                return $"{KeyName(key)} is taken by {Name(other)}";
+            }
+        }
+        KeyboardKey[] keys = action == KeyAction.Pause && key != KeyboardKey.Escape ? [KeyboardKey.Escape, key] : [key];
+        switch (action)
+        {
+            case KeyAction.Left:
+                Left = keys;
+                break;
+            case KeyAction.Right:
+                Right = keys;
+                break;
+            case KeyAction.Pause:
+                Pause = keys;
+                break;
+            default:
+                Fullscreen = keys;
+                break;
+        }
+        return null;
+    }
+
+    /// <summary>Every action back on the keys a fresh profile has.</summary>
+    public void Reset()
+    {
+        KeyBindings d = Default();
+        (Left, Right, Pause, Fullscreen) = (d.Left, d.Right, d.Pause, d.Fullscreen);
+    }
+
+    // Enter, Space and Backspace press and leave the menus' buttons and Tab walks them; a field
+    // takes typing: none of them can also steer or pause.
+    private static readonly KeyboardKey[] MenuKeys =
+        [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space, KeyboardKey.Backspace, KeyboardKey.Tab];
+
+    /// <summary>A key as the options page names it: "Esc", "Left", "A", "F11", "Kp4".</summary>
+    public static string KeyName(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => "Esc",
+        KeyboardKey.Apostrophe => "'",
+        KeyboardKey.Comma => ",",
+        KeyboardKey.Minus => "-",
+        KeyboardKey.Period => ".",
+        KeyboardKey.Slash => "/",
+        KeyboardKey.Semicolon => ";",
+        KeyboardKey.Equal => "=",
+        KeyboardKey.LeftBracket => "[",
+        KeyboardKey.Backslash => "\\",
+        KeyboardKey.RightBracket => "]",
+        KeyboardKey.Grave => "`",
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)key).ToString(),
+        _ => key.ToString(),
+    };
+
+    /// <summary>An action's keys, named and joined: "Left, A".</summary>
+    public string KeysText(KeyAction action) => string.Join(", ", Of(action).Select(KeyName));
 
     /// <summary>Whether any key of an action is held, by the given test of one key.</summary>
     public static bool AnyDown(KeyboardKey[] keys, Func<KeyboardKey, bool> isDown)

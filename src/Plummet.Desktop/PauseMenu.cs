@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 
 namespace Plummet.Desktop;
 
@@ -18,6 +19,15 @@ internal enum PauseCommand
     ToggleReducedMotion,
     ToggleHouseAdverts,
     BackToMain,
+    Keys,
+    BindLeft,
+    BindRight,
+    BindPause,
+    BindFullscreen,
+    KeysDefault,
+    BackToOptions,
+    /// <summary>A key was bound or the keys went back to their defaults: the settings file is due.</summary>
+    KeysChanged,
 }
 
 /// <summary>One frame of input for the pause menu, already reduced to what the menu understands.</summary>
@@ -31,7 +41,8 @@ internal readonly record struct PauseInput(
     bool Enter = false,
     bool Back = false,
     Vector2? Pointer = null,
-    bool Click = false);
+    bool Click = false,
+    KeyboardKey Key = KeyboardKey.Null);
 
 /// <summary>
 /// The pause menu's state: which item has the focus and what an input does. It draws nothing and
@@ -54,18 +65,67 @@ internal sealed class PauseMenu
     public static readonly PauseCommand[] Items =
         [PauseCommand.Resume, PauseCommand.ToggleSound, PauseCommand.VolumeUp, PauseCommand.ToggleFullscreen, PauseCommand.Options, PauseCommand.Quit];
 
-    /// <summary>The options page, reached from "options": what the settings file holds besides the keys.</summary>
+    /// <summary>The options page, reached from "options": everything the player can set, the keys on a page of their own.</summary>
     public static readonly PauseCommand[] OptionItems =
-        [PauseCommand.SteeringUp, PauseCommand.ToggleReducedMotion, PauseCommand.ToggleHouseAdverts, PauseCommand.BackToMain];
+    [
+        PauseCommand.SteeringUp, PauseCommand.ToggleReducedMotion, PauseCommand.ToggleHouseAdverts, PauseCommand.ToggleSound,
+        PauseCommand.VolumeUp, PauseCommand.ToggleFullscreen, PauseCommand.Keys, PauseCommand.BackToMain,
+    ];
+
+    /// <summary>The keys page, reached from the options: one line per action, Enter (or a click) and then the new key.</summary>
+    public static readonly PauseCommand[] KeyItems =
+        [PauseCommand.BindLeft, PauseCommand.BindRight, PauseCommand.BindPause, PauseCommand.BindFullscreen, PauseCommand.KeysDefault, PauseCommand.BackToOptions];
+
+    // The options page has more lines than the others: closer and a little smaller, in the same panel.
+    private const float OptionGap = 54, OptionHeight = 48;
 
     /// <summary>Steps of the steering speed, in world units per second.</summary>
     public const float SteeringStep = 2;
 
-    /// <summary>The page showing: the main items or the options.</summary>
+    /// <summary>The page showing is the options.</summary>
     public bool OnOptions { get; private set; }
 
+    /// <summary>The page showing is the keys.</summary>
+    public bool OnKeys { get; private set; }
+
     /// <summary>The items of the page showing.</summary>
-    public PauseCommand[] Shown => OnOptions ? OptionItems : Items;
+    public PauseCommand[] Shown => OnOptions ? OptionItems : OnKeys ? KeyItems : Items;
+
+    /// <summary>The page's title line.</summary>
+    public string Title => OnOptions ? "options" : OnKeys ? "keys" : "paused";
+
+    /// <summary>The key bindings the keys page shows and changes (the settings' own, set by the host).</summary>
+    public KeyBindings Keys
+    {
+        get => keys;
+        set
+        {
+            keys = value;
+            NameKeys();
+        }
+    }
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public KeyAction? Listening { get; private set; }
+
+    /// <summary>The keys page's line under its items: how to change a key, or how the last change went.</summary>
+    public string KeysMessage { get; private set; } = KeysHint;
+
+    public const string KeysHint = "Enter or a click, then the new key";
+
+    /// <summary>The panel's last line on the page showing.</summary>
+    public string FooterText => OnOptions ? OptionsFooter : OnKeys ? KeysMessage : Footer;
+
+    /// <summary>The size of the last line: the keys page's says what happened to a key, so it is read at a glance.</summary>
+    public float FooterTextSize => OnKeys ? 28 : FooterSize;
+
+    /// <summary>The size of the item labels on the page showing.</summary>
+    public float LabelSize => OnOptions ? 34 : 40;
+
+    private KeyBindings keys = KeyBindings.Default();
+
+    // Made when the bindings change, never while drawing.
+    private readonly string[] keyLabels = new string[4];
 
     public static readonly string Footer = "Plummet " + AppVersion.Text;
 
@@ -82,16 +142,25 @@ internal sealed class PauseMenu
 
     public int Focus { get; private set; }
 
+    public PauseMenu() => NameKeys();
+
     public void Show()
     {
         Open = true;
         OnOptions = false;
+        OnKeys = false;
+        Listening = null;
+        KeysMessage = KeysHint;
         Focus = 0;
     }
 
     /// <summary>An item's rectangle in the game's virtual pixels.</summary>
     public static (float X, float Y, float Width, float Height) ItemRect(int index) =>
         (ItemX, FirstItemY + index * ItemGap, ItemWidth, ItemHeight);
+
+    /// <summary>An item's rectangle on the page showing.</summary>
+    public (float X, float Y, float Width, float Height) Rect(int index) =>
+        OnOptions ? (ItemX, FirstItemY + index * OptionGap, ItemWidth, OptionHeight) : ItemRect(index);
 
     public static bool IsVolume(int index) => Items[index] == PauseCommand.VolumeUp;
 
@@ -107,24 +176,82 @@ internal sealed class PauseMenu
         {
             return PauseCommand.None;
         }
-        PauseCommand c = Choose(input);
-        if (c == PauseCommand.Resume)
+        if (Listening is KeyAction waiting)
         {
-            Open = false;
+            return Await(waiting, input);
         }
-        else if (c is PauseCommand.Options or PauseCommand.BackToMain)
+        PauseCommand c = Choose(input);
+        switch (c)
         {
-            OnOptions = c == PauseCommand.Options;
-            Focus = OnOptions ? 0 : Array.IndexOf(Items, PauseCommand.Options);
+            case PauseCommand.Resume:
+                Open = false;
+                break;
+            case PauseCommand.Options or PauseCommand.BackToMain:
+                OnOptions = c == PauseCommand.Options;
+                OnKeys = false;
+                Focus = OnOptions ? 0 : Array.IndexOf(Items, PauseCommand.Options);
+                break;
+            case PauseCommand.Keys:
+                (OnOptions, OnKeys, Focus, KeysMessage) = (false, true, 0, KeysHint);
+                break;
+            case PauseCommand.BackToOptions:
+                (OnOptions, OnKeys, Focus) = (true, false, Array.IndexOf(OptionItems, PauseCommand.Keys));
+                break;
+            case PauseCommand.BindLeft or PauseCommand.BindRight or PauseCommand.BindPause or PauseCommand.BindFullscreen:
+                KeyAction action = (KeyAction)(c - PauseCommand.BindLeft);
+                Listening = action;
+                KeysMessage = $"press a key for {KeyBindings.Name(action)} (Esc: keep)";
+                NameKeys();
+                break;
+            case PauseCommand.KeysDefault:
+                keys.Reset();
+                NameKeys();
+                KeysMessage = "every key is back to its default";
+                return PauseCommand.KeysChanged;
         }
         return c;
+    }
+
+    // Waiting for a key: the first key pressed is the new one unless it is refused (then the wait
+    // goes on, saying why); Esc, the pad's B and a click end the wait and keep the old keys.
+    private PauseCommand Await(KeyAction action, in PauseInput input)
+    {
+        if (input.Key == KeyboardKey.Escape || (input.Key == KeyboardKey.Null && (input.Back || input.Click)))
+        {
+            Listening = null;
+            KeysMessage = $"{KeyBindings.Name(action)} kept: {keys.KeysText(action)}";
+            NameKeys();
+            return PauseCommand.None;
+        }
+        if (input.Key == KeyboardKey.Null)
+        {
+            return PauseCommand.None;
+        }
+        if (keys.Bind(action, input.Key) is string refused)
+        {
+            KeysMessage = refused + "; try another";
+            return PauseCommand.None;
+        }
+        Listening = null;
+        KeysMessage = $"{KeyBindings.Name(action)}: {keys.KeysText(action)}";
+        NameKeys();
+        return PauseCommand.KeysChanged;
+    }
+
+    private void NameKeys()
+    {
+        for (int i = 0; i < keyLabels.Length; i++)
+        {
+            var action = (KeyAction)i;
+            keyLabels[i] = KeyBindings.Name(action) + ": " + (Listening == action ? "press a key" : keys.KeysText(action));
+        }
     }
 
     private PauseCommand Choose(in PauseInput input)
     {
         if (input.Back)
         {
-            return OnOptions ? PauseCommand.BackToMain : PauseCommand.Resume;
+            return OnOptions ? PauseCommand.BackToMain : OnKeys ? PauseCommand.BackToOptions : PauseCommand.Resume;
         }
         PauseCommand[] items = Shown;
         if (input.Pointer is Vector2 p)
@@ -137,7 +264,7 @@ internal sealed class PauseMenu
                 {
                     if (IsAdjustable(hit))
                     {
-                        (float x, _, float w, _) = ItemRect(hit);
+                        (float x, _, float w, _) = Rect(hit);
                         return p.X < x + w / 2 ? Down(items[hit]) : items[hit];
                     }
                     return items[hit];
@@ -168,7 +295,7 @@ internal sealed class PauseMenu
     {
         for (int i = 0; i < Shown.Length; i++)
         {
-            (float x, float y, float w, float h) = ItemRect(i);
+            (float x, float y, float w, float h) = Rect(i);
             if (p.X >= x && p.X <= x + w && p.Y >= y && p.Y <= y + h)
             {
                 return i;
@@ -197,13 +324,37 @@ internal sealed class PauseMenu
     };
 
     /// <summary>The label an item of the options page shows.</summary>
-    public static string OptionLabel(int index, float steering, bool reducedMotion, bool houseAdverts) => OptionItems[index] switch
+    public static string OptionLabel(int index, float steering, bool reducedMotion, bool houseAdverts, bool soundOn = true, float volume = DesktopSettings.DefaultVolume) => OptionItems[index] switch
     {
         PauseCommand.SteeringUp => SteeringLabels[Math.Clamp((int)MathF.Round(steering / SteeringStep), 0, SteeringLabels.Length - 1)],
         PauseCommand.ToggleReducedMotion => reducedMotion ? "reduced motion: on" : "reduced motion: off",
         PauseCommand.ToggleHouseAdverts => houseAdverts ? "house adverts: on" : "house adverts: off",
+        PauseCommand.ToggleSound => soundOn ? "sound: on" : "sound: off",
+        PauseCommand.VolumeUp => VolumeLabels[Math.Clamp((int)MathF.Round(volume * 10), 0, 10)],
+        PauseCommand.ToggleFullscreen => "full screen",
+        PauseCommand.Keys => "keys",
         _ => "back",
     };
+
+    /// <summary>The label of an item of the page showing, from the settings as they are now.</summary>
+    public string LabelOf(int index, bool soundOn, DesktopSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (OnOptions)
+        {
+            return OptionLabel(index, settings.SteeringSpeed, settings.ReducedMotion, settings.HouseAdverts, soundOn, settings.Volume);
+        }
+        if (OnKeys)
+        {
+            return KeyItems[index] switch
+            {
+                PauseCommand.KeysDefault => "default keys",
+                PauseCommand.BackToOptions => "back",
+                _ => keyLabels[index],
+            };
+        }
+        return Label(index, soundOn, settings.Volume);
+    }
 
     /// <summary>The line under the options: when a change to the steering or the motion counts.</summary>
     public const string OptionsFooter = "steering and motion apply from the next run";

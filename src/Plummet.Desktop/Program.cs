@@ -73,7 +73,7 @@ public static class Program
         if (o.Headless)
         {
             // The headless executable's own code, in this process: no window library is touched.
-            var run = new HeadlessCommand { DataDir = o.DataDir, Seed = o.Seed, Frames = o.Frames, Levels = o.Levels, Endless = o.Endless, Replay = o.Replay };
+            var run = new HeadlessCommand { DataDir = o.DataDir, Seed = o.Seed, Frames = o.Frames, Levels = o.Levels, Endless = o.Endless, Daily = o.Daily, Replay = o.Replay };
             return HeadlessProgram.Run(run, output, errors, headless);
         }
         if (o.CheckScreenshot != null)

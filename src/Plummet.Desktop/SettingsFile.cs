@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Plummet.Desktop;
 
 /// <summary>
-/// Reads and writes settings.json in the data folder. Every key is read on its own: a file that is
+/// Reads and writes settings.json in the settings folder (see UserFolders). Every key is read on its own: a file that is
 /// damaged, foreign or too large gives all the defaults, a bad value gives that key's default, and
 /// each problem is one log line; unknown keys are ignored. Nothing here throws on bad input.
 /// </summary>

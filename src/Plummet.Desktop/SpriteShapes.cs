@@ -10,8 +10,19 @@ namespace Plummet.Desktop;
 /// </summary>
 internal static class SpriteShapes
 {
+    private static readonly string[] Names =
+        ["star", "stars", "sound_on", "sound_off", "restart", "ranking", "bag", "profile", "no_profile", "circle", "ball"];
+
+    /// <summary>Whether a picture of that name is drawn (else the caller's plain panel shows).</summary>
+    public static bool Knows(string name) =>
+        (name.Length == 7 && name.StartsWith("avatar", StringComparison.Ordinal) && name[6] is >= '0' and <= '7') || Array.IndexOf(Names, name) >= 0;
+
     public static bool Draw(string name, Rectangle r, Color c)
     {
+        if (!Knows(name))
+        {
+            return false;
+        }
         float s = MathF.Min(r.Width, r.Height);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         if (name.Length == 7 && name.StartsWith("avatar", StringComparison.Ordinal) && name[6] is >= '0' and <= '7')
@@ -61,6 +72,13 @@ internal static class SpriteShapes
             case "profile":
                 DrawCircleV(centre + new Vector2(0, -s * 0.14f), s * 0.2f, c);
                 DrawCircleSector(centre + new Vector2(0, s * 0.4f), s * 0.36f, 180, 360, 20, c);
+                return true;
+            case "no_profile":
+                // Nobody signed in: the outline of a person in an empty ring, not a blank disc.
+                var faint = new Color(c.R, c.G, c.B, (byte)(c.A * 0.55f));
+                DrawRing(centre, s * 0.46f, s * 0.5f, 0, 360, 48, c);
+                DrawRing(centre + new Vector2(0, -s * 0.1f), s * 0.13f, s * 0.17f, 0, 360, 32, faint);
+                DrawRing(centre + new Vector2(0, s * 0.36f), s * 0.24f, s * 0.28f, 180, 360, 32, faint);
                 return true;
             case "circle":
             case "ball":

@@ -20,6 +20,7 @@ public static class PlummetGame
         EndlessRecord.Use(engine.Services.Storage, engine.Log);
         GameTemplates.Register(engine);
         GameScenes.Register(engine);
+        DailyRun.Watch(engine);
         engine.SceneLoaded += PrepareForPlay;
     }
 

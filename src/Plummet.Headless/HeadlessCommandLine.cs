@@ -18,6 +18,9 @@ internal sealed class HeadlessCommand
     /// <summary>Play endless mode instead of the game's levels.</summary>
     public bool Endless { get; set; }
 
+    /// <summary>Play the daily drop of the given seed: main-game levels, every attempt from a fresh profile, never submitted.</summary>
+    public bool Daily { get; set; }
+
     /// <summary>Play this recorded run and check it instead of letting the bot play.</summary>
     public string? Replay { get; set; }
 
@@ -33,14 +36,15 @@ internal sealed class HeadlessCommand
 internal static class HeadlessCommandLine
 {
     public const string Usage = """
-        usage: plummet-headless --frames N | --levels N [--seed N] [--mode main|endless] [--data-dir DIR]
+        usage: plummet-headless --frames N | --levels N [--seed N] [--mode main|endless|daily] [--data-dir DIR]
                plummet-headless --replay FILE      play a recorded run as fast as possible, print its figures and check them
                plummet-headless --verify           play replays sent on standard input back to back (the leaderboard's verifier)
                plummet-headless save show [--data-dir DIR]   print the save files of a data folder
           --frames N            stop after N frames
           --levels N            stop after N finished levels (with --frames: whichever comes first)
           --seed N              seed the game's random numbers (a whole number)
-          --mode MODE           main (the levels, the default) or endless
+          --mode MODE           main (the levels, the default), endless, or daily (the day's board of --seed N
+                                from a fresh profile, as the daily drop plays it; never submitted)
           --data-dir DIR        keep the run's saves in DIR (default: a fresh folder, removed afterwards)
           --headless            accepted, as the desktop game takes it; this program never opens a window
           --version             print the version
@@ -73,12 +77,13 @@ internal static class HeadlessCommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless"))
+                        if (v is not ("main" or "endless" or "daily"))
                         {
-                            error = $"--mode needs main or endless, got '{v ?? ""}'";
+                            error = $"--mode needs main, endless or daily, got '{v ?? ""}'";
                             return o;
                         }
                         o.Endless = v == "endless";
+                        o.Daily = v == "daily";
                         break;
                     }
                 case "--levels":
@@ -136,7 +141,7 @@ internal static class HeadlessCommandLine
         {
             error = "--replay plays one file and --verify the runs on standard input: give one of them";
         }
-        else if ((o.Replay != null || o.Verify) && (o.Levels > 0 || o.Seed != null || o.Frames > 0 || o.Endless || o.DataDir != null))
+        else if ((o.Replay != null || o.Verify) && (o.Levels > 0 || o.Seed != null || o.Frames > 0 || o.Endless || o.Daily || o.DataDir != null))
         {
             error = (o.Verify ? "--verify plays recorded runs" : "--replay plays a recorded run") + ": it takes no --levels, --frames, --seed, --mode or --data-dir";
         }
@@ -147,6 +152,10 @@ internal static class HeadlessCommandLine
         else if (o.Levels > 0 && o.Endless)
         {
             error = "--levels only works in the main game";
+        }
+        else if (o.Daily && o.Seed == null)
+        {
+            error = "--mode daily plays the board of a day's seed: give it with --seed N";
         }
         return o;
     }

@@ -90,6 +90,7 @@ public static class HeadlessProgram
                 Levels = c.Levels,
                 DataFolder = folder,
                 Scene = c.Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene,
+                Daily = c.Daily,
             };
             try
             {

@@ -21,7 +21,8 @@ public sealed record HeadlessResult(
     double FrameP99Ms,
     double BytesPerFrame,
     long PeakWorkingSetBytes,
-    IReadOnlyList<(string Template, int Count)>? Met = null)
+    IReadOnlyList<(string Template, int Count)>? Met = null,
+    bool Daily = false)
 {
     public string ToJson()
     {
@@ -37,6 +38,10 @@ public sealed record HeadlessResult(
             w.WriteNumber("best", Best);
             w.WriteNumber("simSeconds", Math.Round(SimulatedSeconds, 3));
             w.WriteString("stateHash", StateHash.ToString("x16", CultureInfo.InvariantCulture));
+            if (Daily)
+            {
+                w.WriteString("mode", "daily");
+            }
             if (Met != null)
             {
                 // Endless runs only: the main game's line keeps its fields exactly.
@@ -105,7 +110,8 @@ public static class HeadlessReport
             Percentile(histogram, frames, 0.99),
             frames == 0 ? 0 : (double)bytes / frames,
             self.PeakWorkingSet64,
-            end.Met == null ? null : end.MetCounts());
+            end.Met == null ? null : end.MetCounts(),
+            options.Daily);
     }
 
     private static double Percentile(int[] histogram, long count, double q)

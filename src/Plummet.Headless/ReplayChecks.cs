@@ -21,11 +21,11 @@ internal static class ReplayChecks
         {
             return $"the replay has {replay.Outcome.Frames} frames; a run is played back with at most {MaxFrames}";
         }
-        if (replay.Start.Mode == RunStart.LevelsMode && RunStartRules.Problem(replay.Start) is string impossible)
+        if (replay.Start.Mode is RunStart.LevelsMode or RunStart.DailyMode && RunStartRules.Problem(replay.Start) is string impossible)
         {
             return impossible;
         }
-        if (replay.Start.Mode is not (RunStart.LevelsMode or RunStart.EndlessMode))
+        if (replay.Start.Mode is not (RunStart.LevelsMode or RunStart.EndlessMode or RunStart.DailyMode))
         {
             return $"the replay's mode '{ServerText.Clean(replay.Start.Mode, 40)}' is not one of the game's";
         }

@@ -60,6 +60,13 @@ public sealed class ServerRankingService : IRankingService, IDisposable
 
     // Background only, under sessionGate.
     private Session? session;
+
+    // Why the server no longer knows this machine's account (its secret refused), or null. While
+    // set nothing is sent or fetched: the runs wait on disk until the player signs in again.
+    private volatile string? accountRefused;
+
+    // The ticket held for the next run, and its row in the leaderboard file, change together under ticketGate.
+    private readonly Lock ticketGate = new();
     private RunTicket? ticket;
     private int refreshing;
     private int refreshAsked;
@@ -110,8 +117,19 @@ public sealed class ServerRankingService : IRankingService, IDisposable
 
     public int Version { get; private set; }
 
+    /// <summary>Why the service signed the player out on its own, or null.</summary>
+    public string? SignedOutReason { get; private set; }
+
+    /// <summary>The line the ranking screen shows once the server no longer knows the account.</summary>
+    public const string AccountGoneLine = "signed out: the leaderboard no longer knows this account";
+
     /// <summary>Runs still waiting for the server (read in the background; for tests and the log).</summary>
     internal int Queued => store.Queued();
+
+    /// <summary>Rounds of the send loop so far (for tests: a round that sent nothing has passed).</summary>
+    internal int Rounds => Volatile.Read(ref rounds);
+
+    private int rounds;
 
     public void SignIn(Action? onSuccess, Action? onFailure)
     {
@@ -127,6 +145,7 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 results.Enqueue(() =>
                 {
                     IsSignedInSocial = true;
+                    SignedOutReason = null;
                     onSuccess?.Invoke();
                 });
                 string name = await EnsureName(s).ConfigureAwait(false);
@@ -177,13 +196,38 @@ public sealed class ServerRankingService : IRankingService, IDisposable
         });
     }
 
+    /// <summary>
+    /// The held ticket, spent on disk before the run starts from it: a launch after a crash never
+    /// offers it again, so no ticket goes up with two runs. One that cannot be struck off the file
+    /// is not used (the run plays unranked, the ticket stays for a later run).
+    /// </summary>
     public RunTicket? TakeTicket()
     {
-        RunTicket? t = Interlocked.Exchange(ref ticket, null);
-        // The background forgets the kept ticket and fetches the next one.
+        RunTicket? t;
+        lock (ticketGate)
+        {
+            t = ticket;
+            ticket = null;
+            if (t != null)
+            {
+                try
+                {
+                    store.Hold(null);
+                }
+                catch (Exception e) when (ClientStore.IsStoreFault(e))
+                {
+                    results.Enqueue(() => logError("could not strike the run ticket off the leaderboard file; this run is not ranked: " + ServerText.Clean(e.Message, ServerText.LineLength)));
+                    t = null;
+                }
+            }
+        }
+        // The background fetches the next one.
         wake.Release();
-        return t != null && t.Expires - DateTimeOffset.UtcNow > TicketMargin ? t : null;
+        return Usable(t) ? t : null;
     }
+
+    // A ticket held too long to be handed to a run is replaced in the background.
+    private static bool Usable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] RunTicket? t) => t != null && t.Expires - DateTimeOffset.UtcNow > TicketMargin;
 
     /// <summary>Queues a run in the leaderboard file; the sender takes it from there. Writes to disk: the host calls it off the game thread.</summary>
     public void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket)
@@ -270,13 +314,13 @@ public sealed class ServerRankingService : IRankingService, IDisposable
     {
         while (!stop.IsCancellationRequested)
         {
+            Interlocked.Increment(ref rounds);
             QueuedRun? run = null;
             try
             {
-                bool hasAccount = secret.Read() != null;
-                if (hasAccount && Volatile.Read(ref ticket) == null)
+                bool hasAccount = accountRefused == null && secret.Read() != null;
+                if (hasAccount && !Usable(Volatile.Read(ref ticket)))
                 {
-                    store.Hold(null);
                     await FetchTicket().ConfigureAwait(false);
                 }
                 run = hasAccount ? store.NextDue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) : null;
@@ -311,9 +355,16 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                 {
                     if (answer.StatusCode == HttpStatusCode.Unauthorized)
                     {
+                        // A token past its time, or an account the server no longer has: the secret tells
+                        // (a refused one stops the sending), and a fresh token sends the run again soon.
                         await ForgetSession().ConfigureAwait(false);
+                        await EnsureSession(createAccount: false).ConfigureAwait(false);
+                        Postpone(run, TimeSpan.FromSeconds(1));
                     }
-                    Postpone(run, answer.Headers.RetryAfter?.Delta);
+                    else
+                    {
+                        Postpone(run, answer.Headers.RetryAfter?.Delta);
+                    }
                 }
                 else
                 {
@@ -399,9 +450,20 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             if (t != null && IsToken(t.Ticket) && ulong.TryParse(t.Seed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
             {
                 var fetched = new RunTicket(t.Ticket, seed, t.ExpiresAt);
-                if (Interlocked.CompareExchange(ref ticket, fetched, null) == null)
+                lock (ticketGate)
                 {
-                    store.Hold(fetched);
+                    if (!Usable(ticket))
+                    {
+                        try
+                        {
+                            store.Hold(fetched);
+                        }
+                        catch (Exception e) when (ClientStore.IsStoreFault(e))
+                        {
+                            // Held in memory only: a crash loses it, which costs a ticket and never uses one twice.
+                        }
+                        ticket = fetched;
+                    }
                 }
             }
         }
@@ -484,10 +546,17 @@ public sealed class ServerRankingService : IRankingService, IDisposable
                     Reply r = Checked(await answer.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false), needSecret: false);
                     return (session = new Session(r.AccountId, r.Token, r.ExpiresAt, r.Name == null ? null : ShownName(r.Name), r.Picture));
                 }
-                if (answer.StatusCode != HttpStatusCode.Unauthorized || !createAccount)
+                if (answer.StatusCode != HttpStatusCode.Unauthorized)
                 {
                     throw new HttpRequestException($"the leaderboard answered {(int)answer.StatusCode} to the sign-in", null, answer.StatusCode);
                 }
+                if (!createAccount)
+                {
+                    AccountRefused(await ProblemDetail(answer).ConfigureAwait(false));
+                    throw new HttpRequestException("the leaderboard no longer knows this account", null, answer.StatusCode);
+                }
+                // The player signs in again: a new account, the refused secret kept aside beside it.
+                Plummet.Game.RegularFile.SetAside(secret.Path, RefusedSecretSuffix);
             }
             if (!createAccount)
             {
@@ -497,12 +566,46 @@ public sealed class ServerRankingService : IRankingService, IDisposable
             created.EnsureSuccessStatusCode();
             Reply n = Checked(await created.Content.ReadFromJsonAsync(RankingJson.Default.Reply, stop.Token).ConfigureAwait(false), needSecret: true);
             secret.Write(n.Secret!);
+            accountRefused = null;
             return (session = new Session(n.AccountId, n.Token, n.ExpiresAt, n.Name == null ? null : ShownName(n.Name), ProfilePictures.Default));
         }
         finally
         {
             sessionGate.Release();
         }
+    }
+
+    /// <summary>Where the secret of an account the server no longer knows is kept when the player signs in for a new one.</summary>
+    public const string RefusedSecretSuffix = ".refused";
+
+    // The secret itself was refused: sending stops (the runs stay queued on disk), the ticket of
+    // the account goes, and the player is shown signed out with the reason. Under sessionGate.
+    private void AccountRefused(string why)
+    {
+        if (accountRefused != null)
+        {
+            return;
+        }
+        accountRefused = why;
+        session = null;
+        lock (ticketGate)
+        {
+            ticket = null;
+            try
+            {
+                store.Hold(null);
+            }
+            catch (Exception e) when (ClientStore.IsStoreFault(e))
+            {
+                // Its row is refused with its account when next sent.
+            }
+        }
+        results.Enqueue(() =>
+        {
+            SignOut();
+            SignedOutReason = AccountGoneLine;
+            logError($"{AccountGoneLine} ({why}); its runs wait on this machine until you sign in again");
+        });
     }
 
     private async Task ForgetSession()

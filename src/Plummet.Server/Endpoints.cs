@@ -11,14 +11,8 @@ internal static class Endpoints
     /// <summary>The request header a run's ticket travels in, beside its replay.</summary>
     public const string TicketHeader = "Plummet-Ticket";
 
-    public static void MapLeaderboard(this WebApplication app, bool answersPlayers = true)
+    public static void MapLeaderboard(this WebApplication app)
     {
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-        if (!answersPlayers)
-        {
-            return;
-        }
-
         RouteGroupBuilder v1 = app.MapGroup("/v1");
         v1.MapPost("/accounts", NewAccount).RequireRateLimiting(RateLimits.SignIn);
         v1.MapPost("/sessions", SignIn).RequireRateLimiting(RateLimits.SignIn);

@@ -27,6 +27,9 @@ internal static partial class Log
     [LoggerMessage(7, LogLevel.Information, "Run of account {Account} accepted: score {Score}, levels {Start} to {End} (recorded by {RecordedBy})")]
     public static partial void Accepted(ILogger log, long account, int score, int start, int end, string recordedBy);
 
-    [LoggerMessage(9, LogLevel.Warning, "Verification of stored run {Run} failed ({Kind}: {Message}); it is tried again")]
+    [LoggerMessage(9, LogLevel.Information, "{Method} {Route} {Status} {Milliseconds} ms from {Address}")]
+    public static partial void Access(ILogger log, string method, string route, int status, double milliseconds, string address);
+
+    [LoggerMessage(10, LogLevel.Warning, "Verification of stored run {Run} failed ({Kind}: {Message}); it is tried again")]
     public static partial void QueueFault(ILogger log, long run, string kind, string message);
 }

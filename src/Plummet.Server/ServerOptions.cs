@@ -78,6 +78,24 @@ internal sealed class ServerOptions
 
     public int TopLimit { get; set; } = 100;
 
+    /// <summary>
+    /// Addresses of the reverse proxies whose X-Forwarded-For names the client (rate limits and the
+    /// access log then count that client). With neither this nor <see cref="KnownNetworks"/> the
+    /// header is ignored: anyone could write it.
+    /// </summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>Networks of such proxies, as "10.1.0.0/16".</summary>
+    public string[] KnownNetworks { get; set; } = [];
+
+    /// <summary>Below this much free space on the data disk the server reports itself not ready.</summary>
+    public int MinFreeDiskMegabytes { get; set; } = 100;
+
+    /// <summary>The database these settings name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
+    public (Data.Dialect Dialect, string Connection) Database() => Postgres is { Length: > 0 } pg
+        ? (Data.Dialect.Postgres, pg)
+        : (Data.Dialect.Sqlite, "Data Source=" + DatabaseFile());
+
     public string DatabaseFile() => Path.Combine(DataFolder is { Length: > 0 } d ? d : DefaultFolder(), "plummet-server.db");
 
     private static string DefaultFolder() =>

@@ -41,6 +41,15 @@ public class BotSessionTests
         Assert.Equal(0, Volatile.Read(ref connections));
     }
 
+    [WindowFact]
+    public async Task A_closed_window_leaves_the_leaderboard_file_alone()
+    {
+        string home = Directory.CreateDirectory(ScratchFolders.Make("plummet-close-home-")).FullName;
+        string data = Path.Combine(home, "player");
+        Assert.Equal(0, await Run("xvfb-run", home, "-a", "-s", "-screen 0 800x1000x24", "dotnet", GameDll(), "--frames", "120", "--data-dir", data));
+        Assert.Equal([ClientStore.FileName], Directory.GetFiles(data, ClientStore.FileName + "*").Select(Path.GetFileName));
+    }
+
     private static string GameDll() => Path.Combine(AppContext.BaseDirectory, "plummet.dll");
 
     private static Task<int> Game(params string[] args) => Run("dotnet", null, [GameDll(), .. args]);

@@ -25,20 +25,24 @@ internal static class Dealt
     public static string TicketFor(long accountId, TimeSpan? ago = null, ulong seed = Seed) =>
         new RunTickets(Key, new FixedClock(DateTimeOffset.UtcNow - (ago ?? TimeSpan.FromMinutes(10))), TimeSpan.FromHours(24)).Issue(accountId, seed).Ticket;
 
-    /// <summary>The first run of a session whose first run a ticket for the seed dealt.</summary>
-    public static ReplayFile Record(ulong seed, int frames, bool bot = false, float frameTime = 0.02f)
+    /// <summary>
+    /// The first run of a session whose first run a ticket for the seed dealt (none dealt when
+    /// <paramref name="dealt"/> is false), played over the save files in <paramref name="dataFolder"/> if given.
+    /// </summary>
+    public static ReplayFile Record(ulong seed, int frames, bool bot = false, float frameTime = 0.02f, string? dataFolder = null, bool dealt = true)
     {
         lock (typeof(GlobalScript))
         {
             var runs = new List<ReplayFile>();
-            bool dealt = false;
+            bool given = !dealt;
             HeadlessGame.Run(new HeadlessOptions
             {
                 Seed = 99,
                 Frames = frames,
                 FrameTime = frameTime,
                 MarkedAsBot = bot,
-                Tickets = () => Deal(ref dealt, seed),
+                DataFolder = dataFolder,
+                Tickets = () => Deal(ref given, seed),
                 TicketedRunRecorded = (run, _) => runs.Add(ReplayFile.Decode(run.Encode())),
             });
             return runs[0];

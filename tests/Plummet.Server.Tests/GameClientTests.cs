@@ -182,6 +182,34 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task A_run_the_checker_keeps_failing_on_is_kept_on_disk_with_the_reason()
+    {
+        var clock = new ShiftedClock();
+        int faultyScore = RecordedRuns.First.Outcome.Score + 1;
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" },
+            new VerificationQueueTests.FaultingVerifier(faultyScore, "crash", othersCrash: false), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+        PlayDealt(ranking, clock);
+        FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Queued == 0);
+
+        RunTicket ticket = NextTicket(ranking);
+        clock.Offset += TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ReplayFile faulty = run with { Outcome = run.Outcome with { Score = faultyScore } };
+        ranking.SubmitRun("Default", faultyScore, faulty.Encode(), ticket);
+        // Put off twice (each time a second, as the server asks), then refused for good.
+        FramesUntil(ranking, () => ranking.Queued == 0 && !errors.IsEmpty, 20);
+        Assert.Contains("checker failed on this run", Assert.Single(errors));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*" + ReplayFile.Extension));
+        Assert.Equal(faulty.Encode(), File.ReadAllBytes(kept));
+        Assert.Contains("checker failed on this run", File.ReadAllText(Path.ChangeExtension(kept, ".txt")));
+    }
+
+    [Fact]
     public async Task The_next_launch_starts_its_first_run_from_the_ticket_this_one_held_even_offline()
     {
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
@@ -204,6 +232,122 @@ public class GameClientTests
         Assert.NotNull(ticket);
     }
 
+    [Fact]
+    public async Task A_ticket_is_spent_on_disk_as_its_run_starts_and_a_second_use_is_kept_as_refused()
+    {
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, server.Handler());
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+        var wait = Stopwatch.StartNew();
+        while (Held(folder) == null)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), "no ticket was held");
+            Thread.Sleep(20);
+        }
+        RunTicket ticket = ranking.TakeTicket()!;
+        // Were the game to crash now, the next launch would not find it on file.
+        Assert.NotEqual(ticket.Token, Held(folder)?.Token);
+
+        clock.Offset = TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+        FramesUntil(ranking, () => ranking.MyRank("Default") == 1 && ranking.Queued == 0);
+        // Another run under the same ticket (a copy of the game, a restored file): refused for good, kept on disk.
+        ReplayFile second = run with { Outcome = run.Outcome with { Score = run.Outcome.Score + 1 } };
+        ranking.SubmitRun("Default", second.Outcome.Score, second.Encode(), ticket);
+        FramesUntil(ranking, () => ranking.Queued == 0 && !errors.IsEmpty);
+        Assert.Contains("ticket was used by an earlier run", Assert.Single(errors));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*" + ReplayFile.Extension));
+        Assert.Equal(second.Encode(), File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public async Task A_held_ticket_too_close_to_its_end_is_replaced_before_a_run_needs_it()
+    {
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        using (var first = new ServerRankingService(Address, folder, _ => { }, server.Handler()))
+        {
+            first.SignIn(null, null);
+            FramesUntil(first, () => first.IsSignedInBackend);
+        }
+        var stale = new RunTicket("stale", 1, DateTimeOffset.UtcNow.AddHours(1));
+        using (var store = ClientStore.Open(folder, e => Assert.Fail(e)))
+        {
+            store.Hold(stale);
+        }
+        using var next = new ServerRankingService(Address, folder, _ => { }, server.Handler());
+        var wait = Stopwatch.StartNew();
+        while (Held(folder)?.Token is null or "stale")
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), "the stale ticket was kept");
+            Thread.Sleep(20);
+        }
+        Assert.Equal(Held(folder)!.Token, next.TakeTicket()?.Token);
+    }
+
+    [Fact]
+    public async Task An_account_the_server_no_longer_knows_stops_the_sending_and_keeps_the_runs()
+    {
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        var errors = new ConcurrentQueue<string>();
+        var calls = new CountingHandler(server.Handler());
+        using var ranking = new ServerRankingService(Address, folder, errors.Enqueue, calls);
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend);
+        RunTicket ticket = NextTicket(ranking);
+
+        // The server's database loses the account (reset, or the account removed).
+        server.ForgetAccounts();
+        clock.Offset = TimeSpan.FromMinutes(2);
+        ReplayFile run = DealtBy(ticket);
+        ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
+        // Its token is refused, then its secret: signed out, with the reason on screen and in the log.
+        FramesUntil(ranking, () => !ranking.IsSignedInSocial && ranking.SignedOutReason == ServerRankingService.AccountGoneLine);
+        Assert.Contains("no account has this secret", Assert.Single(errors));
+        Assert.Equal(1, ranking.Queued);
+
+        // Nothing more goes up however often the sender is woken; the run waits on disk.
+        int sent = calls.Posts;
+        int round = ranking.Rounds;
+        while (ranking.Rounds < round + 3)
+        {
+            ranking.UpdateStatistic("Default", 0, null);
+            Thread.Sleep(10);
+        }
+        Assert.Equal(sent, calls.Posts);
+        Assert.Equal(1, ranking.Queued);
+        Assert.Null(ranking.TakeTicket());
+
+        // Signing in again makes a new account (the refused secret kept aside); the old account's run is refused and kept.
+        ranking.SignIn(null, null);
+        FramesUntil(ranking, () => ranking.IsSignedInBackend && ranking.Queued == 0, 15);
+        Assert.Null(ranking.SignedOutReason);
+        Assert.Single(Directory.GetFiles(folder, "*.secret" + ServerRankingService.RefusedSecretSuffix));
+        Assert.Contains("another account", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(folder, ServerRankingService.RefusedFolder), "*.txt"))));
+    }
+
+    /// <summary>Counts the calls that change something on the server (sign-ins, tickets, runs).</summary>
+    private sealed class CountingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public int Posts;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method != HttpMethod.Get)
+            {
+                Interlocked.Increment(ref Posts);
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
     private static RunTicket? Held(string folder)
     {
         using var store = ClientStore.Open(folder, e => Assert.Fail(e));
@@ -224,6 +368,34 @@ public class GameClientTests
         }
         using var again = new LocalLeaderboard("local", folder, e => Assert.Fail(e), "Ann");
         Assert.Equal([("Ann", 120)], again.Leaderboard("Default"));
+    }
+
+    [Fact]
+    public async Task A_clean_close_leaves_the_leaderboard_file_alone_beside_the_saves()
+    {
+        string local = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        using (var board = new LocalLeaderboard("local", local, e => Assert.Fail(e), "Ann"))
+        {
+            board.SignIn(null, null);
+            board.UpdateStatistic("Default", 120, null);
+            FramesUntil(board, () => board.Version == 1);
+        }
+        Assert.Equal([ClientStore.FileName], Directory.GetFiles(local, ClientStore.FileName + "*").Select(Path.GetFileName));
+
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
+        string online = Directory.CreateDirectory(ScratchFolders.Make("plummet-client-")).FullName;
+        using (var ranking = new ServerRankingService(Address, online, e => Assert.Fail(e), server.Handler()))
+        {
+            ranking.SignIn(null, null);
+            FramesUntil(ranking, () => ranking.IsSignedInBackend);
+            PlayDealt(ranking, clock);
+            FramesUntil(ranking, () => ranking.MyRank("Default") == 1);
+        }
+        Assert.Equal([ClientStore.FileName], Directory.GetFiles(online, ClientStore.FileName + "*").Select(Path.GetFileName));
+        // What was written is in the file itself.
+        using var reopened = new LocalLeaderboard("local", local, e => Assert.Fail(e), "Ann");
+        Assert.Equal([("Ann", 120)], reopened.Leaderboard("Default"));
     }
 
     /// <summary>A network whose first answer with the top of the list arrives only when released.</summary>

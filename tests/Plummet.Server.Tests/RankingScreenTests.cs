@@ -41,6 +41,28 @@ public class RankingScreenTests
     }
 
     [Fact]
+    public async Task A_player_whose_account_the_server_lost_is_shown_signed_out_with_the_reason()
+    {
+        var clock = new ShiftedClock();
+        await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
+        lock (typeof(GlobalScript))
+        {
+            GlobalScript.ResetForTests();
+            using var ranking = new ServerRankingService("http://leaderboard.test/", folder, _ => { }, server.Handler());
+            (GameEngine engine, HeadlessRunner run) = SignedInScreen(ranking, folder, 0);
+            GameObject postLogin = Find(engine.Scene, "PostLoginActions");
+            server.ForgetAccounts();
+            GameClientTests.PlayDealt(ranking, clock);
+            Text name = Find(engine.Scene, "NameText").GetComponent<Text>()!;
+            FramesUntil(run, () => name.text == ServerRankingService.AccountGoneLine);
+            Assert.False(postLogin.ActiveSelf);
+            Assert.True(Find(engine.Scene, "SignInButton").ActiveSelf);
+            GlobalScript.ResetForTests();
+        }
+    }
+
+    [Fact]
     public async Task A_name_and_picture_chosen_on_the_screen_reach_the_server_and_show_on_the_list()
     {
         var clock = new ShiftedClock();

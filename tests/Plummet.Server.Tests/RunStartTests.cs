@@ -33,6 +33,26 @@ public class RunStartTests
         Assert.True(later.Start.Lvl > 1 && later.Start.LevelLength > LevelProgression.LaunchLevelLength);
         SubmitReply second = await p.Submit(later).Ok<SubmitReply>();
         Assert.True(second.Accepted);
+        // The server reads where the run starts, the game's playback how many levels it finished.
+        Assert.Equal(Math.Max(first.ReachedLevel, RunStartLevel.Of(later.Start) + later.Outcome.Levels), second.ReachedLevel);
+    }
+
+    [Fact]
+    public async Task A_run_quit_part_way_ranks_with_what_it_earned_as_its_loss_would()
+    {
+        await using var server = new ServerHost(Database.Sqlite);
+        ReplayFile lost = LongSession.Value[0];
+        Assert.Equal("loss", lost.Outcome.Ending);
+        // The same run left half way: what it had scored by then, ended by a quit.
+        ReplayFile quit = RecordedRuns.Record(7, lost.Outcome.Frames / 2)[0];
+        Assert.Equal(("quit", lost.Start.Engine.Random), (quit.Outcome.Ending, quit.Start.Engine.Random));
+        Assert.InRange(quit.Outcome.Score, 1, lost.Outcome.Score);
+
+        Player quitter = await server.NewPlayer();
+        Player loser = await server.NewPlayer();
+        Assert.Equal(quit.Outcome.Score, (await quitter.Submit(quit).Ok<SubmitReply>()).Score);
+        Assert.Equal(lost.Outcome.Score, (await loser.Submit(lost).Ok<SubmitReply>()).Score);
+        Assert.Equal(1 + quit.Outcome.Levels, (await quitter.Http.GetAsync("/v1/me").Ok<MeReply>()).ReachedLevel);
     }
 
     public static TheoryData<string, string> Forgeries() => new()

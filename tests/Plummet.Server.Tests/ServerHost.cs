@@ -34,15 +34,22 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly string? database;
 
     public ServerHost(Database db, Dictionary<string, string>? settings = null, IReplayVerifier? verifier = null, string? reuseFolder = null, ServerHost? shareWith = null,
-        LogCapture? logs = null, TimeProvider? clock = null)
+        LogCapture? logs = null, TimeProvider? clock = null, Action<IServiceCollection>? services = null)
     {
         settings ??= new();
         // One key for every server under test, so a test can deal tickets of its own (see Dealt).
         settings.TryAdd("Plummet:TokenKey", Dealt.KeyText);
+        // And one daily secret, so a test knows each day's seed (an empty one makes the server keep its own).
+        settings.TryAdd("Plummet:Daily:Secret", DailyDealt.SecretText);
         if (shareWith?.PostgresConnection is string shared)
         {
             // A second server on the first one's database, as behind a load balancer.
             settings["Plummet:Postgres"] = shared;
+        }
+        else if (settings.TryGetValue("Plummet:Postgres", out string? given))
+        {
+            // A database the test made (and removes) itself.
+            PostgresConnection = given;
         }
         else if (db == Database.Sqlite)
         {
@@ -82,6 +89,7 @@ internal sealed class ServerHost : IAsyncDisposable
                 {
                     s.AddSingleton<ILoggerProvider>(logs);
                 }
+                services?.Invoke(s);
             });
         });
         Client = factory.CreateClient();
@@ -122,6 +130,16 @@ internal sealed class ServerHost : IAsyncDisposable
         HttpClient c = factory.CreateClient();
         c.DefaultRequestHeaders.Authorization = p.Http.DefaultRequestHeaders.Authorization;
         return p with { Http = c };
+    }
+
+    /// <summary>The SQLite database loses every account, as a reset server's would (with their tickets).</summary>
+    public void ForgetAccounts()
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder!, "plummet-server.db")};Pooling=False");
+        db.Open();
+        using var delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM tickets; DELETE FROM accounts;";
+        delete.ExecuteNonQuery();
     }
 
     public async ValueTask DisposeAsync()
@@ -214,6 +232,6 @@ internal sealed class TrustingVerifier : IReplayVerifier
     {
         Interlocked.Increment(ref Calls);
         ReplayFile f = ReplayFile.Decode(replay);
-        return Task.FromResult(new Verdict(true, f.Outcome.Score, RunStartLevel.Of(f.Start) + f.Outcome.Levels, f.Outcome.Ending, null));
+        return Task.FromResult(new Verdict(true, f.Outcome.Score, f.Outcome.Levels, f.Outcome.Ending, null));
     }
 }

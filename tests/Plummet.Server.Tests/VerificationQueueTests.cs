@@ -65,6 +65,89 @@ public class VerificationQueueTests
         Assert.Equal(2, held.MostAtOnce);
     }
 
+    [Fact]
+    public async Task The_hours_costs_of_accounts_that_never_send_again_are_forgotten()
+    {
+        var clock = new ShiftedClock();
+        await using var queue = new VerificationQueue(new TrustingVerifier(), 2, 1000, clock: clock);
+        byte[] replay = RecordedRuns.First.Encode();
+        var limits = new VerificationLimits(1 << 20, 100_000, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(5));
+        for (long account = 1; account <= 300; account++)
+        {
+            await queue.TryVerify(account, replay, limits, CancellationToken.None)!;
+        }
+        Assert.Equal(300, queue.AccountsCharged);
+        // Within the hour the costs count; past it, any account's submit clears those of the silent ones.
+        clock.Offset = TimeSpan.FromMinutes(30);
+        await queue.TryVerify(1000, replay, limits, CancellationToken.None)!;
+        Assert.Equal(301, queue.AccountsCharged);
+        clock.Offset = TimeSpan.FromMinutes(61);
+        await queue.TryVerify(1001, replay, limits, CancellationToken.None)!;
+        Assert.Equal(2, queue.AccountsCharged);
+    }
+
+    /// <summary>Plays the run of one score back with a fault of the given kind; every other run it trusts, or crashes on too.</summary>
+    internal sealed class FaultingVerifier(int faultyScore, string fault, bool othersCrash) : IReplayVerifier
+    {
+        private readonly TrustingVerifier inner = new();
+        public int FaultyCalls;
+
+        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
+        {
+            bool faulty = ReplayFile.Decode(replay).Outcome.Score == faultyScore;
+            if (faulty)
+            {
+                Interlocked.Increment(ref FaultyCalls);
+            }
+            if (faulty && fault == "no disk")
+            {
+                return Task.FromResult(Verdict.Unverified("the server could not store the run for playback"));
+            }
+            return faulty || othersCrash ? Task.FromResult(Verdict.Crashed("the game crashed while verifying the run")) : inner.VerifyAsync(replay, limits, cancel);
+        }
+    }
+
+    public static TheoryData<string, bool, bool> Faults() => new()
+    {
+        // The checker works for other runs and fails on this one: refused for good after three faults.
+        { "crash", false, true },
+        // A verifier that fails on every run is the server's fault: every run keeps its chance.
+        { "crash", true, false },
+        // So is a disk that takes no replay, however often.
+        { "no disk", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_run_the_checker_keeps_failing_on_is_refused_only_while_other_runs_verify(string fault, bool othersCrash, bool refused)
+    {
+        var verifier = new FaultingVerifier(20, fault, othersCrash);
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "0.2" }, verifier);
+        Player p = await server.NewPlayer();
+        ReplayFile run = RecordedRuns.First;
+        ReplayFile other = run with { Outcome = run.Outcome with { Score = 10, StateHash = 10 } };
+        ReplayFile faulty = run with { Outcome = run.Outcome with { Score = 20, StateHash = 20 } };
+        ulong seed = RecordedRuns.SeedOf(run);
+        HttpResponseMessage first = await p.Post(other.Encode(), other.Outcome.Score, Dealt.TicketFor(p.Id, seed: seed));
+        if (!othersCrash)
+        {
+            Assert.Equal("accepted", (await p.Verdict(first, TimeSpan.FromSeconds(20))).State);
+        }
+        // The faulty run is tried again and again by the server itself.
+        HttpResponseMessage stored = await p.Post(faulty.Encode(), faulty.Outcome.Score, Dealt.TicketFor(p.Id, seed: seed));
+        Assert.Equal(HttpStatusCode.Accepted, stored.StatusCode);
+        RunReply verdict = await p.Verdict(stored, TimeSpan.FromSeconds(refused ? 30 : 4));
+        if (refused)
+        {
+            Assert.Equal("refused", verdict.State);
+            Assert.Contains($"the server's checker failed on this run {RunFaults.Limit} times while it verified other runs", verdict.Reason);
+            Assert.Equal(RunFaults.Limit, verifier.FaultyCalls);
+            return;
+        }
+        Assert.Equal("checking", verdict.State);
+        Assert.True(verifier.FaultyCalls > RunFaults.Limit, $"tried {verifier.FaultyCalls} times");
+    }
+
     private sealed class BrokenVerifier : IReplayVerifier
     {
         public int Calls;

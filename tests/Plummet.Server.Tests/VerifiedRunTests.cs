@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
+using Plummet.Engine;
 using Plummet.Game;
 using Xunit;
 
@@ -125,6 +126,65 @@ public class VerifiedRunTests
         {
             Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
         }
+    }
+
+    public static TheoryData<string> SavedLayouts() => ["the empty layout the game keeps", "a layout of blocks", "damaged bytes"];
+
+    /// <summary>
+    /// A level layout sent with a dealt run, which could have been ground offline to pick a board:
+    /// whatever it holds, the run is refused with the reason, before it is played.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SavedLayouts))]
+    public async Task A_dealt_run_carrying_a_saved_layout_is_refused(string layout)
+    {
+        var verifier = new TrustingVerifier();
+        await using var server = new ServerHost(Database.Sqlite, verifier: verifier);
+        Player p = await server.NewPlayer();
+        ReplayFile run = Dealt.Run;
+        Assert.Null(run.Start.LevelFile);
+        byte[] bytes = layout switch
+        {
+            "the empty layout the game keeps" => NrbfSaveWriter.Encode(new LevelData(null, null, null, null)),
+            "a layout of blocks" => PlantedLayout,
+            "damaged bytes" => [0, 1, 2, 3, 0xFF],
+            _ => throw new ArgumentException(layout),
+        };
+        string why = await p.Submit(run with { Start = run.Start with { LevelFile = bytes } }, Dealt.TicketFor(p.Id)).Refused(HttpStatusCode.UnprocessableEntity);
+        Assert.Contains("carries a saved level layout", why);
+        Assert.Equal(0, verifier.Calls);
+    }
+
+    // A fresh profile's folder with a layout of blocks on file.
+    private static string Planted()
+    {
+        string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-layout-")).FullName;
+        File.WriteAllBytes(Path.Combine(folder, "levelData.file"), PlantedLayout);
+        return folder;
+    }
+
+    private static readonly byte[] PlantedLayout = NrbfSaveWriter.Encode(new LevelData([1, 3, 2], [0f, 1f, 2f], [-2f, -4f, -6f], [0f, 0f, 0f]));
+
+    /// <summary>
+    /// A player's own layout on file plays no part in a dealt run: the run carries none, plays as
+    /// it does on a fresh profile and ranks; a run played offline over the same files keeps it.
+    /// </summary>
+    [Fact]
+    public async Task A_layout_on_file_is_passed_over_by_a_dealt_run_and_kept_by_an_offline_one()
+    {
+        ReplayFile offline = Dealt.Record(Dealt.Seed, 300, dataFolder: Planted(), dealt: false);
+        Assert.Equal(PlantedLayout, offline.Start.LevelFile);
+
+        string folder = Planted();
+        ReplayFile dealt = Dealt.Record(Dealt.Seed, 2500, dataFolder: folder);
+        Assert.Null(dealt.Start.LevelFile);
+        // Its levels took a fresh layout (none of blocks), as playback on the server does, and kept that on file.
+        Assert.Null(NrbfSaveReader.ReadLevel(File.ReadAllBytes(Path.Combine(folder, "levelData.file")))!.modelList);
+        Assert.Equal(Dealt.Run.Outcome, dealt.Outcome);
+
+        await using var server = new ServerHost(Database.Sqlite);
+        Player p = await server.NewPlayer();
+        Assert.True((await p.Submit(dealt, Dealt.TicketFor(p.Id)).Ok<SubmitReply>()).Accepted);
     }
 
     public static TheoryData<string, string> Forgeries() => new()

@@ -153,6 +153,8 @@ public sealed class GameEngine
         return p;
     }
 
+    internal bool HasSparePhysics => sparePhysics != null;
+
     internal void KeepSparePhysics(PhysicsWorld released)
     {
         sparePhysics?.DisposeReleased();
@@ -365,8 +367,19 @@ public sealed class GameEngine
         if (CollectAfterLoad)
         {
             // The load's garbage goes now, before the first frame is shown, and play starts with an
-            // empty nursery.
-            GC.Collect(SceneLoadCount % 8 == 0 ? 1 : 0, GCCollectionMode.Forced, blocking: true);
+            // empty nursery. Every eighth load also collects the older generations and gives the
+            // memory they no longer use back to the system: the garbage of levels gone by (bodies,
+            // blocks that lived a level) otherwise kept the collector's committed memory, and with
+            // it a window run's working set, growing with every longer level (9 to 14 MB over 60
+            // levels). It costs that load some 5 ms more.
+            if (SceneLoadCount % 8 == 0)
+            {
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+            else
+            {
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            }
         }
         SceneLoaded?.Invoke(next);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Plummet.Engine.Physics;
 
@@ -10,7 +9,8 @@ namespace Plummet.Engine.Physics;
 /// drops a ball onto a box through a trigger and a second ball of one group, then goes. A host
 /// with other work before its first load can start it early on a worker, in an engine of its own;
 /// the first load then waits for it before it makes any physics object, so the game's bodies are
-/// still made on one thread, after the warm-up's. A native build has nothing to compile: it skips it.
+/// still made on one thread, after the warm-up's. Its world goes on to the engine's first scene
+/// with the room it grew; an engine of its own (a test's, a benchmark's) grows its own world.
 /// </summary>
 internal static class ContactWarmUp
 {
@@ -32,18 +32,15 @@ internal static class ContactWarmUp
                 return;
             }
             done = true;
-            if (RuntimeFeature.IsDynamicCodeCompiled)
+            // Storage in the temporary folder itself: the warm-up saves nothing, and a folder
+            // of its own would be left behind by every start.
+            var services = EngineServices.Headless(Path.GetTempPath());
+            running = Task.Run(() =>
             {
-                // Storage in the temporary folder itself: the warm-up saves nothing, and a folder
-                // of its own would be left behind by every start.
-                var services = EngineServices.Headless(Path.GetTempPath());
-                running = Task.Run(() =>
-                {
-                    var warm = new GameEngine(new EngineSettings { Services = services });
-                    Drop(warm);
-                    return warm;
-                });
-            }
+                var warm = new GameEngine(new EngineSettings { Services = services });
+                Drop(warm);
+                return warm;
+            });
         }
     }
 
@@ -54,26 +51,24 @@ internal static class ContactWarmUp
         public void OnContactStart(GameObject other) => Contacts++;
     }
 
-    /// <summary>Runs the warm-up here, or waits for the one started on a worker; once per process.</summary>
+    /// <summary>
+    /// Before an engine's first scene: takes over the world grown by the warm-up started on a
+    /// worker, or grows one here. The compiling is once per process, but the room a world grows
+    /// is its engine's own, so every engine's first scene gets a grown world (a native build,
+    /// with nothing to compile, still needs the room: its first burst grew some 100 KB).
+    /// </summary>
     public static void Run(GameEngine engine)
     {
+        if (engine.HasScene || engine.HasSparePhysics)
+        {
+            return;
+        }
         Task<GameEngine>? started;
         lock (Gate)
         {
             started = running;
             running = null;
-            if (started == null)
-            {
-                if (done)
-                {
-                    return;
-                }
-                done = true;
-                if (!RuntimeFeature.IsDynamicCodeCompiled)
-                {
-                    return;
-                }
-            }
+            done = true;
         }
         if (started != null)
         {
@@ -83,8 +78,8 @@ internal static class ContactWarmUp
             if (grown != null)
             {
                 engine.KeepSparePhysics(grown);
+                return;
             }
-            return;
         }
         Drop(engine);
     }
@@ -125,8 +120,10 @@ internal static class ContactWarmUp
                 for (int i = 0; i < HuddleBalls; i++)
                 {
                     GameObject drop = s.CreateObject("warm droplet");
-                    drop.Transform.Position = new Vector3((i % 3) * 0.05f, 1.5f + (i / 3) * 0.05f, (i % 2) * 0.05f);
-                    drop.Transform.LocalScale = new Vector3(0.15f);
+                    // Close enough that every one touches every other, as a burst's do at worst:
+                    // each pair the library meets here is room it has when the burst comes.
+                    drop.Transform.Position = new Vector3((i % 3) * 0.04f, 1.5f + (i % 5) * 0.02f, (i % 2) * 0.04f);
+                    drop.Transform.LocalScale = new Vector3(0.3f);
                     drop.AddComponent<SphereCollider>();
                     drop.AddComponent<RigidBody>();
                 }

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(PhysicsBody A, PhysicsBody B)> pending;
     private readonly List<(PhysicsBody A, PhysicsBody B)> dispatching;
     private readonly HashSet<long> pairsThisStep;
+    private long[] pairKeys;
     private HashSet<long> triggerNow;
     private HashSet<long> triggerBefore;
     private readonly List<(PhysicsBody A, PhysicsBody B)> triggerSeen;
@@ -54,6 +55,7 @@ public sealed class PhysicsWorld : IDisposable
         pending = released?.pending ?? new(512);
         dispatching = released?.dispatching ?? new(512);
         pairsThisStep = released?.pairsThisStep ?? new(512);
+        pairKeys = released?.pairKeys ?? new long[512];
         triggerNow = released?.triggerNow ?? new(64);
         triggerBefore = released?.triggerBefore ?? new(64);
         triggerSeen = released?.triggerSeen ?? new(16);
@@ -490,7 +492,7 @@ public sealed class PhysicsWorld : IDisposable
         pending.Clear();
         // Jitter reports new contacts in an order that can differ between processes; sort by the
         // bodies' creation order so that a seed replays the same game everywhere.
-        PairOrder.Sort(CollectionsMarshal.AsSpan(dispatching));
+        PairOrder.Sort(CollectionsMarshal.AsSpan(dispatching), ref pairKeys);
         LastContactCount = dispatching.Count;
         for (int i = 0; i < dispatching.Count; i++)
         {
@@ -609,29 +611,29 @@ public sealed class PhysicsWorld : IDisposable
     private static class PairOrder
     {
         /// <summary>
-        /// An insertion sort: a step brings a handful of new pairs (a few dozen at the death
-        /// burst), and the runtime's own sorter set itself up with an allocation at the first step
-        /// that had two. Each pair is listed once, so any sort gives the same order.
+        /// Sorts the pairs by their bodies' numbers through one key each (the first body's number,
+        /// then the second's), kept in a buffer that lives as long as the world: a death burst
+        /// brings some 400 new pairs in one step, which an insertion sort took half a millisecond
+        /// over, and the runtime's sort with a comparer sets itself up with an allocation at the
+        /// first step that had two. Each pair is listed once, so any sort gives the same order.
         /// </summary>
-        public static void Sort(Span<(PhysicsBody A, PhysicsBody B)> pairs)
+        public static void Sort(Span<(PhysicsBody A, PhysicsBody B)> pairs, ref long[] keys)
         {
-            for (int i = 1; i < pairs.Length; i++)
+            if (pairs.Length < 2)
             {
-                (PhysicsBody A, PhysicsBody B) pair = pairs[i];
-                int j = i - 1;
-                while (j >= 0 && Compare(pairs[j], pair) > 0)
-                {
-                    pairs[j + 1] = pairs[j];
-                    j--;
-                }
-                pairs[j + 1] = pair;
+                return;
             }
-        }
-
-        private static int Compare((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
-        {
-            int c = x.A.Id.CompareTo(y.A.Id);
-            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+            if (keys.Length < pairs.Length)
+            {
+                keys = new long[Math.Max(pairs.Length, keys.Length * 2)];
+            }
+            Span<long> k = keys.AsSpan(0, pairs.Length);
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                // Numbers start at 1 and the first body's is the smaller: the key orders as the pair does.
+                k[i] = ((long)pairs[i].A.Id << 32) | (uint)pairs[i].B.Id;
+            }
+            k.Sort(pairs);
         }
     }
 

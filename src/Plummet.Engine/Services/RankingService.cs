@@ -24,6 +24,9 @@ public interface IRankingService
     /// <summary>The best entries of a statistic, best first.</summary>
     IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic);
 
+    /// <summary>Why the service signed the player out on its own (the server no longer knows the account), or null.</summary>
+    string? SignedOutReason => null;
+
     /// <summary>Goes up whenever what <see cref="Leaderboard"/> or <see cref="MyRank"/> answer has changed.</summary>
     int Version => 0;
 

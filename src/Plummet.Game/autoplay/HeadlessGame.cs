@@ -22,6 +22,9 @@ public sealed class HeadlessOptions
     /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="PlummetGame.EndlessScene"/>).</summary>
     public int Scene { get; init; } = PlummetGame.GameScene;
 
+    /// <summary>Play the daily drop of <see cref="Seed"/>: each attempt from a fresh profile at level 1 (scene 0 only).</summary>
+    public bool Daily { get; init; }
+
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
 
@@ -90,6 +93,7 @@ public sealed class HeadlessGame : IDisposable
         // The game's global state outlives scenes and engines: a run is a fresh launch.
         GlobalScript.ResetToLaunchValues();
         EndlessRun.Forget();
+        DailyRun.Forget();
         engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
         if (options.RunRecorded != null || options.TicketedRunRecorded != null)
@@ -99,6 +103,11 @@ public sealed class HeadlessGame : IDisposable
             {
                 Bot = options.MarkedAsBot,
             };
+        }
+        if (options.Daily)
+        {
+            DailyRun.Enter(engine, options.Seed, new FolderStorage(Path.Combine(folder, "daily")));
+            DailyRun.Tickets = options.Tickets;
         }
         engine.LoadScene(options.Scene);
         bot = new AutoPlayer(engine);
@@ -140,6 +149,10 @@ public sealed class HeadlessGame : IDisposable
         if (options.Scene == PlummetGame.EndlessScene && options.Levels > 0)
         {
             throw new ArgumentException("endless mode has no levels to count", nameof(options));
+        }
+        if (options.Daily && options.Scene != PlummetGame.GameScene)
+        {
+            throw new ArgumentException("the daily plays the game's levels", nameof(options));
         }
         if (!(options.FrameTime > 0))
         {
@@ -196,7 +209,14 @@ public sealed class HeadlessGame : IDisposable
         return new HeadlessOutcome(options.Seed, Frames, bot.LevelsFinished, bot.Losses, GlobalScript.score, BestScore(), engine.Time.time, hash, met);
     }
 
-    public void Dispose() => RemoveFreshFolder(options, folder);
+    public void Dispose()
+    {
+        if (options.Daily)
+        {
+            DailyRun.Forget();
+        }
+        RemoveFreshFolder(options, folder);
+    }
 
     private static void RemoveFreshFolder(HeadlessOptions options, string folder)
     {

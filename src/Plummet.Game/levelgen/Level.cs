@@ -36,6 +36,12 @@ public class Level : Component
         cube2 = LoadTemplate("cube1");
         cube3 = LoadTemplate("cube3");
 
+        if (ProgressSaving.DealtRun)
+        {
+            // What the dealt run's playback does with no layout on file: a fresh one, kept on file.
+            addNewList(0);
+            return;
+        }
         try
         {
             loadLevel();

@@ -24,13 +24,19 @@ public class LeaderboardText : Component, IUpdate
     private const int MaxLines = 8;
     private const string Statistic = "Default";
 
+    /// <summary>The list's line while it is empty and nobody is signed in: what the player can do about it.</summary>
+    public const string SignInToRank = "sign in to put your best on the board";
+
+    public const string NoScores = "no scores yet";
+
     private int shownVersion;
+    private bool shownSignedIn;
 
     protected override void Start() => Refresh();
 
     public void Update()
     {
-        if (Services.Ranking.Version != shownVersion)
+        if (Services.Ranking.Version != shownVersion || Services.Ranking.IsSignedInSocial != shownSignedIn)
         {
             Refresh();
         }
@@ -40,6 +46,7 @@ public class LeaderboardText : Component, IUpdate
     public void Refresh()
     {
         shownVersion = Services.Ranking.Version;
+        shownSignedIn = Services.Ranking.IsSignedInSocial;
         IReadOnlyList<(string Name, int Value)> entries = Services.Ranking.Leaderboard(Statistic);
         IReadOnlyList<string> faces = Services.Ranking.LeaderboardPictures(Statistic);
         int shown = Math.Min(entries.Count, MaxLines);
@@ -61,9 +68,11 @@ public class LeaderboardText : Component, IUpdate
                 p.transform.LocalPosition = new Vector3(at.X, ((lineCount - 1) / 2f - i) * lineHeight, at.Z);
             }
         }
+        // One line of words sits in the middle; the list's lines line up on the left.
+        Link(list).alignment = entries.Count == 0 ? TextAlign.Center : TextAlign.Left;
         if (entries.Count == 0)
         {
-            Link(list).text = "no scores yet";
+            list!.text = shownSignedIn ? NoScores : SignInToRank;
             return;
         }
         var lines = new StringBuilder();

@@ -48,6 +48,13 @@ public class MainMenu : Component, IUpdate
             shownSignedIn = signedIn;
             signInButton?.SetActive(!signedIn);
             signOutButton?.SetActive(signedIn);
+            if (!signedIn && Ranking.SignedOutReason is { Length: > 0 } why)
+            {
+                // The service signed the player out itself: the screen says why.
+                Link(_profileImage).sprite = _noProfileSprite;
+                Link(_nameText).text = why;
+                Link(_postLoginActions).SetActive(false);
+            }
         }
     }
 

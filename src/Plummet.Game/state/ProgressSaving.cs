@@ -32,6 +32,13 @@ public static class ProgressSaving
     /// </summary>
     internal static Action<string>? BeforeRead;
 
+    /// <summary>
+    /// True while a run the leaderboard dealt is played: its levels take no layout from file, as
+    /// its playback on the server finds none, so the board comes from the ticket's seed alone and
+    /// never from a layout a player kept (or made) on disk.
+    /// </summary>
+    public static bool DealtRun { get; internal set; }
+
     /// <summary>True while the player record is not reaching the disk: its last write failed, or the record on file could not be read.</summary>
     public static bool NotSaving => writeFailed || recordUnreadable;
 
@@ -44,6 +51,7 @@ public static class ProgressSaving
         damagedNoticePending = false;
         notSavingSaid = false;
         unsaved = null;
+        DealtRun = false;
     }
 
     /// <summary>True once after a damaged record was put aside, for the notice at the next level start.</summary>

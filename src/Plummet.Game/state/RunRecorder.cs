@@ -10,8 +10,8 @@ namespace Plummet.Game;
 /// <see cref="RunCheckpoints.IntervalSeconds"/> of recorded frame time it takes a checkpoint before
 /// the frame runs. Each finished run is handed over as a <see cref="ReplayFile"/>, with the ticket
 /// it started from. A run of the level-by-level game takes the ranking's ticket as it starts, when
-/// there is one, and both random sources start from the ticket's seed: the board is the one the
-/// server dealt.
+/// there is one, and both random sources start from the ticket's seed and nothing else (no level
+/// layout from file): the board is the one the server dealt.
 /// </summary>
 public sealed class RunRecorder : IFrameRecorder
 {
@@ -110,21 +110,24 @@ public sealed class RunRecorder : IFrameRecorder
 
     private void OnSceneBuilding(int buildIndex)
     {
-        if (start != null && start.Mode == RunStart.LevelsMode && buildIndex == PlummetGame.GameScene && GlobalScript.finished && !GlobalScript.lost)
+        if (start != null && start.Mode != RunStart.EndlessMode && buildIndex == PlummetGame.GameScene && GlobalScript.finished && !GlobalScript.lost)
         {
             levels++;
             return;
         }
         End();
+        ProgressSaving.DealtRun = false;
         string? mode = RunStart.ModeOf(buildIndex);
         if (mode != null)
         {
             RunStarting?.Invoke();
             // Only the level-by-level game is ranked, and the bot never is.
-            ticket = mode == RunStart.LevelsMode && !Bot ? tickets?.Invoke() : null;
+            ticket = Bot ? null : mode == RunStart.LevelsMode ? tickets?.Invoke() : mode == RunStart.DailyMode ? DailyRun.Tickets?.Invoke() : null;
             if (ticket != null)
             {
                 engine.ReseedRandom(ticket.Seed);
+                // Each of its levels is built without a layout from file, up to the loss or quit that ends it.
+                ProgressSaving.DealtRun = true;
             }
             start = RunStart.Capture(engine, mode, clock(), Bot);
             stream.Start(lastInput);

@@ -15,10 +15,13 @@ public sealed record RunStart
     /// <summary>The mode of endless play.</summary>
     public const string EndlessMode = "endless";
 
+    /// <summary>The mode of the daily drop: main-game levels from the day's seed and a fresh profile.</summary>
+    public const string DailyMode = "daily";
+
     /// <summary>The mode a run played in this scene belongs to, or null for a scene that is not play.</summary>
     public static string? ModeOf(int buildIndex) => buildIndex switch
     {
-        PlummetGame.GameScene => LevelsMode,
+        PlummetGame.GameScene => DailyRun.Inside ? DailyMode : LevelsMode,
         PlummetGame.EndlessScene => EndlessMode,
         _ => null,
     };
@@ -72,13 +75,19 @@ public sealed record RunStart
     /// <summary>The player record's file as it was, or null when there was none.</summary>
     public byte[]? PlayerFile { get; init; }
 
-    /// <summary>The level layout's file as it was, or null when there was none.</summary>
+    /// <summary>
+    /// The level layout's file as it was, or null when there was none. A run the leaderboard dealt
+    /// carries none: its board comes from its ticket alone.
+    /// </summary>
     public byte[]? LevelFile { get; init; }
 
     /// <summary>The exact build a replay was recorded by.</summary>
     public static string CurrentGameVersion => Plummet.Game.GameVersion.Build;
 
-    /// <summary>The start of a run as it stands now, just before its first level is built.</summary>
+    /// <summary>
+    /// The start of a run as it stands now, just before its first level is built; a dealt run
+    /// (<see cref="ProgressSaving.DealtRun"/>) takes no level layout from file.
+    /// </summary>
     public static RunStart Capture(GameEngine engine, string mode, DateTime nowUtc, bool bot = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -106,7 +115,7 @@ public sealed record RunStart
             FirstRunHint = GameSettings.firstRunHint,
             Bot = bot,
             PlayerFile = ReadIfThere(SystemSave.PlayerDataPath, NrbfSaveReader.MaxPlayerFileBytes),
-            LevelFile = ReadIfThere(SystemSave.LevelDataPath, NrbfSaveReader.MaxLevelFileBytes),
+            LevelFile = ProgressSaving.DealtRun ? null : ReadIfThere(SystemSave.LevelDataPath, NrbfSaveReader.MaxLevelFileBytes),
         };
     }
 

@@ -28,6 +28,9 @@ internal abstract class Dialect
 
     public abstract DbDataSource CreateDataSource(string connectionString);
 
+    /// <summary>1 when the database would refuse writes now (a standby, a read-only session), else 0; it reads the schema on the way.</summary>
+    public abstract string ReadOnlyQuery { get; }
+
     public string Fill(string script) => script.Replace("{{id}}", IdentityColumn, StringComparison.Ordinal)
         .Replace("{{bytes}}", BytesType, StringComparison.Ordinal);
 
@@ -60,6 +63,9 @@ internal abstract class Dialect
         // One writer at a time: the claim's single statement is the lock.
         public override string SkipLocked => "";
 
+        // A file on a read-only disk is caught by the data folder's own check.
+        public override string ReadOnlyQuery => "SELECT COUNT(*) FROM schema_version WHERE 0";
+
         public override DbDataSource CreateDataSource(string connectionString)
         {
             var builder = new SqliteConnectionStringBuilder(connectionString)
@@ -90,6 +96,8 @@ internal abstract class Dialect
         public override string AccountLock => "SELECT pg_advisory_xact_lock(748202, @a::int)";
 
         public override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
+        public override string ReadOnlyQuery => "SELECT CASE WHEN pg_is_in_recovery() OR current_setting('transaction_read_only') = 'on' THEN 1 ELSE 0 END FROM schema_version LIMIT 1";
 
         public override DbDataSource CreateDataSource(string connectionString) => NpgsqlDataSource.Create(connectionString);
 

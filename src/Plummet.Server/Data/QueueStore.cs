@@ -78,6 +78,14 @@ internal sealed class QueueStore(DbDataSource source, Dialect dialect)
         return new RunState(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetInt32(4));
     }
 
+    /// <summary>Runs waiting for a verifier, claimed ones not counted.</summary>
+    public async Task<long> WaitingAsync(long now, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = Command(c, "SELECT COUNT(*) FROM queued_runs WHERE state = 'checking' AND (claimed_until IS NULL OR claimed_until < @now)", ("now", now));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The processor time the account's verifications took since a moment, and when the oldest of them was.</summary>
     public async Task<(long Milliseconds, long? Oldest)> SpentAsync(long accountId, long since, CancellationToken cancel)
     {

@@ -27,7 +27,7 @@ internal sealed class RunVerdicts(Store store, QueueStore queue, TimeProvider cl
             return;
         }
         int startLevel = RunStartLevel.Of(file.Start);
-        var accepted = new AcceptedRun(run.ReplayHash, run.AccountId, run.Statistic, v.Score, startLevel, v.LevelReached - startLevel, v.Outcome, file.Outcome.Frames);
+        var accepted = new AcceptedRun(run.ReplayHash, run.AccountId, run.Statistic, v.Score, startLevel, v.LevelsFinished, v.Outcome, file.Outcome.Frames);
         Recorded recorded = await store.RecordAsync(accepted, run.Replay, run.TicketNonce, cancel).ConfigureAwait(false);
         if (recorded == Recorded.TicketSpent && await store.RunAsync(run.ReplayHash, cancel).ConfigureAwait(false) is null)
         {
@@ -35,7 +35,7 @@ internal sealed class RunVerdicts(Store store, QueueStore queue, TimeProvider cl
             await queue.DecideAsync(run.Id, QueueStore.Refused, "this run's ticket was used by an earlier run: each ticket ranks one run", null, Now(), cancel).ConfigureAwait(false);
             return;
         }
-        Log.Accepted(log, run.AccountId, v.Score, startLevel, v.LevelReached, file.RecordedBy);
+        Log.Accepted(log, run.AccountId, v.Score, startLevel, startLevel + v.LevelsFinished, file.RecordedBy);
         await queue.DecideAsync(run.Id, QueueStore.Accepted, null, v.Score, Now(), cancel).ConfigureAwait(false);
     }
 

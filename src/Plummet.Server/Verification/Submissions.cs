@@ -15,9 +15,10 @@ internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, i
 /// for verification (202, "checking"): <see cref="RunVerdicts"/> records it once it has played
 /// back as claimed. The same replay sent again changes nothing. A refusal is permanent (the run
 /// broke a rule, said in the reason) unless the server cannot take the run now, which is answered
-/// 503 with a time to come back.
+/// 503 with a time to come back; a run whose playback keeps crashing while other runs verify is
+/// refused for good after a few tries (<see cref="RunFaults"/>, in <see cref="RunQueue"/>).
 /// </summary>
-internal sealed class Submissions(Store store, QueueStore stored, VerificationQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
+internal sealed class Submissions(Store store, QueueStore stored, RunQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
     string gameVersion) : IDisposable
 {
     public const string Statistic = "Default";
@@ -168,9 +169,14 @@ internal sealed class Submissions(Store store, QueueStore stored, VerificationQu
         return null;
     }
 
-    // The board follows from the random sources alone, so both must be the ones the ticket deals.
+    // The board follows from the random sources alone, so both must be the ones the ticket deals,
+    // and no level layout may come with them: the game builds a dealt run without one.
     private static string? TicketProblem(RunStart s, TicketClaims claims)
     {
+        if (s.LevelFile != null)
+        {
+            return "the run carries a saved level layout; a run dealt by a ticket is built from the ticket's board alone";
+        }
         (RandomState random, RandomState effects) = GameEngine.StartRandom(claims.Seed);
         return s.Engine.Random == random && s.Engine.EffectsRandom == effects
             ? null
@@ -183,7 +189,7 @@ internal sealed class Submissions(Store store, QueueStore stored, VerificationQu
     /// display of <see cref="FrameTimes.FastestDisplay"/> frames a second shows them, and the
     /// whole run no longer in game time than the time between its ticket and its arrival.
     /// </summary>
-    private static string? TimeProblem(ReplayFile file, TimeSpan elapsed)
+    internal static string? TimeProblem(ReplayFile file, TimeSpan elapsed)
     {
         FrameTimes t;
         try

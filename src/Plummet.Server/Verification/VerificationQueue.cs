@@ -1,28 +1,12 @@
-using System.Diagnostics;
-using Plummet.Server.Data;
-
 namespace Plummet.Server.Verification;
 
-/// <summary>What became of a run handed to the queue.</summary>
-internal enum Queued
-{
-    Stored,
-    Busy,
-    OverBudget,
-    ReplayStored,
-    TicketStored,
-}
-
 /// <summary>
-/// The durable verification queue: a run is stored in the database before its sender is
-/// answered, and verifiers (in this process or in others on the same database) claim runs from
-/// it, one at a time each, and record the verdict. Between accounts the runs are served fairly:
-/// the account least served goes first, with its oldest run, so one account's flood delays
-/// another's run by at most one verification per verifier. Each account has a budget of
-/// processor time an hour; its runs wait while it is spent, and a new run past it is turned away
-/// at once as a transient refusal. A claim is renewed while its run plays; one left by a process
-/// that died runs out and the run is claimed again, so a kill loses no run. A run the server
-/// could not verify is put off and tried again, never refused for it.
+/// Runs verifications at most one per core, taking the accounts that wait in turn: each account's
+/// runs wait in a line of their own, and the workers serve the lines one after another, so one
+/// account's flood delays another's run by at most one verification per worker. Each account has
+/// a budget of processor time an hour; a run past it, or one that finds its account's line or the
+/// whole queue full, is turned away at once as a transient refusal (the client keeps it and sends
+/// it again later).
 /// </summary>
 internal sealed class VerificationQueue : IAsyncDisposable
 {
@@ -31,196 +15,246 @@ internal sealed class VerificationQueue : IAsyncDisposable
 
     private static readonly TimeSpan Window = TimeSpan.FromHours(1);
 
-    private readonly QueueStore queue;
-    private readonly RunVerdicts verdicts;
-    private readonly Func<IReplayVerifier> verifier;
-    private readonly VerificationLimits limits;
+    private readonly IReplayVerifier verifier;
     private readonly TimeProvider clock;
-    private readonly QueueSettings settings;
-    private readonly ILogger log;
-    private readonly SemaphoreSlim wake = new(0);
+    private readonly int capacity;
+    private readonly int perAccount;
+    private readonly TimeSpan budget;
+    private readonly Lock gate = new();
+    private readonly Dictionary<long, Queue<Job>> lines = new();
+    private readonly LinkedList<long> turns = new();
+    private readonly Dictionary<long, Queue<(DateTimeOffset At, TimeSpan Cost)>> spent = new();
+    private DateTimeOffset swept;
+    private readonly SemaphoreSlim ready = new(0);
     private readonly CancellationTokenSource stop = new();
-    private readonly string name = Environment.MachineName + ":" + Environment.ProcessId + ":" + Guid.NewGuid().ToString("N")[..8];
-    private Task[] workers = [];
+    private readonly Task[] workers;
+    private int waiting;
 
-    public VerificationQueue(QueueStore queue, RunVerdicts verdicts, Func<IReplayVerifier> verifier, VerificationLimits limits, QueueSettings settings, TimeProvider clock, ILogger<VerificationQueue> log)
+    public VerificationQueue(IReplayVerifier verifier, int workers, int capacity, int perAccount = 4, TimeSpan? budget = null, TimeProvider? clock = null)
     {
-        this.queue = queue;
-        this.verdicts = verdicts;
         this.verifier = verifier;
-        this.limits = limits;
-        this.settings = settings;
-        this.clock = clock;
-        this.log = log;
+        this.capacity = Math.Max(1, capacity);
+        this.perAccount = Math.Max(1, perAccount);
+        this.budget = budget ?? TimeSpan.FromMinutes(10);
+        this.clock = clock ?? TimeProvider.System;
+        this.workers = Enumerable.Range(0, Math.Max(1, workers)).Select(_ => Task.Run(Work)).ToArray();
+        Workers = this.workers.Length;
     }
 
-    /// <summary>Verifiers in this process (none in the api role).</summary>
-    public int Workers => workers.Length;
+    public int Workers { get; }
 
-    /// <summary>Starts this process's verifiers.</summary>
-    public void Start(int count)
+    /// <summary>Accounts whose verifications of the last hour are still counted.</summary>
+    internal int AccountsCharged
     {
-        workers = Enumerable.Range(0, Math.Max(0, count)).Select(i => Task.Run(() => Work(name + "/" + i))).ToArray();
+        get
+        {
+            lock (gate)
+            {
+                return spent.Count;
+            }
+        }
     }
 
-    /// <summary>Stores a run for verification, unless the queue, this account's share of it or its budget is full.</summary>
-    public async Task<(Queued What, long Id)> EnqueueAsync(long accountId, string statistic, int claimed, byte[] hash, byte[] nonce, byte[] replay, CancellationToken cancel)
+    public Operation.ServerMetrics? Metrics { get; init; }
+
+    public int Waiting => Volatile.Read(ref waiting);
+
+    /// <summary>The verdict, or null when the queue (or this account's line in it) is full.</summary>
+    public Task<Verdict>? TryVerify(long accountId, byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
-        long now = Now();
-        if ((await queue.SpentAsync(accountId, now - (long)Window.TotalMilliseconds, cancel).ConfigureAwait(false)).Milliseconds >= settings.BudgetMs)
+        var job = new Job(accountId, replay, limits, new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously), cancel);
+        lock (gate)
         {
-            return (Queued.OverBudget, 0);
+            Sweep();
+            if (Used(accountId) >= budget)
+            {
+                return Task.FromResult(Verdict.Unverified(OverBudget));
+            }
+            if (waiting >= capacity)
+            {
+                return null;
+            }
+            if (!lines.TryGetValue(accountId, out Queue<Job>? line))
+            {
+                lines[accountId] = line = new Queue<Job>();
+            }
+            if (line.Count >= perAccount)
+            {
+                return null;
+            }
+            if (line.Count == 0)
+            {
+                turns.AddLast(accountId);
+            }
+            line.Enqueue(job);
+            waiting++;
         }
-        (bool full, long? stored) = await queue.EnqueueAsync(accountId, statistic, claimed, hash, nonce, replay, now, settings.Capacity, settings.PerAccount, cancel).ConfigureAwait(false);
-        if (full)
-        {
-            return (Queued.Busy, 0);
-        }
-        if (stored is long id)
-        {
-            wake.Release();
-            return (Queued.Stored, id);
-        }
-        // Another request stored the same replay, or a run with the same ticket, first.
-        return await queue.ByReplayAsync(hash, cancel).ConfigureAwait(false) is RunState same
-            ? (Queued.ReplayStored, same.Id)
-            : (Queued.TicketStored, 0);
+        ready.Release();
+        return job.Done.Task;
     }
 
     /// <summary>When the oldest verification of the hour stops counting against an account's budget.</summary>
-    public async Task<TimeSpan> BudgetRetryAsync(long accountId, CancellationToken cancel)
+    public TimeSpan BudgetRetry(long accountId)
     {
-        long now = Now();
-        (_, long? oldest) = await queue.SpentAsync(accountId, now - (long)Window.TotalMilliseconds, cancel).ConfigureAwait(false);
-        return oldest is long at
-            ? TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(TimeSpan.FromMilliseconds(at + Window.TotalMilliseconds - now).TotalSeconds)))
-            : TimeSpan.FromSeconds(1);
+        lock (gate)
+        {
+            return spent.TryGetValue(accountId, out var costs) && costs.Count > 0
+                ? TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling((costs.Peek().At + Window - clock.GetUtcNow()).TotalSeconds)))
+                : TimeSpan.FromSeconds(1);
+        }
     }
 
-    private async Task Work(string worker)
+    // The processor time an account's verifications took in the last hour.
+    private TimeSpan Used(long accountId)
     {
-        var lastSweep = Stopwatch.StartNew();
-        while (!stop.IsCancellationRequested)
+        if (!spent.TryGetValue(accountId, out var costs))
         {
-            QueuedRun? run = null;
+            return TimeSpan.Zero;
+        }
+        Expire(costs, clock.GetUtcNow() - Window);
+        TimeSpan total = TimeSpan.Zero;
+        foreach ((_, TimeSpan cost) in costs)
+        {
+            total += cost;
+        }
+        return total;
+    }
+
+    private static void Expire(Queue<(DateTimeOffset At, TimeSpan Cost)> costs, DateTimeOffset since)
+    {
+        while (costs.Count > 0 && costs.Peek().At < since)
+        {
+            costs.Dequeue();
+        }
+    }
+
+    // Every account's costs go an hour after they were charged, whether or not the account sends
+    // again: a minute's sweep on any submit keeps the table to the accounts of the last hour.
+    private void Sweep()
+    {
+        DateTimeOffset now = clock.GetUtcNow();
+        if (now - swept < TimeSpan.FromMinutes(1))
+        {
+            return;
+        }
+        swept = now;
+        List<long>? idle = null;
+        foreach ((long account, var costs) in spent)
+        {
+            Expire(costs, now - Window);
+            if (costs.Count == 0)
+            {
+                (idle ??= new()).Add(account);
+            }
+        }
+        foreach (long account in idle ?? [])
+        {
+            spent.Remove(account);
+        }
+    }
+
+    private Job? Next()
+    {
+        lock (gate)
+        {
+            if (turns.First is not { } first)
+            {
+                return null;
+            }
+            long account = first.Value;
+            turns.RemoveFirst();
+            Queue<Job> line = lines[account];
+            Job job = line.Dequeue();
+            waiting--;
+            if (line.Count > 0)
+            {
+                // The account goes to the back: every other account waiting is served first.
+                turns.AddLast(account);
+            }
+            else
+            {
+                lines.Remove(account);
+            }
+            return job;
+        }
+    }
+
+    private async Task Work()
+    {
+        while (true)
+        {
             try
             {
-                long now = Now();
-                run = await queue.ClaimAsync(worker, now, now + settings.ClaimMs, now - (long)Window.TotalMilliseconds, settings.BudgetMs, stop.Token).ConfigureAwait(false);
-                if (run == null)
-                {
-                    if (lastSweep.Elapsed > TimeSpan.FromMinutes(10))
-                    {
-                        await queue.ForgetCostsAsync(now - (long)Window.TotalMilliseconds, stop.Token).ConfigureAwait(false);
-                        lastSweep.Restart();
-                    }
-                    // Woken by a run stored here; runs stored by other processes are found at the next look.
-                    await wake.WaitAsync(settings.Poll, stop.Token).ConfigureAwait(false);
-                    continue;
-                }
-                await Verify(worker, run).ConfigureAwait(false);
+                await ready.WaitAsync(stop.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            catch (OperationCanceledException)
             {
                 return;
             }
+            if (Next() is not Job job)
+            {
+                continue;
+            }
+            if (job.Cancel.IsCancellationRequested)
+            {
+                job.Done.TrySetCanceled(job.Cancel);
+                continue;
+            }
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                Verdict v = await verifier.VerifyAsync(job.Replay, job.Limits, job.Cancel).ConfigureAwait(false);
+                Charge(job.AccountId, v.Cost);
+                Metrics?.Verified(v);
+                job.Done.TrySetResult(v);
+            }
+            catch (OperationCanceledException) when (job.Cancel.IsCancellationRequested)
+            {
+                // A submission given up half way still took the time it took: without this, a
+                // client that hangs up early could keep the verifiers busy at no cost to its budget.
+                Charge(job.AccountId, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+                job.Done.TrySetCanceled(job.Cancel);
+            }
             catch (Exception e)
             {
-                // The database went away or the verifier failed: the claim runs out and the run is taken again.
-                Log.QueueFault(log, run?.Id ?? 0, e.GetType().Name, e.Message);
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
+                // Whatever went wrong was the server's: the run keeps its chance.
+                job.Done.TrySetResult(Verdict.Unverified("the run could not be verified (" + e.GetType().Name + ")"));
             }
         }
     }
-
-    private async Task Verify(string worker, QueuedRun run)
-    {
-        using var playing = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        Task renewing = Renew(worker, run.Id, playing);
-        Verdict v;
-        long started = Stopwatch.GetTimestamp();
-        try
-        {
-            v = await verifier().VerifyAsync(run.Replay, limits, playing.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            // The server stops: the claim runs out and another verifier takes the run.
-            throw;
-        }
-        catch (OperationCanceledException)
-        {
-            // The claim was lost to another verifier: its verdict stands, not this one's.
-            return;
-        }
-        catch (Exception e)
-        {
-            // Whatever went wrong was the server's: the run keeps its chance.
-            Log.QueueFault(log, run.Id, e.GetType().Name, e.Message);
-            v = Verdict.Unverified("the run could not be verified (" + e.GetType().Name + ")") with { Cost = Stopwatch.GetElapsedTime(started) };
-        }
-        finally
-        {
-            await playing.CancelAsync().ConfigureAwait(false);
-            await renewing.ConfigureAwait(false);
-        }
-        long now = Now();
-        await queue.ChargeAsync(run.AccountId, now, (long)Math.Ceiling(v.Cost.TotalMilliseconds), CancellationToken.None).ConfigureAwait(false);
-        if (v.Transient)
-        {
-            Log.Unverified(log, run.AccountId, v.Reason ?? "");
-            // Put off for a while that grows with each attempt, up to the server's retry time.
-            double seconds = Math.Min(settings.Retry.TotalSeconds, Math.Pow(2, Math.Min(run.Attempts, 16)));
-            await queue.PutOffAsync(run.Id, worker, now + (long)(seconds * 1000), CancellationToken.None).ConfigureAwait(false);
-            return;
-        }
-        await verdicts.RecordAsync(run, v, CancellationToken.None).ConfigureAwait(false);
-    }
-
-    // The claim is held while the run plays; a claim found lost stops the playing.
-    private async Task Renew(string worker, long id, CancellationTokenSource playing)
-    {
-        var every = TimeSpan.FromMilliseconds(Math.Max(100, settings.ClaimMs / 3));
-        try
-        {
-            while (true)
-            {
-                await Task.Delay(every, playing.Token).ConfigureAwait(false);
-                long now = Now();
-                if (!await queue.RenewAsync(id, worker, now + settings.ClaimMs, playing.Token).ConfigureAwait(false))
-                {
-                    await playing.CancelAsync().ConfigureAwait(false);
-                    return;
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
-        {
-            // The database is away: the run plays on; if the claim runs out meanwhile, the verdict is recorded once all the same.
-            Log.QueueFault(log, id, e.GetType().Name, e.Message);
-        }
-    }
-
-    private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public async ValueTask DisposeAsync()
     {
         await stop.CancelAsync().ConfigureAwait(false);
         await Task.WhenAll(workers).ConfigureAwait(false);
+        lock (gate)
+        {
+            foreach (Queue<Job> line in lines.Values)
+            {
+                foreach (Job job in line)
+                {
+                    job.Done.TrySetResult(Verdict.Unverified("the server stopped before the run was verified"));
+                }
+            }
+            lines.Clear();
+            turns.Clear();
+        }
         stop.Dispose();
-        wake.Dispose();
+        ready.Dispose();
+    }
+
+    private sealed record Job(long AccountId, byte[] Replay, VerificationLimits Limits, TaskCompletionSource<Verdict> Done, CancellationToken Cancel);
+
+    private void Charge(long accountId, TimeSpan cost)
+    {
+        lock (gate)
+        {
+            Sweep();
+            if (!spent.TryGetValue(accountId, out var costs))
+            {
+                spent[accountId] = costs = new Queue<(DateTimeOffset, TimeSpan)>();
+            }
+            costs.Enqueue((clock.GetUtcNow(), cost));
+        }
     }
 }
-
-/// <summary>The queue's bounds: runs waiting in all and per account, an account's hour of processor time, how long a claim holds, how often a verifier looks.</summary>
-internal sealed record QueueSettings(int Capacity, int PerAccount, long BudgetMs, long ClaimMs, TimeSpan Poll, TimeSpan Retry);

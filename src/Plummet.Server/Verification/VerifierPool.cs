@@ -1,6 +1,3 @@
-using Plummet.Engine;
-using Plummet.Game;
-
 namespace Plummet.Server.Verification;
 
 /// <summary>
@@ -51,16 +48,7 @@ internal sealed class VerifierPool : IReplayVerifier, IAsyncDisposable
 
     public async Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
-        // The level the first level is built at, read as the game reads it (the player record first).
-        int startLevel;
-        try
-        {
-            startLevel = RunStartLevel.Of(ReplayFile.Decode(replay, limits.MaxFrames).Start);
-        }
-        catch (ReplayFormatException e)
-        {
-            return Verdict.Refused("the replay cannot be read: " + e.Message);
-        }
+        // The replay was read and checked before it was queued: only the game reads it again, in playback.
         VerifierWorker worker;
         try
         {
@@ -74,7 +62,7 @@ internal sealed class VerifierPool : IReplayVerifier, IAsyncDisposable
         Verdict v;
         try
         {
-            v = await worker.PlayAsync(replay, startLevel, limits, cancel).ConfigureAwait(false);
+            v = await worker.PlayAsync(replay, limits, cancel).ConfigureAwait(false);
         }
         catch
         {

@@ -55,8 +55,8 @@ internal sealed class VerifierWorker : IAsyncDisposable
         }
     }
 
-    /// <summary>Plays one run and says how it went; <paramref name="startLevel"/> is the level its first level is built at.</summary>
-    public async Task<Verdict> PlayAsync(byte[] replay, int startLevel, VerificationLimits limits, CancellationToken cancel)
+    /// <summary>Plays one run and says how it went.</summary>
+    public async Task<Verdict> PlayAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
         Runs++;
         // The first run of a process waits for the process to start as well.
@@ -130,12 +130,12 @@ internal sealed class VerifierWorker : IAsyncDisposable
                 return Verdict.Refused($"the replay takes longer to play than the {limits.MaxCpuTime.TotalSeconds:0.#} s a verification may use") with { Cost = cpu };
             }
             Log.WorkerFailed(log, Pid, code, Errors());
-            return Verdict.Unverified("the game crashed while verifying the run") with { Cost = cpu };
+            return Verdict.Crashed("the game crashed while verifying the run") with { Cost = cpu };
         }
-        return Read(line, startLevel) with { Cost = cpu };
+        return Read(line) with { Cost = cpu };
     }
 
-    private Verdict Read(string line, int startLevel)
+    private Verdict Read(string line)
     {
         try
         {
@@ -156,13 +156,13 @@ internal sealed class VerifierWorker : IAsyncDisposable
                     throw new FormatException("an exit code the game does not give");
             }
             JsonElement f = r.GetProperty("figures");
-            return new Verdict(true, f.GetProperty("score").GetInt32(), startLevel + f.GetProperty("levels").GetInt32(), f.GetProperty("ending").GetString() ?? "", null) { Cost = cost };
+            return new Verdict(true, f.GetProperty("score").GetInt32(), f.GetProperty("levels").GetInt32(), f.GetProperty("ending").GetString() ?? "", null) { Cost = cost };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             Usable = false;
             Log.NoFigures(log, e, Pid);
-            return Verdict.Unverified("the game printed no figures for the run");
+            return Verdict.Crashed("the game printed no figures for the run");
         }
     }
 

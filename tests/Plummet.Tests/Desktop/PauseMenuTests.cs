@@ -3,6 +3,7 @@ using Plummet.Desktop;
 using Plummet.Engine;
 using Plummet.Tests.Game;
 using Xunit;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Plummet.Tests.Desktop;
 
@@ -154,5 +155,116 @@ public class PauseMenuTests
         Assert.True(PauseMenu.ButtonX + PauseMenu.ButtonSide <= 1080);
         Assert.True(PauseMenu.OnButton(new Vector2(PauseMenu.ButtonX + 5, PauseMenu.ButtonY + 5)));
         Assert.False(PauseMenu.OnButton(new Vector2(540, 960)));
+    }
+
+    private static PauseMenu OnKeysPage()
+    {
+        var menu = new PauseMenu();
+        menu.Show();
+        int options = Array.IndexOf(PauseMenu.Items, PauseCommand.Options);
+        menu.Step(new PauseInput(Pointer: Centre(options), Click: true));
+        (float x, float y, float w, float h) = menu.Rect(Array.IndexOf(PauseMenu.OptionItems, PauseCommand.Keys));
+        Assert.Equal(PauseCommand.Keys, menu.Step(new PauseInput(Pointer: new Vector2(x + w / 2, y + h / 2), Click: true)));
+        Assert.True(menu.OnKeys);
+        Assert.Equal("keys", menu.Title);
+        return menu;
+    }
+
+    [Fact]
+    public void The_options_page_holds_every_setting_each_line_inside_the_panel_and_reachable_by_keys()
+    {
+        var menu = new PauseMenu();
+        menu.Show();
+        menu.Step(new PauseInput(Pointer: Centre(Array.IndexOf(PauseMenu.Items, PauseCommand.Options)), Click: true));
+        var settings = new DesktopSettings { Volume = 0.5f };
+        string[] labels = [.. Enumerable.Range(0, PauseMenu.OptionItems.Length).Select(i => menu.LabelOf(i, false, settings))];
+        Assert.Equal(["steering 12", "reduced motion: off", "house adverts: off", "sound: off", "volume 50%", "full screen", "keys", "back"], labels);
+        (_, float lastY, _, float lastH) = menu.Rect(PauseMenu.OptionItems.Length - 1);
+        Assert.True(lastY + lastH <= PauseMenu.FooterY - PauseMenu.FooterSize / 2);
+        for (int i = 1; i < PauseMenu.OptionItems.Length; i++)
+        {
+            Assert.True(menu.Rect(i).Y >= menu.Rect(i - 1).Y + menu.Rect(i - 1).Height);
+        }
+        // Down walks to each command; Enter gives it; the volume turns with Left and Right.
+        var seen = new List<PauseCommand>();
+        for (int i = 0; i < PauseMenu.OptionItems.Length - 1; i++)
+        {
+            seen.Add(menu.IsAdjustable(menu.Focus) ? menu.Step(new PauseInput(Left: true)) : menu.Step(new PauseInput(Enter: true)));
+            if (menu.OnKeys)
+            {
+                menu.Step(new PauseInput(Back: true));
+            }
+            menu.Step(new PauseInput(Down: true));
+        }
+        Assert.Equal(
+            [PauseCommand.SteeringDown, PauseCommand.ToggleReducedMotion, PauseCommand.ToggleHouseAdverts, PauseCommand.ToggleSound, PauseCommand.VolumeDown, PauseCommand.ToggleFullscreen, PauseCommand.Keys],
+            seen);
+        Assert.Equal(PauseCommand.BackToMain, menu.Step(new PauseInput(Enter: true)));
+    }
+
+    [Fact]
+    public void A_key_is_bound_by_enter_then_the_key_refused_when_taken_and_the_defaults_come_back()
+    {
+        PauseMenu menu = OnKeysPage();
+        var settings = new DesktopSettings();
+        menu.Keys = settings.Keys;
+        Assert.Equal("left: Left, A", menu.LabelOf(0, true, settings));
+
+        // Enter starts the wait; the key pressed in the same frame as Enter is not the new key.
+        Assert.Equal(PauseCommand.BindLeft, menu.Step(new PauseInput(Enter: true, Key: KeyboardKey.Enter)));
+        Assert.Equal(KeyAction.Left, menu.Listening);
+        Assert.Equal("left: press a key", menu.LabelOf(0, true, settings));
+        Assert.Equal(PauseCommand.None, menu.Step(default));
+
+        // Taken keys and the menus' own keys are refused, and the wait goes on.
+        foreach ((KeyboardKey key, string words) in new[]
+        {
+            (KeyboardKey.D, "D is taken by right"),
+            (KeyboardKey.P, "P is taken by pause"),
+            (KeyboardKey.F11, "F11 is taken by full screen"),
+            (KeyboardKey.Enter, "Enter is for the menus"),
+            (KeyboardKey.Space, "Space is for the menus"),
+        })
+        {
+            Assert.Equal(PauseCommand.None, menu.Step(new PauseInput(Key: key, Back: key == KeyboardKey.P)));
+            Assert.StartsWith(words, menu.FooterText, StringComparison.Ordinal);
+            Assert.Equal(KeyAction.Left, menu.Listening);
+            Assert.True(menu.Open);
+        }
+        Assert.Equal(PauseCommand.KeysChanged, menu.Step(new PauseInput(Key: KeyboardKey.J)));
+        Assert.Null(menu.Listening);
+        Assert.Equal([KeyboardKey.J], settings.Keys.Left);
+        Assert.Equal("left: J", menu.LabelOf(0, true, settings));
+        Assert.Equal(-1, settings.Keys.Horizontal(k => k == KeyboardKey.J, default));
+
+        // Pause, by a click: its new key joins Esc, the way out of every menu.
+        (float x, float y, float w, float h) = menu.Rect(2);
+        Assert.Equal(PauseCommand.BindPause, menu.Step(new PauseInput(Pointer: new Vector2(x + w / 2, y + h / 2), Click: true)));
+        Assert.Equal(PauseCommand.KeysChanged, menu.Step(new PauseInput(Key: KeyboardKey.Q)));
+        Assert.Equal([KeyboardKey.Escape, KeyboardKey.Q], settings.Keys.Pause);
+
+        // Esc, the pad's B or a click ends a wait and keeps the keys; the old left key is free again.
+        menu.Step(new PauseInput(Up: true));
+        menu.Step(new PauseInput(Up: true));
+        foreach (PauseInput end in new[] { new PauseInput(Key: KeyboardKey.Escape, Back: true), new PauseInput(Back: true), new PauseInput(Click: true, Pointer: new Vector2(5, 5)) })
+        {
+            Assert.Equal(PauseCommand.BindLeft, menu.Step(new PauseInput(Enter: true)));
+            Assert.Equal(PauseCommand.None, menu.Step(end));
+            Assert.Null(menu.Listening);
+            Assert.True(menu.OnKeys);
+            Assert.Equal([KeyboardKey.J], settings.Keys.Left);
+        }
+        Assert.Equal("left kept: J", menu.FooterText);
+
+        // Default keys, then Back to the options with the focus on "keys", then to the main page.
+        (x, y, w, h) = menu.Rect(Array.IndexOf(PauseMenu.KeyItems, PauseCommand.KeysDefault));
+        Assert.Equal(PauseCommand.KeysChanged, menu.Step(new PauseInput(Pointer: new Vector2(x + 5, y + 5), Click: true)));
+        Assert.Equal(KeyBindings.Default().Left, settings.Keys.Left);
+        Assert.Equal(KeyBindings.Default().Pause, settings.Keys.Pause);
+        Assert.Equal("left: Left, A", menu.LabelOf(0, true, settings));
+        Assert.Equal(PauseCommand.BackToOptions, menu.Step(new PauseInput(Back: true)));
+        Assert.True(menu.OnOptions);
+        Assert.Equal(PauseCommand.Keys, menu.Shown[menu.Focus]);
+        Assert.Equal(PauseCommand.BackToMain, menu.Step(new PauseInput(Back: true)));
     }
 }

@@ -123,4 +123,32 @@ public class CameraAndPointerTests
         Assert.Equal(1, clicks);
         Assert.Equal(1, behind.Downs);
     }
+
+    [Theory]
+    // Two buttons over one another: the one drawn on top takes the click, whichever came first.
+    [InlineData(0, 0, true, "second")]
+    [InlineData(1, 0, true, "first")]
+    [InlineData(0, 1, true, "second")]
+    [InlineData(-1, 0, true, "second")]
+    // A button on top that cannot be pressed lets the click through to the one under it.
+    [InlineData(0, 0, false, "first")]
+    [InlineData(0, 1, false, "first")]
+    public void Of_two_buttons_over_one_another_the_topmost_pressable_one_gets_the_click(int firstOrder, int secondOrder, bool secondPressable, string clicked)
+    {
+        var clicks = new List<string>();
+        (_, HeadlessRunner run) = EngineTestKit.Start(s =>
+        {
+            // "first" is made first and, at equal orders, drawn first.
+            foreach ((string name, int order, bool pressable) in new[] { ("first", firstOrder, true), ("second", secondOrder, secondPressable) })
+            {
+                GameObject button = s.CreateObject(name);
+                button.AddComponent(new Image { size = new Vector2(200, 80), sortOrder = order });
+                button.AddComponent(new Button { onClick = () => clicks.Add(name), interactable = pressable });
+            }
+        });
+
+        run.Tap(new Vector2(540, 960));
+
+        Assert.Equal([clicked], clicks);
+    }
 }

@@ -14,7 +14,11 @@ public class HeadlessCommandLineTests
     [InlineData("--headless", "--headless needs --frames N or --levels N")]
     [InlineData("--frames 0", "--frames needs a positive whole number, got '0'")]
     [InlineData("--seed x --frames 3", "--seed needs a whole number from 0 to 18446744073709551615, got 'x'")]
-    [InlineData("--frames 3 --mode balls", "--mode needs main or endless, got 'balls'")]
+    [InlineData("--frames 3 --mode balls", "--mode needs main, endless or daily, got 'balls'")]
+    [InlineData("--frames 3 --mode daily --seed 9", null)]
+    [InlineData("--levels 3 --mode daily --seed 9", null)]
+    [InlineData("--frames 3 --mode daily", "--mode daily plays the board of a day's seed: give it with --seed N")]
+    [InlineData("--replay a.plummet-replay --mode daily", "--replay plays a recorded run: it takes no --levels, --frames, --seed, --mode or --data-dir")]
     [InlineData("--frames 3 --screenshot a.png", "unknown option '--screenshot' (try --help)")]
     public void The_headless_command_line_takes_only_what_plays_without_a_window(string args, string? error)
     {
@@ -25,6 +29,7 @@ public class HeadlessCommandLineTests
     [Theory]
     [InlineData("main")]
     [InlineData("endless")]
+    [InlineData("daily")]
     public void The_desktop_and_the_headless_executable_print_the_same_run(string mode)
     {
         string[] args = ["--headless", "--seed", "7", "--frames", "600", "--mode", mode];

@@ -14,8 +14,11 @@ public class EndlessCommandLineTests
     [InlineData("--mode endless --autoplay", true, null)]
     [InlineData("--mode endless --headless --frames 10", true, null)]
     [InlineData("--mode endless --headless --levels 2", true, "--levels only works in the main game")]
-    [InlineData("--mode", false, "--mode needs main, endless or balls, got ''")]
-    [InlineData("--mode forever", false, "--mode needs main, endless or balls, got 'forever'")]
+    [InlineData("--mode", false, "--mode needs main, endless, daily or balls, got ''")]
+    [InlineData("--mode forever", false, "--mode needs main, endless, daily or balls, got 'forever'")]
+    [InlineData("--mode daily --headless --frames 10 --seed 4", false, null)]
+    [InlineData("--mode daily --headless --frames 10", false, "--mode daily plays the board of a day's seed headless: give --headless and --seed N")]
+    [InlineData("--mode daily --autoplay --seed 4", false, "--mode daily plays the board of a day's seed headless: give --headless and --seed N")]
     [InlineData("--mode endless --demo", true, "--demo and --mode endless cannot be used together")]
     [InlineData("--mode balls --headless --frames 10", false, "--mode balls opens the ball-selection screen in the window: it takes no --headless, --autoplay, --demo or --replay")]
     public void The_mode_option(string line, bool endless, string? error)

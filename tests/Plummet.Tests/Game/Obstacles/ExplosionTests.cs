@@ -244,19 +244,20 @@ public class ExplosionAllocationTests
     }
 
     [Fact]
-    public void A_loss_after_a_restart_allocates_nothing_while_its_thirty_droplets_meet()
+    public void A_loss_allocates_nothing_while_its_thirty_droplets_meet_the_engines_first_too()
     {
         var engine = new GameEngine(new EngineSettings { Seed = 1001 });
         PlummetGame.Install(engine);
         engine.LoadScene(PlummetGame.GameScene);
-        // The first loss of a process grows what every loss shares (the physics world handed
-        // from scene to scene, the removal queues); the droplets of every later loss are new.
-        LossBytes(engine);
+        // The engine's first scene took over a world that the contact warm-up grew with a huddle
+        // of thirty balls all touching (a fresh world grew some 100 KB at its first burst); the
+        // droplets' own contact sets and lists have room made with the scene (62 KB grew here).
+        // What is left is the library's table of nearby pairs, which grows and shrinks with the
+        // number of bodies near one another and can be sized by nobody: a few KB at times.
+        (long firstAll, long firstInSteps) = LossBytes(engine);
+        Assert.True(firstAll <= 16 << 10, $"{firstAll} bytes allocated from the engine's first loss on, {firstInSteps} of them inside the physics steps");
         GlobalScript.ResetForTests();
         (long all, long inSteps) = LossBytes(engine);
-        // The droplets' own contact sets and lists have room made with the scene (62 KB grew
-        // here). What is left is the library's table of nearby pairs, which grows and shrinks with
-        // the number of bodies near one another and can be sized by nobody: a few KB at times.
-        Assert.True(all <= 16 << 10, $"{all} bytes allocated from the loss on, {inSteps} of them inside the physics steps");
+        Assert.True(all <= 16 << 10, $"{all} bytes allocated from the loss after a restart on, {inSteps} of them inside the physics steps");
     }
 }

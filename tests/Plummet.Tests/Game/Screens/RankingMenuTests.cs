@@ -297,6 +297,24 @@ public class RankingMenuTests
     }
 
     [Fact]
+    public void Before_sign_in_the_screen_shows_our_own_placeholder_and_says_how_to_get_on_the_board()
+    {
+        Screen screen = Open(new ScriptedRanking());
+        Text list = Find(screen.Engine.Scene, "Leaderboard").GetComponent<Text>()!;
+        Assert.Equal((MainMenu.NotSignedIn, RankingScene.NoProfileSprite), (screen.Name, screen.Picture));
+        Assert.Equal((LeaderboardText.SignInToRank, TextAlign.Center), (list.text, list.alignment));
+        Assert.True(Find(screen.Engine.Scene, "SignInButton").ActiveSelf);
+        Assert.False(Find(screen.Engine.Scene, "SignOutButton").ActiveSelf);
+
+        Tap(screen.Run, screen.Button("SignInButton"));
+        screen.Ranking.AcceptSocial();
+        screen.Run.Frame();
+        Assert.Equal(LeaderboardText.NoScores, list.text);
+        Assert.False(Find(screen.Engine.Scene, "SignInButton").ActiveSelf);
+        Assert.True(Find(screen.Engine.Scene, "SignOutButton").ActiveSelf);
+    }
+
+    [Fact]
     public void The_back_button_returns_to_the_game()
     {
         Screen screen = Open(new ScriptedRanking());
