@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Tests.Game;
 using Xunit;
 
 namespace Plummet.Tests.Headless;
@@ -11,6 +12,7 @@ namespace Plummet.Tests.Headless;
 /// The leaderboard's warm verifier plays runs back to back in one process; each must end exactly
 /// as it does in a process of its own, whatever ran before it in the same process.
 /// </summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class WarmVerifierTests : IDisposable
 {
     private static readonly string[] Measured = ["wallSeconds", "frameMedianMs", "frameP99Ms", "bytesPerFrame", "peakWorkingSetBytes"];
