@@ -60,6 +60,11 @@ internal sealed class KeyBindings
     /// </summary>
     public string? Bind(KeyAction action, KeyboardKey key)
     {
+        if (key == KeyboardKey.Null || !Enum.IsDefined(key))
+        {
+            // A key the window library has no name for could not be read back from the settings file.
+            return "that key has no name to keep";
+        }
         if (Array.IndexOf(MenuKeys, key) >= 0)
         {
             return $"{KeyName(key)} is for the menus";
@@ -120,6 +125,22 @@ internal sealed class KeyBindings
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)key).ToString(),
         _ => key.ToString(),
     };
+
+    /// <summary>The first left and right keys as the game's hints name them: "← →", "J L".</summary>
+    public string SteerText()
+    {
+        if (Left.Length == 0 || Right.Length == 0)
+        {
+            return Plummet.Game.GameSettings.ArrowKeys;
+        }
+        static string Hint(KeyboardKey k) => k switch
+        {
+            KeyboardKey.Left => "←",
+            KeyboardKey.Right => "→",
+            _ => KeyName(k),
+        };
+        return Hint(Left[0]) + " " + Hint(Right[0]);
+    }
 
     /// <summary>An action's keys, named and joined: "Left, A".</summary>
     public string KeysText(KeyAction action) => string.Join(", ", Of(action).Select(KeyName));

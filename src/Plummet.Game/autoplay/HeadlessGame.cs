@@ -37,6 +37,12 @@ public sealed class HeadlessOptions
     /// <summary>When set with <see cref="Tickets"/>, every run is handed here with the ticket it started from.</summary>
     public Action<ReplayFile, RunTicket?>? TicketedRunRecorded { get; init; }
 
+    /// <summary>
+    /// Every run is kept as the window keeps it (<see cref="RunKeeping"/>: the data folder's
+    /// replays, and the leaderboard for a run not marked as the bot's), as it ends, on the run's own thread.
+    /// </summary>
+    public bool KeepRuns { get; init; }
+
     /// <summary>The runs are marked as the bot's, as they are: false records them as a player's would be (what a player's own tool can do).</summary>
     public bool MarkedAsBot { get; init; } = true;
 
@@ -96,10 +102,17 @@ public sealed class HeadlessGame : IDisposable
         DailyRun.Forget();
         engine = new GameEngine(new EngineSettings { Seed = options.Seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
-        if (options.RunRecorded != null || options.TicketedRunRecorded != null)
+        Action<ReplayFile, RunTicket?>? recorded = options.TicketedRunRecorded
+            ?? (options.RunRecorded is Action<ReplayFile> each ? (run, _) => each(run) : null);
+        if (options.KeepRuns)
         {
-            Action<ReplayFile, RunTicket?> recorded = options.TicketedRunRecorded ?? ((run, _) => options.RunRecorded!(run));
-            recorder = new RunRecorder(engine, recorded, options.Tickets, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc))
+            var keeping = new RunKeeping(new ReplayLibrary(folder), engine.Services.Ranking, engine.Log.Error);
+            recorded = recorded == null ? keeping.Keep : recorded + keeping.Keep;
+        }
+        if (recorded != null)
+        {
+            Func<RunTicket?>? tickets = options.Tickets ?? (options.KeepRuns ? engine.Services.Ranking.TakeTicket : null);
+            recorder = new RunRecorder(engine, recorded, tickets, clock: () => new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc))
             {
                 Bot = options.MarkedAsBot,
             };

@@ -307,7 +307,7 @@ internal static class GameScene
     {
         GameObject hint = s.CreateObject("FirstRunHint", canvas);
         hint.Transform.LocalPosition = new Vector3(0, -330, 0);
-        hint.AddComponent(new Text { text = "hold and drag, or use ← →", fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
+        hint.AddComponent(new Text { text = "hold and drag, or use " + GameSettings.steerKeys, fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
         s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ball.Body, sphere = ball.Sphere, steering = ball.Steering });
     }
 

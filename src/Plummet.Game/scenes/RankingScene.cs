@@ -52,7 +52,7 @@ internal static class RankingScene
         GameObject scoreField = s.CreateObject("ScoreText", postLogin.Transform);
         scoreField.Transform.LocalPosition = new Vector3(-230, -75, 0);
         scoreField.AddComponent(new Image { size = new Vector2(400, 120), color = PanelColor, cornerRadius = 16 });
-        menu._scoreText = Label(s, scoreField.Transform, "Value", GlobalScript.highScore.ToString(CultureInfo.InvariantCulture), Vector3.Zero, 60, new Vector2(380, 100));
+        menu._scoreText = Label(s, scoreField.Transform, "Value", BestOnFile().ToString(CultureInfo.InvariantCulture), Vector3.Zero, 60, new Vector2(380, 100));
 
         LeaderboardText leaderboard = BuildList(s, canvas);
 
@@ -72,6 +72,20 @@ internal static class RankingScene
         // The way back answers the Back key and a pad's B, and has the focus to begin with.
         backButton.cancel = true;
         backButton.autoFocus = true;
+    }
+
+    // The best the player has: the one read when the last level started, or the record's when a
+    // run has beaten it since (a first run's new best would otherwise be offered as 0).
+    private static int BestOnFile()
+    {
+        try
+        {
+            return Math.Max(GlobalScript.highScore, ProgressSaving.ReadPlayer()?.highScore ?? 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return GlobalScript.highScore;
+        }
     }
 
     // The name field, a row of the pictures to choose from, and the line that tells how saving went.

@@ -17,6 +17,12 @@ public static class GameSettings
     /// <summary>The default of earlier versions, as their settings files wrote it: a file holding it never chose it.</summary>
     public const float FormerDefaultSteerSpeed = 26.67f;
 
+    /// <summary>The steering keys as the hints name them when nobody has changed them.</summary>
+    public const string ArrowKeys = "← →";
+
+    /// <summary>The keys that steer left and right, as the hints name them (the host sets them from the bindings).</summary>
+    public static string steerKeys = ArrowKeys;
+
     /// <summary>The range a player may set the steering speed in.</summary>
     public const float MinSteerSpeed = 4;
 
@@ -47,6 +53,7 @@ public static class GameSettings
     internal static void ResetForTests()
     {
         steerSpeed = DefaultSteerSpeed;
+        steerKeys = ArrowKeys;
         reducedMotion = false;
         firstRunHint = false;
         deadlyTip = false;

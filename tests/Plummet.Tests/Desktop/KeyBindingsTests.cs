@@ -20,6 +20,19 @@ public class KeyBindingsTests
         Assert.Equal(expected, KeyBindings.Default().Horizontal(Held(held), default), 4);
     }
 
+    [Theory]
+    [InlineData(null, null, "← →")]
+    [InlineData("J", "L", "J L")]
+    [InlineData("Kp4", null, "Kp4 →")]
+    [InlineData("Comma", "Period", ", .")]
+    public void The_hints_name_the_first_key_each_way(string? left, string? right, string expected)
+    {
+        KeyBindings keys = KeyBindings.Default();
+        keys.Left = left == null ? keys.Left : [KeyBindings.Parse(left)!.Value];
+        keys.Right = right == null ? keys.Right : [KeyBindings.Parse(right)!.Value];
+        Assert.Equal(expected, keys.SteerText());
+    }
+
     [Fact]
     public void Remapped_keys_replace_the_defaults()
     {

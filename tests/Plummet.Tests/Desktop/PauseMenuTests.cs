@@ -224,6 +224,7 @@ public class PauseMenuTests
             (KeyboardKey.F11, "F11 is taken by full screen"),
             (KeyboardKey.Enter, "Enter is for the menus"),
             (KeyboardKey.Space, "Space is for the menus"),
+            ((KeyboardKey)161, "that key has no name to keep"),
         })
         {
             Assert.Equal(PauseCommand.None, menu.Step(new PauseInput(Key: key, Back: key == KeyboardKey.P)));

@@ -139,35 +139,4 @@ public class RunKeeperTests
     }
 
     private static readonly Lazy<ReplayFile> Sample = new(() => ReplayPlaybackTests.RecordRuns(5, 200).Single());
-
-    private sealed class SubmitLog : IRankingService
-    {
-        public List<byte[]> Runs { get; } = new();
-
-        public string TitleId => "test";
-
-        public bool IsSignedInSocial => false;
-
-        public bool IsSignedInBackend => false;
-
-        public string UserName => "";
-
-        public string? UserPicture => null;
-
-        public void SignIn(Action? onSuccess, Action? onFailure)
-        {
-        }
-
-        public void SignOut()
-        {
-        }
-
-        public void UpdateStatistic(string statistic, int value, Action? done)
-        {
-        }
-
-        public IReadOnlyList<(string Name, int Value)> Leaderboard(string statistic) => [];
-
-        public void SubmitRun(string statistic, int score, byte[] replay, RunTicket? ticket) => Runs.Add(replay);
-    }
 }

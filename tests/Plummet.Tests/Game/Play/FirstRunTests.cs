@@ -16,6 +16,26 @@ public class FirstRunTests
         Finger,
     }
 
+    [Fact]
+    public void The_hints_name_the_keys_the_player_bound()
+    {
+        GameSettings.firstRunHint = true;
+        GameSettings.steerKeys = "J L";
+        try
+        {
+            Assert.Equal("hold and drag, or use J L", new PlayRig().Named("FirstRunHint").GetComponent<Text>()!.text);
+            var engine = new GameEngine(new EngineSettings { Seed = 1, Services = EngineServices.Headless(ScratchFolders.Make("plummet-hint-")) });
+            PlummetGame.Install(engine);
+            engine.LoadScene(PlummetGame.EndlessScene);
+            GameObject canvas = engine.Scene.RootObjects.First(o => o.Name == "Canvas");
+            Assert.Equal("DRAG, OR USE J L", canvas.Transform.Children.First(c => c.GameObject.Name == "StartHint").GameObject.GetComponent<Text>()!.text);
+        }
+        finally
+        {
+            GameSettings.ResetForTests();
+        }
+    }
+
     [Theory]
     [InlineData(Start.Key)]
     [InlineData(Start.Finger)]

@@ -296,6 +296,26 @@ public class RankingMenuTests
         Assert.Equal("1. me   4321", list.text);
     }
 
+    [Theory]
+    // the best read when the level started, the record's best now (null: no record) → the field
+    [InlineData(0, 30, "30")]
+    [InlineData(4321, 500, "4321")]
+    [InlineData(250, null, "250")]
+    public void The_score_field_offers_the_players_best_a_first_runs_new_best_included(int loaded, int? onFile, string shown)
+    {
+        string folder = ScratchFolders.Make("plummet-ranking-best-");
+        Directory.CreateDirectory(folder);
+        if (onFile is int best)
+        {
+            Play.PlayRig.WriteRecord(folder, level: 1, highScore: best);
+        }
+        var engine = new GameEngine(new EngineSettings { Seed = 1, Services = EngineServices.Headless(folder) });
+        PlummetGame.Install(engine);
+        GlobalScript.highScore = loaded;
+        engine.LoadScene(PlummetGame.RankingScene);
+        Assert.Equal(shown, Find(engine.Scene, "Menu").GetComponent<MainMenu>()!._scoreText!.text);
+    }
+
     [Fact]
     public void Before_sign_in_the_screen_shows_our_own_placeholder_and_says_how_to_get_on_the_board()
     {

@@ -1,14 +1,13 @@
 using Plummet.Engine;
 using Plummet.Game;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Plummet.Desktop;
 
 /// <summary>
 /// A recorded run playing in the window: its frames are fed at their recorded pace times the
-/// chosen speed (keys 1 to 4: 0.5x, 1x, 2x, 4x), R starts it over, and once the last frame has
-/// played the picture holds for a moment before the window closes.
+/// chosen speed (0.5x, 1x, 2x, 4x), it pauses and starts over (the keys are the window's, see
+/// <see cref="WindowKeys.Replay"/>), and once the last frame has played the picture holds for a
+/// moment before the window closes.
 /// </summary>
 internal sealed class ReplayControls : IDisposable
 {
@@ -40,18 +39,21 @@ internal sealed class ReplayControls : IDisposable
     /// <summary>True once the run has played out and the last picture has been held.</summary>
     public bool Over => Playback.Done && heldFor >= HoldAtEnd;
 
-    /// <summary>Reads the replay keys; true when a restart built a new engine.</summary>
-    public bool HandleKeys()
+    /// <summary>A replay's own pause (Esc or Space); the game's pause is the menu, which a replay has none of.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Carries out this frame's replay keys; true when a restart built a new engine.</summary>
+    public bool Apply(in ReplayKeys keys)
     {
-        KeyboardKey[] keys = [KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four];
-        for (int i = 0; i < keys.Length; i++)
+        if (keys.Pause)
         {
-            if (IsKeyPressed(keys[i]) || IsKeyPressed(KeyboardKey.Kp1 + i))
-            {
-                Speed = Speeds[i];
-            }
+            Paused = !Paused;
         }
-        if (IsKeyPressed(KeyboardKey.R))
+        if (keys.Speed is float speed)
+        {
+            Speed = speed;
+        }
+        if (keys.Restart)
         {
             Playback.Dispose();
             Playback = Start();
@@ -63,9 +65,13 @@ internal sealed class ReplayControls : IDisposable
         return false;
     }
 
-    /// <summary>Plays the recorded frames that fall into this much wall time at the chosen speed.</summary>
+    /// <summary>Plays the recorded frames that fall into this much wall time at the chosen speed, unless paused.</summary>
     public void Advance(float wallSeconds)
     {
+        if (Paused)
+        {
+            return;
+        }
         if (Playback.Done)
         {
             heldFor += wallSeconds;
@@ -86,9 +92,9 @@ internal sealed class ReplayControls : IDisposable
         }
     }
 
-    public string StatusLine(bool paused) => Playback.Done
+    public string StatusLine => Playback.Done
         ? "end of replay - R watches again"
-        : $"REPLAY {Label(Speed)}  {Playback.Played}/{replay.Outcome.Frames}{(paused ? "  paused" : "")}";
+        : $"REPLAY {Label(Speed)}  {Playback.Played}/{replay.Outcome.Frames}{(Paused ? "  paused" : "")}";
 
     /// <summary>From the first checkpoint the playback missed on, what is shown is no longer the recorded run; null until then.</summary>
     public string? DepartureLine => departureLine ??= Playback.Departure is ReplayDeparture d

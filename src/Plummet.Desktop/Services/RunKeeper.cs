@@ -6,9 +6,10 @@ namespace Plummet.Desktop;
 
 /// <summary>
 /// Keeps finished runs away from the game thread: writing a run's replay files and handing it to
-/// the leaderboard take tens of milliseconds of disk and database work, so a worker does them, in
-/// the order the runs ended, from a short queue. A run that finds the queue full (the disk has
-/// stalled for several runs in a row) is said in the log and not kept, rather than holding up play.
+/// the leaderboard (what the game's <see cref="RunKeeping"/> does) take tens of milliseconds of
+/// disk and database work, so a worker does them, in the order the runs ended, from a short queue.
+/// A run that finds the queue full (the disk has stalled for several runs in a row) is said in the
+/// log and not kept, rather than holding up play.
 /// Closing waits a bounded time for the runs still queued.
 /// </summary>
 internal sealed class RunKeeper : IDisposable
@@ -21,46 +22,9 @@ internal sealed class RunKeeper : IDisposable
     private readonly Thread worker;
     private int overflowed;
 
-    /// <summary>
-    /// The game's keeper: each run goes into the data folder's replays and, with the ticket it
-    /// started from, to the leaderboard's queue (the bot's runs never do). A folder that takes no
-    /// files is said once and play goes on.
-    /// </summary>
-    public static RunKeeper ForDataFolder(string dataFolder, IRankingService ranking, Action<string> logError)
-    {
-        var library = new ReplayLibrary(dataFolder);
-        bool failed = false;
-        return new RunKeeper((run, ticket) =>
-        {
-            // A leaderboard that checks scores gets every run with its replay and ticket; it sends
-            // them in the background. A replays folder that takes no files must not cost the run
-            // its place on the board, so each goes on whatever the other did. The run is
-            // encoded once for both: at the best compression that is most of the work.
-            byte[] bytes = run.Encode();
-            try
-            {
-                if (!run.Start.Bot)
-                {
-                    ranking.SubmitRun("Default", run.Outcome.Score, bytes, ticket);
-                }
-            }
-            finally
-            {
-                try
-                {
-                    library.Keep(run, bytes);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    if (!failed)
-                    {
-                        failed = true;
-                        logError("could not keep the replay: " + e.Message);
-                    }
-                }
-            }
-        }, logError);
-    }
+    /// <summary>The game's keeping of runs (see <see cref="RunKeeping"/>) for the data folder's replays and the leaderboard, on the worker.</summary>
+    public static RunKeeper ForDataFolder(string dataFolder, IRankingService ranking, Action<string> logError) =>
+        new(new RunKeeping(new ReplayLibrary(dataFolder), ranking, logError).Keep, logError);
 
     /// <param name="keep">Writes one run; runs on the worker, one run at a time. What it throws is logged and the next run goes on.</param>
     public RunKeeper(Action<ReplayFile> keep, Action<string> logError)
