@@ -97,6 +97,15 @@ internal sealed class QueueStore(DbDataSource source, Dialect dialect)
         return (Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Whether any run is due for a verifier: a read, so that idle verifiers never queue for the write lock.</summary>
+    public async Task<bool> AnyDueAsync(long now, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = Command(c, "SELECT 1 FROM queued_runs WHERE state = 'checking' AND due_at <= @now AND (claimed_until IS NULL OR claimed_until < @now) LIMIT 1",
+            ("now", now));
+        return await cmd.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not (null or DBNull);
+    }
+
     /// <summary>
     /// Claims the next run to verify until <paramref name="until"/>: among the accounts with a run
     /// due and time left in their hour's budget, the one least served (fewest runs being verified

@@ -132,7 +132,9 @@ internal sealed class RunQueue : IAsyncDisposable
             try
             {
                 long now = Now();
-                run = await queue.ClaimAsync(worker, now, now + settings.ClaimMs, now - (long)Window.TotalMilliseconds, settings.BudgetMs, stop.Token).ConfigureAwait(false);
+                run = await queue.AnyDueAsync(now, stop.Token).ConfigureAwait(false)
+                    ? await queue.ClaimAsync(worker, now, now + settings.ClaimMs, now - (long)Window.TotalMilliseconds, settings.BudgetMs, stop.Token).ConfigureAwait(false)
+                    : null;
                 if (run == null)
                 {
                     if (lastSweep.Elapsed > TimeSpan.FromMinutes(10))
