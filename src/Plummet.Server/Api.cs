@@ -12,7 +12,8 @@ internal sealed record MeReply(long AccountId, string? Name, int Picture, int Re
 
 internal sealed record EntryReply(long Rank, long AccountId, string Name, int Picture, int Score);
 
-internal sealed record PageReply(string Statistic, long Offset, IReadOnlyList<EntryReply> Entries);
+/// <summary>A page of the board; <c>Next</c>, when the page is full, asks for the page after it (<c>?after=</c>), read from there however deep.</summary>
+internal sealed record PageReply(string Statistic, long Offset, IReadOnlyList<EntryReply> Entries, string? Next = null);
 
 internal sealed record SubmitReply(bool Accepted, bool Duplicate, int Score, long? Rank, int ReachedLevel);
 

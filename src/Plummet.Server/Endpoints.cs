@@ -168,13 +168,27 @@ internal static class Endpoints
         return Results.Ok(new RunReply(run.Id, run.State, null, run.Score, rank?.Rank, a?.ReachedLevel));
     }
 
-    private static async Task<IResult> Top(string statistic, long? offset, int? limit, Store store, ServerOptions o, CancellationToken cancel)
+    private static async Task<IResult> Top(string statistic, long? offset, int? limit, string? after, Store store, ServerOptions o, CancellationToken cancel)
     {
-        long from = Math.Max(0, offset ?? 0);
         int count = Math.Clamp(limit ?? 10, 1, o.TopLimit);
-        List<LeaderboardEntry> entries = await store.TopAsync(statistic, from, count, cancel).ConfigureAwait(false);
-        return Results.Ok(new PageReply(statistic, from, entries.Select(Reply).ToList()));
+        List<LeaderboardEntry> entries;
+        if (after != null)
+        {
+            if (Cursor.Parse(after) is not (long rank, int score, long at, long account))
+            {
+                return Problem(400, "the page to follow (?after=) is not one this server gave");
+            }
+            entries = await store.TopAfterAsync(statistic, score, at, account, rank, count, cancel).ConfigureAwait(false);
+        }
+        else
+        {
+            entries = await store.TopAsync(statistic, Math.Max(0, offset ?? 0), count, cancel).ConfigureAwait(false);
+        }
+        return Results.Ok(Page(statistic, entries, Math.Max(0, offset ?? 0), count));
     }
+
+    private static PageReply Page(string statistic, List<LeaderboardEntry> entries, long offset, int limit) =>
+        new(statistic, entries.Count > 0 ? entries[0].Rank - 1 : offset, entries.Select(Reply).ToList(), entries.Count == limit ? Cursor.Of(entries[^1]) : null);
 
     private static async Task<IResult> AroundMe(string statistic, HttpRequest http, Store store, Tokens tokens, CancellationToken cancel)
     {
@@ -188,7 +202,7 @@ internal static class Endpoints
         }
         long from = Math.Max(0, rank - 1 - AroundSpan);
         List<LeaderboardEntry> entries = await store.TopAsync(statistic, from, (int)(rank - 1 - from) + 1 + AroundSpan, cancel).ConfigureAwait(false);
-        return Results.Ok(new PageReply(statistic, from, entries.Select(Reply).ToList()));
+        return Results.Ok(new PageReply(statistic, entries.Count > 0 ? entries[0].Rank - 1 : from, entries.Select(Reply).ToList()));
     }
 
     private static async Task<IResult> MyRank(string statistic, HttpRequest http, Store store, Tokens tokens, CancellationToken cancel)

@@ -30,6 +30,12 @@ internal static partial class Log
     [LoggerMessage(9, LogLevel.Information, "{Method} {Route} {Status} {Milliseconds} ms from {Address}")]
     public static partial void Access(ILogger log, string method, string route, int status, double milliseconds, string address);
 
-    [LoggerMessage(10, LogLevel.Warning, "Verification of stored run {Run} failed ({Kind}: {Message}); it is tried again")]
+    [LoggerMessage(10, LogLevel.Information, "Ranks of \"{Statistic}\" copied to Redis from the database in {Seconds:0.0} s")]
+    public static partial void RanksRebuilt(ILogger log, string statistic, double seconds);
+
+    [LoggerMessage(11, LogLevel.Warning, "Copying ranks to Redis failed, to be tried again: {Reason}")]
+    public static partial void RankCopyFailed(ILogger log, string reason);
+
+    [LoggerMessage(12, LogLevel.Warning, "Verification of stored run {Run} failed ({Kind}: {Message}); it is tried again")]
     public static partial void QueueFault(ILogger log, long run, string kind, string message);
 }

@@ -6,6 +6,7 @@ using Plummet.Server;
 using Plummet.Server.Daily;
 using Plummet.Server.Data;
 using Plummet.Server.Operation;
+using Plummet.Server.Pages;
 using Plummet.Server.Verification;
 
 WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
@@ -36,6 +37,13 @@ builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = option
 builder.Services.AddSingleton(dialect);
 builder.Services.AddSingleton(_ => dialect.CreateDataSource(connection));
 builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<DbDataSource>(), dialect));
+if (options.Redis is { Length: > 0 } redis)
+{
+    builder.Services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => RedisConnection.Open(redis));
+    builder.Services.AddSingleton(sp => new RankIndex(sp.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), Submissions.Statistic));
+    builder.Services.AddSingleton<RankKeeper>();
+    builder.Services.AddHostedService(sp => sp.GetRequiredService<RankKeeper>());
+}
 builder.Services.AddSingleton<GameCommand>(_ => new GameCommand(options.GamePath));
 builder.Services.AddSingleton(_ => new Containment(options.ContainVerifier));
 builder.Services.AddSingleton<VerifierPool>();
@@ -105,7 +113,7 @@ app.UseExceptionHandler(new ExceptionHandlerOptions
     StatusCodeSelector = e => e switch
     {
         BadHttpRequestException b => b.StatusCode,
-        DbException or TimeoutException or InvalidOperationException { InnerException: DbException } => StatusCodes.Status503ServiceUnavailable,
+        DbException or TimeoutException or BoardBusyException or InvalidOperationException { InnerException: DbException } => StatusCodes.Status503ServiceUnavailable,
         _ => StatusCodes.Status500InternalServerError,
     },
 });
@@ -118,6 +126,7 @@ if (options.Answers)
 {
     app.MapLeaderboard();
     app.MapDaily();
+    app.MapBoardPages();
 }
 
 await app.RunAsync().ConfigureAwait(false);

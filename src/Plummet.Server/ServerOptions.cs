@@ -9,6 +9,12 @@ internal sealed class ServerOptions
     /// <summary>A PostgreSQL connection string; when set, the server keeps everything there.</summary>
     public string? Postgres { get; set; }
 
+    /// <summary>
+    /// A Redis (or Valkey) configuration string ("127.0.0.1:6379"); when set, ranks and pages are
+    /// read from a copy of the board kept there. The database stays the source of truth.
+    /// </summary>
+    public string? Redis { get; set; }
+
     /// <summary>Base64 key that signs tokens; when absent, a key kept in the database is used.</summary>
     public string? TokenKey { get; set; }
 

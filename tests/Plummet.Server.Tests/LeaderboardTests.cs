@@ -72,6 +72,12 @@ public class LeaderboardTests(ITestOutputHelper output)
         Assert.Equal(3, rank.Count(l => indexed.Any(i => l.Contains(i, StringComparison.Ordinal))));
         Assert.Contains(top, l => indexed.Any(i => l.Contains(i, StringComparison.Ordinal)));
         Assert.DoesNotContain(rank.Concat(top), l => l.Contains("SCAN bests", StringComparison.Ordinal) || l.Contains("Seq Scan on bests", StringComparison.Ordinal));
+
+        // The page after a place is read from that place in the index, however deep it lies.
+        List<string> after = await store.ExplainAsync(Store.AfterQuery, default, ("s", "Default"), ("sc", 50_000), ("at", 10_000L), ("a", 10_000L), ("lim", 10));
+        output.WriteLine("--\n" + string.Join('\n', after));
+        Assert.Equal(3, after.Count(l => indexed.Any(i => l.Contains(i, StringComparison.Ordinal))));
+        Assert.DoesNotContain(after, l => l.Contains("SCAN bests", StringComparison.Ordinal) || l.Contains("Seq Scan on bests", StringComparison.Ordinal));
     }
 
     // Plans are only telling on a table of some size, with its statistics gathered (and, for

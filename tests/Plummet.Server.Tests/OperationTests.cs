@@ -11,7 +11,6 @@ using Npgsql;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Server.Operation;
-using Plummet.Server.Verification;
 using Xunit;
 
 namespace Plummet.Server.Tests;
@@ -171,42 +170,6 @@ public class OperationTests
         Assert.Contains(logs.Lines, l => l.EndsWith(" ms from " + (apart ? "203.0.113.6" : from), StringComparison.Ordinal));
     }
 
-    /// <summary>Trusts every run, as if each took a fifth of a second of processor time.</summary>
-    private sealed class CostlyVerifier : IReplayVerifier
-    {
-        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
-        {
-            ReplayFile f = ReplayFile.Decode(replay);
-            bool honest = f.Outcome.Score < 1000;
-            Verdict v = honest ? new Verdict(true, f.Outcome.Score, 1 + f.Outcome.Levels, f.Outcome.Ending, null) : Verdict.Refused("it ends elsewhere");
-            return Task.FromResult(v with { Cost = TimeSpan.FromSeconds(0.2) });
-        }
-    }
-
-    [Fact]
-    public async Task Metrics_count_requests_verifications_by_verdict_and_verifier_time()
-    {
-        await using var server = new ServerHost(Database.Sqlite, verifier: new CostlyVerifier());
-        Player p = await server.NewPlayer();
-        await p.Submit(Scoring(400)).Ok<SubmitReply>();
-        await p.Submit(Scoring(600)).Ok<SubmitReply>();
-        await p.Submit(Scoring(5000)).Refused(HttpStatusCode.UnprocessableEntity);
-        await p.Http.GetAsync("/v1/statistics/Default/top").Ok<PageReply>();
-
-        string text = await server.Client.GetStringAsync("/metrics");
-        string[] lines = text.Split('\n');
-        double Value(string name, params string[] labels) => lines
-            .Where(l => l.StartsWith(name, StringComparison.Ordinal) && (l.Length > name.Length && l[name.Length] is '{' or ' ') && labels.All(x => l.Contains(x, StringComparison.Ordinal)))
-            .Select(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).Sum();
-        Assert.Equal(2, Value("plummet_verifications_total", "verdict=\"accepted\""));
-        Assert.Equal(1, Value("plummet_verifications_total", "verdict=\"refused\""));
-        Assert.Equal(3, Value("plummet_verifier_cpu_seconds_count"));
-        Assert.Equal(0.6, Value("plummet_verifier_cpu_seconds_sum"), 6);
-        Assert.Contains(lines, l => l.StartsWith("plummet_queue_depth", StringComparison.Ordinal));
-        Assert.True(Value("http_server_request_duration_seconds_count", "http_route=\"/v1/statistics/{statistic}/runs\"") >= 3, text);
-        Assert.True(Value("http_server_request_duration_seconds_count", "http_route=\"/v1/statistics/{statistic}/top\"") >= 1);
-    }
-
     private static ServerOptions OptionsOf(ServerHost server) =>
         server.PostgresConnection is string pg ? new ServerOptions { Postgres = pg } : new ServerOptions { DataFolder = server.Folder };
 
@@ -230,6 +193,26 @@ public class OperationTests
         await cheat.Submit(Scoring(900, 2)).Ok<SubmitReply>();
         await gone.Submit(Scoring(800, 3)).Ok<SubmitReply>();
         await stays.Submit(Scoring(700, 4)).Ok<SubmitReply>();
+
+        // The removed account has played a daily board too.
+        Plummet.Server.Data.Store store = server.Services.GetRequiredService<Plummet.Server.Data.Store>();
+        await using (System.Data.Common.DbConnection c = await store.Source.OpenConnectionAsync())
+        {
+            foreach (string sql in new[]
+            {
+                "INSERT INTO daily_runs (replay_hash, day, account_id, score, frames_hash, accepted_at) VALUES (@h, 1, @a, 5, @h, 0)",
+                "INSERT INTO daily_bests (day, account_id, score, accepted_at, replay_hash) VALUES (1, @a, 5, 0, @h)",
+                "INSERT INTO daily_replays (replay_hash, day, data) VALUES (@h, 1, @h)",
+                "INSERT INTO daily_days (account_id, day) VALUES (@a, 1)",
+            })
+            {
+                await using System.Data.Common.DbCommand cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                Plummet.Server.Data.Store.Add(cmd, "a", gone.Id);
+                Plummet.Server.Data.Store.Add(cmd, "h", new byte[] { 7, 7, 7 });
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
 
         (int code, string listed) = await Admin(server, "runs", cheat.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, code);

@@ -51,7 +51,7 @@ internal sealed class Removals(DbDataSource source)
         return new RunRemoved(run, newBest);
     }
 
-    /// <summary>Removes an account with everything of it: runs, best and its replay, tickets.</summary>
+    /// <summary>Removes an account with everything of it: runs, best and its replay, tickets, daily runs.</summary>
     public async Task<AccountRemoved?> RemoveAccountAsync(long id, CancellationToken cancel)
     {
         await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
@@ -84,6 +84,12 @@ internal sealed class Removals(DbDataSource source)
         await Exec(c, tx, "DELETE FROM queued_runs WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
         await Exec(c, tx, "DELETE FROM verification_costs WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
         int tickets = await Exec(c, tx, "DELETE FROM tickets WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
+        // The daily boards' runs, bests, replays and played days.
+        await Exec(c, tx, "DELETE FROM daily_replays WHERE replay_hash IN (SELECT replay_hash FROM daily_bests WHERE account_id = @a)", cancel, ("a", id)).ConfigureAwait(false);
+        foreach (string table in new[] { "daily_bests", "daily_runs", "daily_days" })
+        {
+            await Exec(c, tx, $"DELETE FROM {table} WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
+        }
         foreach (string daily in (string[])["DELETE FROM daily_replays WHERE replay_hash IN (SELECT replay_hash FROM daily_bests WHERE account_id = @a)",
             "DELETE FROM daily_bests WHERE account_id = @a", "DELETE FROM daily_runs WHERE account_id = @a", "DELETE FROM daily_days WHERE account_id = @a"])
         {

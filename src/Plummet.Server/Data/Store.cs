@@ -6,7 +6,8 @@ namespace Plummet.Server.Data;
 
 internal sealed record Account(long Id, string? Name, int Picture, int ReachedLevel);
 
-internal sealed record LeaderboardEntry(long Rank, long AccountId, string Name, int Picture, int Score);
+/// <summary>A place on the board; the moment the best was accepted orders equal scores (and names the place for the page after it).</summary>
+internal sealed record LeaderboardEntry(long Rank, long AccountId, string Name, int Picture, int Score, long AcceptedAt = 0);
 
 /// <summary>A run the server accepted: what it scored and where it started and ended.</summary>
 internal sealed record AcceptedRun(byte[] ReplayHash, long AccountId, string Statistic, int Score, int StartLevel, int Levels, string Ending, int Frames);
@@ -23,11 +24,22 @@ internal enum Recorded
 }
 
 /// <summary>Every query the server makes, written once for both databases and always with parameters.</summary>
-internal sealed class Store(DbDataSource source, Dialect dialect)
+internal sealed class Store(DbDataSource source, Dialect dialect) : IDisposable
 {
     public Dialect Dialect => dialect;
 
     public DbDataSource Source => source;
+
+    /// <summary>The board's copy in Redis, when one is configured; reads go to it first and to the database when it cannot answer.</summary>
+    public RankIndex? Index { get; set; }
+
+    // While a configured copy in Redis cannot answer, the database answers its reads, a few at a
+    // time: on a big board each costs a range count, and a flood of them would starve the rebuild
+    // of the copy and every other request. The rest are answered 503 for a moment.
+    private readonly SemaphoreSlim standIn = new(Math.Max(2, Environment.ProcessorCount / 4));
+
+    /// <summary>Told of every new best after its commit (the copy in Redis follows it).</summary>
+    public Func<long, string, Task>? BestChanged { get; set; }
 
     public static void Add(DbCommand cmd, string name, object? value)
     {
@@ -253,30 +265,137 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
                 ("h", run.ReplayHash), ("d", replay)).ConfigureAwait(false);
         }
         await tx.CommitAsync(cancel).ConfigureAwait(false);
+        if (improved > 0 && BestChanged is { } changed)
+        {
+            await changed(run.AccountId, run.Statistic).ConfigureAwait(false);
+        }
         return Recorded.Recorded;
     }
 
     /// <summary>Entries from a 0-based position, best first.</summary>
     public async Task<List<LeaderboardEntry>> TopAsync(string statistic, long offset, int limit, CancellationToken cancel)
     {
+        if (Index is { } index && index.Statistic == statistic && await index.PageAsync(offset, limit).ConfigureAwait(false) is (long from, var places))
+        {
+            return await Named(from, places, cancel).ConfigureAwait(false);
+        }
+        using StandIn _ = await StandInAsync(cancel).ConfigureAwait(false);
         await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = TopQuery;
         Add(cmd, "s", statistic);
         Add(cmd, "lim", limit);
         Add(cmd, "off", offset);
+        return await Entries(cmd, offset, limit, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The entries after a place on the board (a best's score, moment and account), best first,
+    /// read from that place on however deep it is. Without Redis the ranks count on from the
+    /// rank the caller knew for that place.
+    /// </summary>
+    public async Task<List<LeaderboardEntry>> TopAfterAsync(string statistic, int score, long acceptedAt, long accountId, long rank, int limit, CancellationToken cancel)
+    {
+        if (Index is { } index && index.Statistic == statistic && await index.AfterAsync(score, acceptedAt, accountId, limit).ConfigureAwait(false) is (long from, var places))
+        {
+            return await Named(from, places, cancel).ConfigureAwait(false);
+        }
+        using StandIn _ = await StandInAsync(cancel).ConfigureAwait(false);
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = AfterQuery;
+        Add(cmd, "s", statistic);
+        Add(cmd, "sc", score);
+        Add(cmd, "at", acceptedAt);
+        Add(cmd, "a", accountId);
+        Add(cmd, "lim", limit);
+        return await Entries(cmd, Math.Max(0, rank), limit, cancel).ConfigureAwait(false);
+    }
+
+    private async Task<StandIn> StandInAsync(CancellationToken cancel)
+    {
+        if (Index == null)
+        {
+            return new StandIn(null);
+        }
+        // No waiting: a player is better served by a quick 503 and a retry than by a queue.
+        if (!await standIn.WaitAsync(TimeSpan.Zero, cancel).ConfigureAwait(false))
+        {
+            throw new BoardBusyException();
+        }
+        return new StandIn(standIn);
+    }
+
+    private readonly struct StandIn(SemaphoreSlim? held) : IDisposable
+    {
+        public void Dispose() => held?.Release();
+    }
+
+    private static async Task<List<LeaderboardEntry>> Entries(DbCommand cmd, long offset, int limit, CancellationToken cancel)
+    {
         var list = new List<LeaderboardEntry>(limit);
         await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         while (await r.ReadAsync(cancel).ConfigureAwait(false))
         {
-            list.Add(new LeaderboardEntry(offset + list.Count + 1, r.GetInt64(0), r.IsDBNull(1) ? "" : r.GetString(1), r.GetInt32(2), r.GetInt32(3)));
+            list.Add(new LeaderboardEntry(offset + list.Count + 1, r.GetInt64(0), r.IsDBNull(1) ? "" : r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt64(4)));
+        }
+        return list;
+    }
+
+    // Places read from Redis, with the names and pictures the database holds now; a place whose
+    // account is gone (removed since) is left out.
+    private async Task<List<LeaderboardEntry>> Named(long from, List<(int Score, long AcceptedAt, long AccountId)> places, CancellationToken cancel)
+    {
+        var list = new List<LeaderboardEntry>(places.Count);
+        if (places.Count == 0)
+        {
+            return list;
+        }
+        var names = new Dictionary<long, (string Name, int Picture)>(places.Count);
+        await using (DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false))
+        await using (DbCommand cmd = c.CreateCommand())
+        {
+            var sql = new System.Text.StringBuilder("SELECT id, name, picture FROM accounts WHERE id IN (");
+            for (int i = 0; i < places.Count; i++)
+            {
+                sql.Append(i == 0 ? "@i" : ", @i").Append(i.ToString(CultureInfo.InvariantCulture));
+                Add(cmd, "i" + i.ToString(CultureInfo.InvariantCulture), places[i].AccountId);
+            }
+            cmd.CommandText = sql.Append(')').ToString();
+            await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+            while (await r.ReadAsync(cancel).ConfigureAwait(false))
+            {
+                names[r.GetInt64(0)] = (r.IsDBNull(1) ? "" : r.GetString(1), r.GetInt32(2));
+            }
+        }
+        for (int i = 0; i < places.Count; i++)
+        {
+            (int score, long at, long account) = places[i];
+            if (names.TryGetValue(account, out var n))
+            {
+                list.Add(new LeaderboardEntry(from + i + 1, account, n.Name, n.Picture, score, at));
+            }
         }
         return list;
     }
 
     public const string TopQuery = """
-        SELECT b.account_id, a.name, a.picture, b.score FROM bests b JOIN accounts a ON a.id = b.account_id
+        SELECT b.account_id, a.name, a.picture, b.score, b.accepted_at FROM bests b JOIN accounts a ON a.id = b.account_id
         WHERE b.statistic = @s ORDER BY b.score DESC, b.accepted_at, b.account_id LIMIT @lim OFFSET @off
+        """;
+
+    // The rows after one place: three ranges of the rank index (same score and moment, higher
+    // account; same score, later; lower score), each read from its start for one page only.
+    public const string AfterQuery = """
+        SELECT p.account_id, a.name, a.picture, p.score, p.accepted_at FROM (
+          SELECT * FROM (SELECT account_id, score, accepted_at FROM bests WHERE statistic = @s AND score = @sc AND accepted_at = @at AND account_id > @a
+            ORDER BY account_id LIMIT @lim) x
+          UNION ALL SELECT * FROM (SELECT account_id, score, accepted_at FROM bests WHERE statistic = @s AND score = @sc AND accepted_at > @at
+            ORDER BY accepted_at, account_id LIMIT @lim) y
+          UNION ALL SELECT * FROM (SELECT account_id, score, accepted_at FROM bests WHERE statistic = @s AND score < @sc
+            ORDER BY score DESC, accepted_at, account_id LIMIT @lim) z
+        ) p JOIN accounts a ON a.id = p.account_id
+        ORDER BY p.score DESC, p.accepted_at, p.account_id LIMIT @lim
         """;
 
     // Rows ranked above one best: three ranges of the rank index (higher score; same score accepted
@@ -292,6 +411,11 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
     /// <summary>The account's 1-based rank and best, or null when it has no accepted run under the statistic.</summary>
     public async Task<(long Rank, int Best)?> RankAsync(string statistic, long accountId, CancellationToken cancel)
     {
+        if (Index is { } index && index.Statistic == statistic && await index.RankAsync(accountId).ConfigureAwait(false) is (bool ranked, long place, int best))
+        {
+            return ranked ? (place + 1, best) : null;
+        }
+        using StandIn _ = await StandInAsync(cancel).ConfigureAwait(false);
         await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = RankQuery;
@@ -303,6 +427,40 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
             return null;
         }
         return (Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) + 1, r.GetInt32(0));
+    }
+
+    /// <summary>An account's best under a statistic: its score and the moment it was accepted.</summary>
+    public async Task<(int Score, long AcceptedAt)?> BestAsync(string statistic, long accountId, CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT score, accepted_at FROM bests WHERE account_id = @a AND statistic = @s";
+        Add(cmd, "a", accountId);
+        Add(cmd, "s", statistic);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        return await r.ReadAsync(cancel).ConfigureAwait(false) ? (r.GetInt32(0), r.GetInt64(1)) : null;
+    }
+
+    /// <summary>Every best under a statistic, streamed (the board's copy is rebuilt from them).</summary>
+    public IAsyncEnumerable<(long AccountId, int Score, long AcceptedAt)> AllBestsAsync(string statistic, CancellationToken cancel) =>
+        Bests("statistic = @s", statistic, 0, cancel);
+
+    /// <summary>The bests under a statistic accepted from a moment on.</summary>
+    public IAsyncEnumerable<(long AccountId, int Score, long AcceptedAt)> BestsSinceAsync(string statistic, long since, CancellationToken cancel) =>
+        Bests("statistic = @s AND accepted_at >= @t", statistic, since, cancel);
+
+    private async IAsyncEnumerable<(long, int, long)> Bests(string where, string statistic, long since, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
+    {
+        await using DbConnection c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT account_id, score, accepted_at FROM bests WHERE " + where;
+        Add(cmd, "s", statistic);
+        Add(cmd, "t", since);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await r.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            yield return (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2));
+        }
     }
 
     /// <summary>The replay of an account's best under a statistic.</summary>
@@ -346,6 +504,8 @@ internal sealed class Store(DbDataSource source, Dialect dialect)
         }
         return await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
+
+    public void Dispose() => standIn.Dispose();
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }

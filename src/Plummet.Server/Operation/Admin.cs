@@ -44,7 +44,7 @@ internal static class Admin
                 string after = !run.Best ? "its best is unchanged"
                     : removed.NewBest is int next ? Say($"its best is now {next} (that run's replay was not kept)") : "it has no run on the board now";
                 await output.WriteLineAsync(Say($"removed run {run.Hash} of account {run.AccountId}: score {run.Score} under \"{run.Statistic}\"; {after}")).ConfigureAwait(false);
-                return 0;
+                return await CopyToRedis(options, source, dialect, run.AccountId, errors).ConfigureAwait(false);
             case ["remove-account", string account] when long.TryParse(account, CultureInfo.InvariantCulture, out long id):
                 if (await removals.RemoveAccountAsync(id, cancel).ConfigureAwait(false) is not AccountRemoved gone)
                 {
@@ -52,11 +52,29 @@ internal static class Admin
                     return 1;
                 }
                 await output.WriteLineAsync(Say($"removed account {gone.Id} (\"{gone.Name}\"): {gone.Runs} runs, best {(gone.Best is int b ? b.ToString(CultureInfo.InvariantCulture) : "none")}, {gone.Tickets} tickets")).ConfigureAwait(false);
-                return 0;
+                return await CopyToRedis(options, source, dialect, gone.Id, errors).ConfigureAwait(false);
             default:
                 await errors.WriteLineAsync(Usage).ConfigureAwait(false);
                 return 2;
         }
+    }
+
+    // The servers' copy of the board in Redis takes the account's place from the database now.
+    private static async Task<int> CopyToRedis(ServerOptions options, DbDataSource source, Dialect dialect, long accountId, TextWriter errors)
+    {
+        if (options.Redis is not { Length: > 0 } redis)
+        {
+            return 0;
+        }
+        using var store = new Store(source, dialect);
+        using StackExchange.Redis.IConnectionMultiplexer connection = RedisConnection.Open(redis);
+        var index = new RankIndex(connection, Verification.Submissions.Statistic);
+        if (await index.SyncAsync(accountId, await store.BestAsync(index.Statistic, accountId, CancellationToken.None).ConfigureAwait(false), force: true).ConfigureAwait(false))
+        {
+            return 0;
+        }
+        await errors.WriteLineAsync("the database is changed, but the ranks in Redis could not be: once Redis answers, delete its key plummet:{Default}:built and the servers rebuild them").ConfigureAwait(false);
+        return 3;
     }
 
     private static byte[]? Hash(string hex)
