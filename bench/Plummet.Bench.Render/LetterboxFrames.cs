@@ -30,7 +30,7 @@ internal static class LetterboxFrames
         var ui = new UiRenderer(engine.Log);
         var bars = new SideBars();
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
         var box = new Letterbox(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
@@ -82,13 +82,13 @@ internal static class LetterboxFrames
         {
             Frame(i % 2 == 0);
         }
-        const int Slices = 20;
-        for (int slice = 0; slice < Slices; slice++)
+        const int slices = 20;
+        for (int slice = 0; slice < slices; slice++)
         {
             foreach (bool direct in new[] { true, false })
             {
                 var sw = Stopwatch.StartNew();
-                while (sw.Elapsed.TotalSeconds < seconds / Slices)
+                while (sw.Elapsed.TotalSeconds < seconds / slices)
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     Frame(direct);

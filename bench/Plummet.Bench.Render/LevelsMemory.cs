@@ -24,7 +24,7 @@ internal static class LevelsMemory
         var ui = new UiRenderer(engine.Log);
         RenderTexture2D target = LoadRenderTexture(540, 960);
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
         int[] marks = [1, 10, 25, 40, 55, levels];

@@ -51,7 +51,7 @@ public static partial class Program
         var runs = new List<byte[]>();
         for (int i = 0; runs.Count < count; i++)
         {
-            int scene = i % 3 == 2 ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+            int scene = i % 3 == 2 ? SceneIndex.Endless : SceneIndex.Game;
             HeadlessGame.Run(new HeadlessOptions { Seed = (ulong)(500 + i), Frames = 3000, Scene = scene, MarkedAsBot = false, RunRecorded = r => runs.Add(r.Encode()) });
         }
         return runs.Take(count).ToList();
@@ -121,8 +121,8 @@ public static partial class Program
             double freshWall = wall.Elapsed.TotalSeconds;
             // Warm: one process, every run five times, back to back.
             using var input = new MemoryStream();
-            const int Rounds = 5;
-            for (int round = 0; round < Rounds; round++)
+            const int rounds = 5;
+            for (int round = 0; round < rounds; round++)
             {
                 foreach (byte[] r in runs)
                 {
@@ -138,9 +138,9 @@ public static partial class Program
             Wait(Start(game, ["--verify"]), input.ToArray());
             TimeSpan warm = ChildrenCpu() - before;
             double warmWall = wall.Elapsed.TotalSeconds;
-            double freshRate = runs.Count / fresh.TotalMinutes, warmRate = runs.Count * Rounds / warm.TotalMinutes;
+            double freshRate = runs.Count / fresh.TotalMinutes, warmRate = runs.Count * rounds / warm.TotalMinutes;
             Console.WriteLine($"throughput ({game}): fresh processes {Ms(fresh / runs.Count)} ms of CPU a run, {freshRate:0} runs per core-minute ({freshWall:0.0} s wall); " +
-                $"warm {Ms(warm / (runs.Count * Rounds))} ms a run, {warmRate:0} runs per core-minute ({warmWall:0.0} s wall); warm/fresh {warmRate / freshRate:0.0}x");
+                $"warm {Ms(warm / (runs.Count * rounds))} ms a run, {warmRate:0} runs per core-minute ({warmWall:0.0} s wall); warm/fresh {warmRate / freshRate:0.0}x");
         }
         finally
         {

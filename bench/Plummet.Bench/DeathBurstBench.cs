@@ -96,12 +96,12 @@ public sealed class DeathBurstBench : ITimedRun
         {
             engine = new GameEngine(new EngineSettings { Seed = seed });
             PlummetGame.Install(engine);
-            engine.LoadScene(PlummetGame.GameScene);
+            engine.LoadScene(SceneIndex.Game);
         }
         else
         {
             // A scene is up: the restart's scene is built at the end of the next frame.
-            engine.LoadScene(PlummetGame.GameScene);
+            engine.LoadScene(SceneIndex.Game);
             engine.Frame(0.02f, new InputFrame());
         }
         Scene s = engine.Scene;

@@ -26,7 +26,7 @@ public sealed class EndlessHeapBench : ITimedRun
         string folder = Path.Combine(Path.GetTempPath(), "plummet-bench-" + Guid.NewGuid().ToString("N"));
         var engine = new GameEngine(new EngineSettings { Seed = seed, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.EndlessScene);
+        engine.LoadScene(SceneIndex.Endless);
         var bot = new AutoPlayer(engine);
         var input = new InputFrame();
 

@@ -80,7 +80,7 @@ public static class EngineFrameScene
                     GameObject go = s.CreateObject("cube", rowObject.Transform);
                     go.Transform.LocalPosition = new Vector3(i - 25, 0, 0);
                     go.AddComponent(new MeshRenderer(Mesh.Cube, material));
-                    go.AddComponent(new Wobble { phase = i * 0.1f });
+                    go.AddComponent(new Wobble { Phase = i * 0.1f });
                     go.AddComponent<Pulse>();
                 }
             }
@@ -119,12 +119,12 @@ public static class EngineFrameScene
 
     private sealed class Wobble : Component, IUpdate
     {
-        public float phase;
+        public float Phase;
 
         public void Update()
         {
             Vector3 p = transform.LocalPosition;
-            transform.LocalPosition = new Vector3(p.X, 0.1f * MathF.Sin((float)Time.time * 3 + phase), p.Z);
+            transform.LocalPosition = new Vector3(p.X, 0.1f * MathF.Sin((float)Time.time * 3 + Phase), p.Z);
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class FireFallBench : ITimedRun
             GlobalScript.levelLength = 40;
             var engine = new GameEngine(new EngineSettings { Seed = (ulong)(500 + run) });
             PlummetGame.Install(engine);
-            engine.LoadScene(PlummetGame.GameScene);
+            engine.LoadScene(SceneIndex.Game);
             var input = new InputFrame();
             engine.Frame(0.02f, input);
             Scene s = engine.Scene;

@@ -141,7 +141,7 @@ public sealed class LevelLengthBench : ITimedRun
         var engine = new GameEngine(new EngineSettings { Seed = seed });
         PlummetGame.Install(engine);
         long load0 = Stopwatch.GetTimestamp();
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         double loadMs = Stopwatch.GetElapsedTime(load0).TotalMilliseconds;
         RowWindow rows = engine.Scene.RootObjects.First(o => o.GetComponent<RowWindow>() != null).GetComponent<RowWindow>()!;
         float reach = rows.Reach;

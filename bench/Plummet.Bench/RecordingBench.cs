@@ -28,7 +28,7 @@ public sealed class RecordingBench : ITimedRun
         Measure("bot session", dts, inputs, rounds);
         (dts, inputs) = NonstopDrag();
         Measure("nonstop drag", dts, inputs, rounds);
-        foreach (int scene in (int[])[PlummetGame.GameScene, PlummetGame.EndlessScene])
+        foreach (int scene in (int[])[SceneIndex.Game, SceneIndex.Endless])
         {
             HeadlessGame.ResetGameState();
             using HeadlessGame game = HeadlessGame.Start(new HeadlessOptions { Seed = 7, Frames = 20_000, Scene = scene });
@@ -45,7 +45,7 @@ public sealed class RecordingBench : ITimedRun
                     objects = Math.Max(objects, game.Engine.Scene.ObjectCount);
                 }
             }
-            Console.WriteLine($"checkpoint     {(scene == PlummetGame.GameScene ? "main" : "endless")} seed 7, every 500th of 20000 frames: at most {worst:F1} us (median of 200 takes), scenes of up to {objects} objects");
+            Console.WriteLine($"checkpoint     {(scene == SceneIndex.Game ? "main" : "endless")} seed 7, every 500th of 20000 frames: at most {worst:F1} us (median of 200 takes), scenes of up to {objects} objects");
         }
         foreach (int children in (int[])[1_000, 10_000])
         {
@@ -94,7 +94,7 @@ public sealed class RecordingBench : ITimedRun
             PlummetGame.Install(engine);
             ReplayFile? kept = null;
             var recorder = new RunRecorder(engine, f => kept = f);
-            engine.LoadScene(PlummetGame.GameScene);
+            engine.LoadScene(SceneIndex.Game);
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();

@@ -23,7 +23,7 @@ internal sealed class WarmAutoplay
         {
             Recorder = new RunRecorder(Engine, _ => { });
         }
-        Engine.LoadScene(args.Contains("endless") ? PlummetGame.EndlessScene : PlummetGame.GameScene);
+        Engine.LoadScene(args.Contains("endless") ? SceneIndex.Endless : SceneIndex.Game);
         Bot = new AutoPlayer(Engine);
         for (int f = 0; f < 1000; f++)
         {

@@ -61,10 +61,13 @@ internal sealed class DesktopOptions
     public bool Balls { get; set; }
 
     /// <summary>The scene to start in.</summary>
-    public int StartScene => Balls ? PlummetGame.BallSelectionScene : Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+    public int StartScene => Balls ? SceneIndex.BallSelection : (Endless ? PlayModes.Endless : PlayModes.Main).Scene;
 
     /// <summary>Play this recorded run (in the window, or with --headless as fast as possible).</summary>
     public string? Replay { get; set; }
+
+    /// <summary>A recorded run raced as a ghost in the window's runs (--ghost FILE).</summary>
+    public string? Ghost { get; set; }
 
     /// <summary>Only check a saved screenshot (used by CI) and exit.</summary>
     public string? CheckScreenshot { get; set; }
@@ -85,13 +88,14 @@ internal static class CommandLine
           --screenshot FILE     save the last frame as a PNG picture
           --demo                show the built-in demo scene
           --mode MODE           main (the levels, the default), endless (an endless strip with pickups and hazards),
-                                daily (with --headless: the day's board of --seed N from a fresh profile, never submitted)
+                                daily (the day's board of --seed N from a fresh profile, never submitted)
                                 or balls (open on the ball-selection screen)
           --autoplay            let the bot play in the window (attract mode)
           --headless            no window: the bot plays as fast as possible, then one JSON line of figures
           --levels N            with --headless: stop after N finished levels (with --frames: whichever comes first)
           --replay FILE         play a recorded run: in the window (Esc or Space pauses, 1 2 3 4 play at
                                 0.5x 1x 2x 4x, R restarts), or with --headless print its figures and check them
+          --ghost FILE          race the recorded run in FILE: a translucent ball and how many rows it leads
           --steering NAME       try one of the other steering styles in the demo scene:
                                 TouchScript, swipeDetector, swipeTest, SwipeScript, DragDropScript, keyMove, ClickMove, CylinderRotatScript
           --check-screenshot FILE  check that FILE shows the game (size, score text, block colours), then exit
@@ -109,7 +113,7 @@ internal static class CommandLine
         ["TouchScript", "swipeDetector", "swipeTest", "SwipeScript", "DragDropScript", "keyMove", "ClickMove", "CylinderRotatScript"];
 
     // Options that only mean something with a window.
-    private static readonly string[] WindowOnly = ["--screenshot", "--size", "--fullscreen", "--windowed", "--demo", "--autoplay", "--steering", "--advise-keys"];
+    private static readonly string[] WindowOnly = ["--screenshot", "--size", "--fullscreen", "--windowed", "--demo", "--autoplay", "--steering", "--advise-keys", "--ghost"];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -187,13 +191,15 @@ internal static class CommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless" or "daily" or "balls"))
+                        // The ball-selection screen opens like a mode, without being one to play.
+                        PlayMode? mode = PlayModes.Named(v);
+                        if (mode == null && v != "balls")
                         {
                             error = $"--mode needs main, endless, daily or balls, got '{v ?? ""}'";
                             return o;
                         }
-                        o.Endless = v == "endless";
-                        o.Daily = v == "daily";
+                        o.Endless = mode == PlayModes.Endless;
+                        o.Daily = mode == PlayModes.Daily;
                         o.Balls = v == "balls";
                         break;
                     }
@@ -265,6 +271,14 @@ internal static class CommandLine
                         return o;
                     }
                     break;
+                case "--ghost":
+                    o.Ghost = Value();
+                    if (string.IsNullOrWhiteSpace(o.Ghost))
+                    {
+                        error = "--ghost needs a replay file";
+                        return o;
+                    }
+                    break;
                 case "--advise-keys":
                     o.AdviseKeys = Value();
                     if (string.IsNullOrWhiteSpace(o.AdviseKeys))
@@ -314,9 +328,13 @@ internal static class CommandLine
         {
             error = "--mode balls opens the ball-selection screen in the window: it takes no --headless, --autoplay, --demo or --replay";
         }
-        else if (o.Daily && (!o.Headless || o.Seed == null))
+        else if (o.Daily && o.Seed == null)
         {
-            error = "--mode daily plays the board of a day's seed headless: give --headless and --seed N";
+            error = "--mode daily plays the board of a day's seed: give it with --seed N";
+        }
+        else if (o.Ghost != null && (o.Replay != null || o.Demo || o.Endless || o.Balls))
+        {
+            error = "--ghost races a run of the game's levels: it takes no --replay, --demo or --mode endless or balls";
         }
         else if (o.Endless && o.Demo)
         {

@@ -92,7 +92,8 @@ internal sealed class DesktopHost : IDisposable
             {
                 // Made even when the load failed, so the crash screen has its font.
                 var ui = new UiRenderer(load.Engine?.Log ?? new DebugLog());
-                presenter = new FramePresenter(scene, ui, new Overlays(ui, menu, adverts, settings.Settings) { Replay = load.Replay }, log);
+                presenter = new FramePresenter(scene, ui, new Overlays(ui, menu, adverts, settings.Settings) { Replay = load.Replay }, log) { Ghost = load.Ghost };
+                scene.Overlay = load.Ghost == null ? null : load.Ghost.Draw3D;
             }
             engine = load.Engine!;
             settings.StartWatching();
@@ -180,6 +181,7 @@ internal sealed class DesktopHost : IDisposable
         {
             advisor?.Frame();
             engine.Frame(dt, frame);
+            load.Ghost?.Race.Follow();
         }
         load.Sound!.PlayPending(engine.Audio);
         settings.Watch(engine);

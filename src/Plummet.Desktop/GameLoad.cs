@@ -37,6 +37,9 @@ internal sealed class GameLoad
 
     public SoundPlayer? Sound { get; private set; }
 
+    /// <summary>The ghost raced in the runs (--ghost), when there is one.</summary>
+    public GhostOverlay? Ghost { get; private set; }
+
     public void Run()
     {
         GameEngine engine;
@@ -80,6 +83,12 @@ internal sealed class GameLoad
                 recorder = new RunRecorder(engine, (run, ticket) => runs.Add(run, ticket), engine.Services.Ranking.TakeTicket) { Bot = options.Autoplay };
                 recorder.RunStarting += settings.ApplyToRun;
             }
+            if (options.Daily)
+            {
+                // A day's board from a fresh profile, its saves in a scratch folder of their own: the player's stay as they are.
+                DailyRun.Enter(engine, options.Seed!.Value, new FolderStorage(Path.Combine(dataFolder, "daily")));
+            }
+            Ghost = options.Ghost == null ? null : GhostOverlay.Start(engine, options.Ghost, log.Error);
             engine.LoadScene(options.Demo ? DemoScene.BuildIndex : options.StartScene);
             StartupTrace.Mark("game loaded (worker)");
         }

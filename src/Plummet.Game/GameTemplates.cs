@@ -8,7 +8,7 @@ internal static class GameTemplates
     public static void Register(GameEngine engine)
     {
         LevelTemplates.Register(engine);
-        TemplateResources.Register(engine);
+        PatternCodes.Register(engine);
         DebrisTemplates.Register(engine);
         HudTemplates.Register(engine);
         HazardTemplates.Register(engine);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plummet.Game;
 
 namespace Plummet.Headless;
 
@@ -77,13 +78,13 @@ internal static class HeadlessCommandLine
                 case "--mode":
                     {
                         string? v = Value();
-                        if (v is not ("main" or "endless" or "daily"))
+                        if (PlayModes.Named(v) is not PlayMode mode)
                         {
                             error = $"--mode needs main, endless or daily, got '{v ?? ""}'";
                             return o;
                         }
-                        o.Endless = v == "endless";
-                        o.Daily = v == "daily";
+                        o.Endless = mode == PlayModes.Endless;
+                        o.Daily = mode == PlayModes.Daily;
                         break;
                     }
                 case "--levels":

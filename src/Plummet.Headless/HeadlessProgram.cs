@@ -89,7 +89,7 @@ public static class HeadlessProgram
                 Frames = c.Frames,
                 Levels = c.Levels,
                 DataFolder = folder,
-                Scene = c.Endless ? PlummetGame.EndlessScene : PlummetGame.GameScene,
+                Scene = (c.Endless ? PlayModes.Endless : PlayModes.Main).Scene,
                 Daily = c.Daily,
             };
             try

@@ -45,7 +45,7 @@ public sealed record HeadlessResult(
             if (Met != null)
             {
                 // Endless runs only: the main game's line keeps its fields exactly.
-                w.WriteString("mode", "endless");
+                w.WriteString("mode", PlayModes.Endless.Name);
                 w.WriteStartObject("met");
                 foreach ((string template, int count) in Met)
                 {

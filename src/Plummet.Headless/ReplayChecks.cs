@@ -25,7 +25,7 @@ internal static class ReplayChecks
         {
             return impossible;
         }
-        if (replay.Start.Mode is not (RunStart.LevelsMode or RunStart.EndlessMode or RunStart.DailyMode))
+        if (PlayModes.OfRecorded(replay.Start.Mode) == null)
         {
             return $"the replay's mode '{ServerText.Clean(replay.Start.Mode, 40)}' is not one of the game's";
         }

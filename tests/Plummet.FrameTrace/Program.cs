@@ -27,7 +27,7 @@ public static class Program
             {
                 Seed = ulong.Parse(args[1], CultureInfo.InvariantCulture),
                 Frames = int.Parse(args[2], CultureInfo.InvariantCulture),
-                Scene = endless ? PlummetGame.EndlessScene : PlummetGame.GameScene,
+                Scene = endless ? SceneIndex.Endless : SceneIndex.Game,
             };
             using HeadlessGame run = HeadlessGame.Start(options);
             var trace = new Trace();

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Plummet.Game;
 using Plummet.Server.Daily;
+using Plummet.Tests.Shared;
 
 namespace Plummet.Server.Tests;
 
@@ -23,7 +24,7 @@ internal static class DailyDealt
     /// <summary>The first attempt of a daily session of so many frames on the day's seed, not marked as the bot's.</summary>
     public static ReplayFile Run(ulong seed, int frames) => Recorded.GetOrAdd((seed, frames), k =>
     {
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
             var runs = new List<ReplayFile>();
             HeadlessGame.Run(new HeadlessOptions

@@ -124,6 +124,25 @@ public class DailyTests
     }
 
     [Fact]
+    public async Task A_board_entry_fetched_to_watch_plays_back_to_its_recorded_score()
+    {
+        await using var server = new ServerHost(Database.Sqlite);
+        Player p = await server.NewPlayer("Watched");
+        ReplayFile run = DailyDealt.Run(DailyDealt.SeedOf(DailyDealt.Today), 2500);
+        await p.SubmitDaily(run, DailyDealt.TicketFor(p.Id)).Ok<DailySubmitReply>();
+
+        EntryReply entry = Assert.Single((await server.Client.Board("today")).Entries);
+        byte[] fetched = await (await server.Client.GetAsync($"/v1/daily/today/players/{entry.AccountId}/replay")).Content.ReadAsByteArrayAsync();
+        lock (typeof(GlobalScript))
+        {
+            using var watched = new ReplayPlayback(ReplayFile.Decode(fetched));
+            RunOutcome played = watched.PlayToEnd();
+            Assert.Null(watched.Disagreement());
+            Assert.Equal((entry.Score, run.Outcome.StateHash), (played.Score, played.StateHash));
+        }
+    }
+
+    [Fact]
     public async Task A_run_reaching_the_server_after_its_days_board_closed_is_refused()
     {
         DateOnly today = DailyDealt.Today;

@@ -1,5 +1,6 @@
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Tests.Shared;
 
 namespace Plummet.Server.Tests;
 
@@ -31,7 +32,7 @@ internal static class Dealt
     /// </summary>
     public static ReplayFile Record(ulong seed, int frames, bool bot = false, float frameTime = 0.02f, string? dataFolder = null, bool dealt = true)
     {
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
             var runs = new List<ReplayFile>();
             bool given = !dealt;

@@ -102,12 +102,19 @@ public class GameClientTests
             clock.Offset = TimeSpan.FromMinutes(2);
             run = DealtBy(ticket);
             gate.Down = true;
-            // The host hands runs over on a worker of its own; the frame's own calls never wait for the network.
-            ranking.SubmitRun("Default", run.Outcome.Score, run.Encode(), ticket);
-            var frame = Stopwatch.StartNew();
-            ranking.Leaderboard("Default");
-            ranking.DeliverResults();
-            Assert.True(frame.ElapsedMilliseconds < 50, $"{frame.ElapsedMilliseconds} ms on the frame");
+            // The host hands runs over on a worker of its own; the frame's own calls never wait for
+            // the network: with every request held at the gate, they still return.
+            gate.Hold();
+            byte[] encoded = run.Encode();
+            Task frame = Task.Run(() =>
+            {
+                ranking.SubmitRun("Default", run.Outcome.Score, encoded, ticket);
+                ranking.Leaderboard("Default");
+                ranking.DeliverResults();
+            });
+            Exception? waited = await Record.ExceptionAsync(() => frame.WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.True(waited == null, "the frame's calls waited for the network: " + waited?.GetType().Name);
+            gate.Release();
             FramesUntil(ranking, () => ranking.Queued == 1 && gate.Refused > 0);
         }
         // The next launch finds the run in the leaderboard file and sends it when the server is back.
@@ -427,15 +434,25 @@ public class GameClientTests
     {
         public volatile bool Down;
         public int Refused;
+        private volatile TaskCompletionSource? held;
 
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        /// <summary>Every request from now on waits at the gate until <see cref="Release"/>.</summary>
+        public void Hold() => held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release() => held?.TrySetResult();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
+            if (held is TaskCompletionSource gate)
+            {
+                await gate.Task.WaitAsync(cancellationToken);
+            }
             if (Down)
             {
                 Interlocked.Increment(ref Refused);
                 throw new HttpRequestException("connection refused");
             }
-            return base.SendAsync(request, cancellationToken);
+            return await base.SendAsync(request, cancellationToken);
         }
     }
 }

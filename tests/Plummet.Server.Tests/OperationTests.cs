@@ -16,9 +16,7 @@ using Xunit;
 namespace Plummet.Server.Tests;
 
 /// <summary>What an operator relies on: health, readiness, the access log, forwarded clients, metrics and the admin command.</summary>
-// Alone: the metrics are read by meter name, which every server in this process shares, and
-// other tests' servers verify in the background.
-[Collection(nameof(OperationTests))]
+[Collection(AloneCollection.Name)]
 public class OperationTests
 {
     private static ReplayFile Scoring(int score, int variant = 0) => RecordedRuns.First with
@@ -325,6 +323,3 @@ public class OperationTests
         return Process.Start(start)!;
     }
 }
-
-[CollectionDefinition(nameof(OperationTests), DisableParallelization = true)]
-public sealed class OperationTestsAlone;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Ranking;
+using Plummet.Tests.Shared;
 using Xunit;
 
 namespace Plummet.Server.Tests;
@@ -16,9 +17,8 @@ public class RankingScreenTests
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         ReplayFile best = RecordedRuns.First;
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
-            GlobalScript.ResetForTests();
             using var ranking = new ServerRankingService("http://leaderboard.test/", folder, e => Assert.Fail(e), server.Handler());
             (GameEngine engine, HeadlessRunner run) = RankingScreen(ranking, folder, best.Outcome.Score);
             GameObject postLogin = Find(engine.Scene, "PostLoginActions");
@@ -36,7 +36,6 @@ public class RankingScreenTests
             Text list = Find(engine.Scene, "Leaderboard").GetComponent<Text>()!;
             FramesUntil(run, () => list.text.Contains("your rank: 1", StringComparison.Ordinal));
             Assert.StartsWith($"1. {ranking.UserName}   {best.Outcome.Score}", list.text, StringComparison.Ordinal);
-            GlobalScript.ResetForTests();
         }
     }
 
@@ -46,9 +45,8 @@ public class RankingScreenTests
         var clock = new ShiftedClock();
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
-            GlobalScript.ResetForTests();
             using var ranking = new ServerRankingService("http://leaderboard.test/", folder, _ => { }, server.Handler());
             (GameEngine engine, HeadlessRunner run) = SignedInScreen(ranking, folder, 0);
             GameObject postLogin = Find(engine.Scene, "PostLoginActions");
@@ -58,7 +56,6 @@ public class RankingScreenTests
             FramesUntil(run, () => name.text == ServerRankingService.AccountGoneLine);
             Assert.False(postLogin.ActiveSelf);
             Assert.True(Find(engine.Scene, "SignInButton").ActiveSelf);
-            GlobalScript.ResetForTests();
         }
     }
 
@@ -69,9 +66,8 @@ public class RankingScreenTests
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier(), clock: clock);
         ReplayFile best = RecordedRuns.First;
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
-            GlobalScript.ResetForTests();
             using var ranking = new ServerRankingService("http://leaderboard.test/", folder, e => Assert.Fail(e), server.Handler());
             (GameEngine engine, HeadlessRunner run) = SignedInScreen(ranking, folder, best.Outcome.Score);
             Text status = Find(engine.Scene, "ProfileStatus").GetComponent<Text>()!;
@@ -93,7 +89,6 @@ public class RankingScreenTests
             Assert.True(face.ActiveSelf);
             Assert.Equal("avatar5", face.GetComponent<Image>()!.sprite);
             Assert.False(Find(engine.Scene, "ListPicture1").ActiveSelf);
-            GlobalScript.ResetForTests();
         }
 
         // The server has them: anyone reading the top sees the name and picture.
@@ -110,9 +105,8 @@ public class RankingScreenTests
         await using var server = new ServerHost(Database.Sqlite, verifier: new TrustingVerifier());
         await server.NewPlayer("Taken");
         string folder = Directory.CreateDirectory(ScratchFolders.Make("plummet-screen-")).FullName;
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
-            GlobalScript.ResetForTests();
             using var ranking = new ServerRankingService("http://leaderboard.test/", folder, e => Assert.Fail(e), server.Handler());
             (GameEngine engine, HeadlessRunner run) = SignedInScreen(ranking, folder, 0);
             string before = ranking.UserName;
@@ -125,8 +119,7 @@ public class RankingScreenTests
             Assert.Equal(before, ranking.UserName);
             Assert.Equal(before, Find(engine.Scene, "NameText").GetComponent<Text>()!.text);
             // Enter in the field sends the name; it does not press the way back.
-            Assert.Equal(PlummetGame.RankingScene, engine.Scene.BuildIndex);
-            GlobalScript.ResetForTests();
+            Assert.Equal(SceneIndex.Ranking, engine.Scene.BuildIndex);
         }
     }
 
@@ -141,7 +134,7 @@ public class RankingScreenTests
         });
         PlummetGame.Install(engine);
         GlobalScript.highScore = best;
-        engine.LoadScene(PlummetGame.RankingScene);
+        engine.LoadScene(SceneIndex.Ranking);
         var run = new HeadlessRunner(engine);
         run.Frames(2);
         return (engine, run);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Tests.Shared;
 
 namespace Plummet.Server.Tests;
 
@@ -23,7 +24,7 @@ internal static class RecordedRuns
 
     public static List<ReplayFile> Record(ulong seed, int frames)
     {
-        lock (typeof(GlobalScript))
+        using (GameStateScope.Enter())
         {
             var runs = new List<ReplayFile>();
             ulong next = seed;

@@ -1,5 +1,6 @@
 using System.Net;
 using Plummet.Game;
+using Plummet.Tests.Shared;
 using Xunit;
 
 namespace Plummet.Server.Tests;
@@ -95,17 +96,30 @@ public class RunStartTests
         Assert.Empty(top.Entries);
     }
 
+    /// <summary>
+    /// A start may hold the length the last level change gave (the game's table), or the one
+    /// before it when the player left before that change took effect, or the launch length while
+    /// no change has given another; nothing else.
+    /// </summary>
+    public static TheoryData<int, int, bool> Lengths()
+    {
+        var cases = new HashSet<(int, int, bool)> { (1, LevelLengths.AtLaunch, true), (9, 6, false) };
+        foreach ((int lvl, int length) in LevelLengths.Rows.Where(r => r.Lvl >= 2))
+        {
+            cases.Add((lvl, length, true));
+            cases.Add((lvl, lvl > 2 ? LevelLengths.At(lvl - 1) : LevelLengths.AtLaunch, true));
+            cases.Add((lvl, length + 2, false));
+        }
+        var data = new TheoryData<int, int, bool>();
+        foreach ((int lvl, int length, bool possible) in cases)
+        {
+            data.Add(lvl, length, possible);
+        }
+        return data;
+    }
+
     [Theory]
-    // At launch, and after the first two finished levels, the length is the launch length.
-    [InlineData(1, 4, true)]
-    [InlineData(3, 4, true)]
-    // After three finished levels: 6, or still 4 when the player left before the level change.
-    [InlineData(4, 6, true)]
-    [InlineData(4, 4, true)]
-    [InlineData(4, 8, false)]
-    [InlineData(8, 8, true)]
-    [InlineData(8, 6, true)]
-    [InlineData(9, 6, false)]
+    [MemberData(nameof(Lengths))]
     public void The_level_length_follows_the_count_of_finished_levels(int lvl, int length, bool possible)
     {
         RunStart s = RecordedRuns.First.Start with { Lvl = lvl, Level = 20, LevelLength = length, MaxDiff = 4 };

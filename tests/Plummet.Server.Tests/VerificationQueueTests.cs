@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Plummet.Game;
 using Plummet.Server.Verification;
 using Xunit;
@@ -53,7 +54,9 @@ public class VerificationQueueTests
                 await Task.Delay(5);
             }
         }
-        await Task.Delay(50);
+        // The third and fourth are in the queue, not merely on their way to it.
+        RunQueue queue = server.Services.GetRequiredService<RunQueue>();
+        await Until(() => queue.Waiting == 2, "two runs never waited in the queue");
         ReplayFile fifth = run with { Outcome = run.Outcome with { Score = 99, StateHash = 99 } };
         Assert.Contains("busy", await players[4].Submit(fifth).Refused(HttpStatusCode.ServiceUnavailable));
 
@@ -63,6 +66,17 @@ public class VerificationQueueTests
             Assert.Equal(HttpStatusCode.OK, (await p).StatusCode);
         }
         Assert.Equal(2, held.MostAtOnce);
+    }
+
+    /// <summary>Waits for a condition the server reaches on its own threads, at most 30 s.</summary>
+    private static async Task Until(Func<bool> condition, string never)
+    {
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (!condition())
+        {
+            Assert.False(bound.IsCancellationRequested, never);
+            await Task.Delay(1, CancellationToken.None);
+        }
     }
 
     [Fact]

@@ -8,12 +8,12 @@ internal sealed class DemoBall : Component, IContactStart, IFixedUpdate
 {
     private RigidBody body = null!;
 
-    public Text? counter { get; set; }
+    public Text? Counter { get; set; }
 
-    public int hops { get; private set; }
+    public int Hops { get; private set; }
 
     /// <summary>Follows the finger sideways; off when another steering component has the ball.</summary>
-    public bool steer { get; set; } = true;
+    public bool Steer { get; set; } = true;
 
     protected override void Awake() => body = Require<RigidBody>();
 
@@ -23,17 +23,17 @@ internal sealed class DemoBall : Component, IContactStart, IFixedUpdate
         if (v.Y <= 0.5f)
         {
             body.velocity = new Vector3(v.X, 9, 0);
-            hops++;
-            if (counter != null)
+            Hops++;
+            if (Counter != null)
             {
-                counter.text = "SCORE " + hops;
+                Counter.text = "SCORE " + Hops;
             }
         }
     }
 
     public void FixedUpdate()
     {
-        if (!steer)
+        if (!Steer)
         {
             return;
         }

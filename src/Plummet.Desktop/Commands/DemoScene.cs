@@ -87,11 +87,11 @@ internal static class DemoScene
         sparks.rate = 30;
         sparks.drift = new Vector3(0, 0.8f, 0);
         DemoBall demoBall = ball.AddComponent<DemoBall>();
-        demoBall.counter = counter;
+        demoBall.Counter = counter;
         if (steering != null)
         {
             // The chosen component steers; the demo's own finger-following stops.
-            demoBall.steer = false;
+            demoBall.Steer = false;
             AddSteering(steering, ball, handleBlock!, camera);
         }
 

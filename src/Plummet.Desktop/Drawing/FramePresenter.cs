@@ -31,6 +31,9 @@ internal sealed class FramePresenter : IDisposable
         this.log = log;
     }
 
+    /// <summary>The ghost raced, whose lead is drawn over the scene.</summary>
+    public GhostOverlay? Ghost { get; init; }
+
     /// <summary>The UI's text drawing, which the crash screen borrows.</summary>
     public UiRenderer Ui => ui;
 
@@ -65,6 +68,7 @@ internal sealed class FramePresenter : IDisposable
             scene.Draw(engine.Scene);
             ui.Scale = k;
             ui.Draw(engine.Scene);
+            Ghost?.DrawLabel(ui, scene.Camera, rw, rh, k);
         }
         else
         {

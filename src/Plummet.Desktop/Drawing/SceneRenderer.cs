@@ -65,6 +65,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public (int X, int Y, int Width, int Height) Area { get; set; }
 
+    /// <summary>Drawn last in the scene's own view, over everything: what the host draws that is not in the scene (a ghost).</summary>
+    public Action? Overlay { get; set; }
+
     /// <summary>Clears and draws the scene seen from its main camera into the current target.</summary>
     public void Draw(Scene scene)
     {
@@ -122,6 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawTrails(scene);
         DrawParticles(scene);
+        Overlay?.Invoke();
         EndMode3D();
         if (clipped)
         {

@@ -50,20 +50,20 @@ internal sealed class SettingsKeeper
         DesktopSettings s = Settings;
         GlobalScript.sound = s.Sound ? 1 : -1;
         ApplyToRun();
-        GameSettings.steerKeys = s.Keys.SteerText();
-        GameSettings.projectPage = string.IsNullOrWhiteSpace(s.ProjectPage) ? null : s.ProjectPage;
+        GameSettings.SteerKeys = s.Keys.SteerText();
+        GameSettings.ProjectPage = string.IsNullOrWhiteSpace(s.ProjectPage) ? null : s.ProjectPage;
         // The bot and the demo never wait for a first touch.
-        GameSettings.firstRunHint = !options.Autoplay && !options.Demo;
-        GameSettings.ballChoice = s.Ball;
-        GameSettings.deadlyTip = !s.DeadlyTipShown && !options.Autoplay && !options.Demo && options.Replay == null;
+        GameSettings.FirstRunHint = !options.Autoplay && !options.Demo;
+        GameSettings.BallChoice = s.Ball;
+        GameSettings.DeadlyTip = !s.DeadlyTipShown && !options.Autoplay && !options.Demo && options.Replay == null;
         adverts.Enabled = s.HouseAdverts;
     }
 
     /// <summary>What a run reads from the settings; it changes between runs only, so a run's replay holds.</summary>
     public void ApplyToRun()
     {
-        GameSettings.steerSpeed = Settings.SteeringSpeed;
-        GameSettings.reducedMotion = Settings.ReducedMotion;
+        GameSettings.SteerSpeed = Settings.SteeringSpeed;
+        GameSettings.ReducedMotion = Settings.ReducedMotion;
     }
 
     /// <summary>From here on a change of the game's sound switch is the player's.</summary>
@@ -89,12 +89,12 @@ internal sealed class SettingsKeeper
             }
             knownLocalName = local.LocalName;
         }
-        if (GameSettings.ballChoice != s.Ball && options.Replay == null)
+        if (GameSettings.BallChoice != s.Ball && options.Replay == null)
         {
-            s.Ball = GameSettings.ballChoice;
+            s.Ball = GameSettings.BallChoice;
             Save();
         }
-        if (!s.DeadlyTipShown && !GameSettings.deadlyTip && options.Replay == null && !options.Autoplay && !options.Demo)
+        if (!s.DeadlyTipShown && !GameSettings.DeadlyTip && options.Replay == null && !options.Autoplay && !options.Demo)
         {
             s.DeadlyTipShown = true;
             Save();

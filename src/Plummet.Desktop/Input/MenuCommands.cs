@@ -59,7 +59,7 @@ internal sealed class MenuCommands
                 keeper.Save();
                 break;
             case PauseCommand.KeysChanged:
-                GameSettings.steerKeys = settings.Keys.SteerText();
+                GameSettings.SteerKeys = settings.Keys.SteerText();
                 keeper.Save();
                 break;
             case PauseCommand.Quit:

@@ -46,75 +46,15 @@ public sealed class ComponentCalls
     /// <summary>Errors that repeated one already logged, counted without a log line.</summary>
     public long RepeatedErrors { get; private set; }
 
-    internal void Awake(Component c)
-    {
-        Observer?.Before(c, CallKind.Creation);
-        try
-        {
-            c.Awake();
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault(c, CallKind.Creation, e);
-        }
-        Observer?.After(c, CallKind.Creation);
-    }
+    internal void Awake(Component c) => Run(c, CallKind.Creation, c, static c => c.Awake());
 
-    internal void OnEnable(Component c)
-    {
-        Observer?.Before(c, CallKind.Enable);
-        try
-        {
-            c.OnEnable();
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault(c, CallKind.Enable, e);
-        }
-        Observer?.After(c, CallKind.Enable);
-    }
+    internal void OnEnable(Component c) => Run(c, CallKind.Enable, c, static c => c.OnEnable());
 
-    internal void Start(Component c)
-    {
-        Observer?.Before(c, CallKind.Start);
-        try
-        {
-            c.Start();
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault(c, CallKind.Start, e);
-        }
-        Observer?.After(c, CallKind.Start);
-    }
+    internal void Start(Component c) => Run(c, CallKind.Start, c, static c => c.Start());
 
-    internal void OnDisable(Component c)
-    {
-        Observer?.Before(c, CallKind.Disable);
-        try
-        {
-            c.OnDisable();
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault(c, CallKind.Disable, e);
-        }
-        Observer?.After(c, CallKind.Disable);
-    }
+    internal void OnDisable(Component c) => Run(c, CallKind.Disable, c, static c => c.OnDisable());
 
-    internal void OnDestroy(Component c)
-    {
-        Observer?.Before(c, CallKind.Destroy);
-        try
-        {
-            c.OnDestroy();
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault(c, CallKind.Destroy, e);
-        }
-        Observer?.After(c, CallKind.Destroy);
-    }
+    internal void OnDestroy(Component c) => Run(c, CallKind.Destroy, c, static c => c.OnDestroy());
 
     /// <summary>
     /// The per-step, per-frame or late pass over a list of components: each running one gets its
@@ -205,84 +145,48 @@ public sealed class ComponentCalls
         public static void Call(Component c) => ((ILateUpdate)c).LateUpdate();
     }
 
-    internal void Contact(IContactStart handler, GameObject other)
-    {
-        Observer?.Before((Component)handler, CallKind.Contact);
-        try
-        {
-            handler.OnContactStart(other);
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault((Component)handler, CallKind.Contact, e);
-        }
-        Observer?.After((Component)handler, CallKind.Contact);
-    }
+    internal void Contact(IContactStart handler, GameObject other) =>
+        Run((Component)handler, CallKind.Contact, (handler, other), static a => a.handler.OnContactStart(a.other));
 
-    internal void Pointer(IPointerHandler handler, bool drag)
-    {
-        Observer?.Before((Component)handler, CallKind.PointerEvent);
-        try
+    internal void Pointer(IPointerHandler handler, bool drag) =>
+        Run((Component)handler, CallKind.PointerEvent, (handler, drag), static a =>
         {
-            if (drag)
+            if (a.drag)
             {
-                handler.OnPointerDrag();
+                a.handler.OnPointerDrag();
             }
             else
             {
-                handler.OnPointerDown();
+                a.handler.OnPointerDown();
             }
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault((Component)handler, CallKind.PointerEvent, e);
-        }
-        Observer?.After((Component)handler, CallKind.PointerEvent);
-    }
+        });
 
-    internal void Click(Button button)
-    {
-        Observer?.Before(button, CallKind.ButtonClick);
-        try
-        {
-            button.Click();
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault(button, CallKind.ButtonClick, e);
-        }
-        Observer?.After(button, CallKind.ButtonClick);
-    }
+    internal void Click(Button button) => Run(button, CallKind.ButtonClick, button, static b => b.Click());
 
-    internal void Delayed(Component owner, Action action)
-    {
-        Observer?.Before(owner, CallKind.DelayedCall);
-        try
-        {
-            action();
-        }
-        catch (Exception e) when (Contained(e))
-        {
-            Fault(owner, CallKind.DelayedCall, e);
-        }
-        Observer?.After(owner, CallKind.DelayedCall);
-    }
+    internal void Delayed(Component owner, Action action) => Run(owner, CallKind.DelayedCall, action, static a => a());
 
     /// <summary>Runs a routine to its next wait; false when it threw, and so has ended.</summary>
-    internal bool Resume(Scheduler scheduler, Routine r)
+    internal bool Resume(Scheduler scheduler, Routine r) =>
+        Run(r.Owner, CallKind.Routine, (scheduler, r), static a => a.scheduler.Advance(a.r));
+
+    /// <summary>
+    /// One call into a component, its observer told before and after; a throw is logged and
+    /// stopped here (false). The calls are static lambdas, so a call allocates nothing.
+    /// </summary>
+    private bool Run<TArg>(Component c, CallKind kind, TArg arg, Action<TArg> call)
     {
-        Observer?.Before(r.Owner, CallKind.Routine);
+        Observer?.Before(c, kind);
         bool ran = true;
         try
         {
-            scheduler.Advance(r);
+            call(arg);
         }
         catch (Exception e) when (Contained(e))
         {
-            Fault(r.Owner, CallKind.Routine, e);
+            Fault(c, kind, e);
             ran = false;
         }
-        Observer?.After(r.Owner, CallKind.Routine);
+        Observer?.After(c, kind);
         return ran;
     }
 

@@ -91,6 +91,12 @@ public sealed class GameEngine
     /// </summary>
     public bool StartsInLoad { get; set; }
 
+    /// <summary>What every scene's lists are made to hold; a game sets it with <see cref="Reserve"/>.</summary>
+    public SceneCapacity Capacity { get; private set; } = new();
+
+    /// <summary>Makes every scene built from now on hold this much before any of its lists grows.</summary>
+    public void Reserve(SceneCapacity capacity) => Capacity = capacity ?? throw new ArgumentNullException(nameof(capacity));
+
     /// <summary>Whether each load ends with a garbage collection, so that none falls in the frames that follow.</summary>
     public bool CollectAfterLoad { get; set; }
 
@@ -224,7 +230,7 @@ public sealed class GameEngine
         Time.frameDelta = dt;
         Time.time += dt;
         Input.Sample(input ?? noInput);
-        s.Look.HandlePointer(s, Input);
+        s.UiInput.Handle(s, Input);
         if (Time.timeStopped)
         {
             FinishStoppedFrame(s);

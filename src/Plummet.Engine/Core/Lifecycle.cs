@@ -17,21 +17,25 @@ internal sealed class Lifecycle
     private readonly Stack<List<Component>> spareBatches = new();
     private int batchDepth;
     private bool listsDirty;
-    // Room for a frame's worth of removals: the ball's death burst lets go of 30 clinging droplets at once.
-    private readonly List<GameObject> destroyQueue = new(64);
-    private readonly List<Component> componentRemoveQueue = new(64);
+    private readonly List<GameObject> destroyQueue;
+    private readonly List<Component> componentRemoveQueue;
 
     // The components of each callback pass, in the order they joined; a component that left stays
-    // listed (and is skipped) until the end of the frame compacts the lists. Made with room for
-    // a level's worth, so that a burst of new members in play (the ball's death burst) grows none.
-    private readonly List<Component> fixedUpdates = new(1024);
-    private readonly List<Component> updates = new(1024);
-    private readonly List<Component> lateUpdates = new(1024);
+    // listed (and is skipped) until the end of the frame compacts the lists.
+    private readonly List<Component> fixedUpdates;
+    private readonly List<Component> updates;
+    private readonly List<Component> lateUpdates;
 
     public Lifecycle(Scene scene)
     {
         this.scene = scene;
         calls = scene.Engine.Calls;
+        SceneCapacity capacity = scene.Engine.Capacity;
+        destroyQueue = new(capacity.RemovalsPerFrame);
+        componentRemoveQueue = new(capacity.RemovalsPerFrame);
+        fixedUpdates = new(capacity.PassMembers);
+        updates = new(capacity.PassMembers);
+        lateUpdates = new(capacity.PassMembers);
     }
 
     /// <summary>Objects and components made inside a batch wake up together when it ends (scene build, template copy).</summary>

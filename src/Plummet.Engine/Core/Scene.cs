@@ -25,7 +25,8 @@ public sealed class Scene
         Tags = new TagIndex();
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(engine.Calls, engine.TakeSparePhysics());
-        Look = new LookRegistry();
+        Look = new LookRegistry(engine.Capacity);
+        UiInput = new PointerRouter(Look);
     }
 
     public GameEngine Engine { get; }
@@ -43,13 +44,16 @@ public sealed class Scene
     /// <summary>Everything the host draws, kept current as components come and go.</summary>
     public LookRegistry Look { get; }
 
+    /// <summary>Where presses, clicks and the keyboard focus go.</summary>
+    public PointerRouter UiInput { get; }
+
     public IReadOnlyList<GameObject> RootObjects => roots;
 
     /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
-    public Button? FocusedButton => Look.FocusedButton;
+    public Button? FocusedButton => UiInput.FocusedButton;
 
     /// <summary>Moves the keyboard and gamepad focus to a button in view.</summary>
-    public void Focus(Button button) => Look.Focus(button);
+    public void Focus(Button button) => UiInput.Focus(button);
 
     /// <summary>Objects alive in the scene (children included).</summary>
     public int ObjectCount { get; private set; }

@@ -14,13 +14,16 @@ public sealed class Scheduler
     private const int MaxCatchUpPerFrame = 64;
 
     private readonly Scene scene;
-    // Room for a burst of timed removals (the ball's death burst schedules 30) without growing in play.
-    private readonly List<TimedCall> calls = new(256);
+    private readonly List<TimedCall> calls;
     private readonly List<Routine> routines = new(32);
     private bool callsDirty;
     private bool routinesDirty;
 
-    internal Scheduler(Scene scene) => this.scene = scene;
+    internal Scheduler(Scene scene)
+    {
+        this.scene = scene;
+        calls = new(scene.Engine.Capacity.TimedCalls);
+    }
 
     private double Now => scene.Engine.Time.time;
 

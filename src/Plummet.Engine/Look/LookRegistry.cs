@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Plummet.Engine;
 
 /// <summary>
@@ -8,21 +6,21 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class LookRegistry
 {
-    // Sized for a board in reach plus a pool of debris, so the list does not grow during play.
-    private readonly SlotList<MeshRenderer> renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s, 2048);
+    private readonly SlotList<MeshRenderer> renderers;
     private readonly SlotList<Camera> cameras = new(c => c.lookSlot, (c, s) => c.lookSlot = s);
     private readonly SlotList<ParticleEmitter> emitters = new(e => e.lookSlot, (e, s) => e.lookSlot = s);
     private readonly SlotList<Trail> trails = new(t => t.lookSlot, (t, s) => t.lookSlot = s);
     private readonly SlotList<Animator> animators = new(a => a.lookSlot, (a, s) => a.lookSlot = s);
-    // Room for the HUD and the texts that come and go over it, so neither grows during play.
-    private readonly List<UiElement> ui = new(256);
+    private readonly List<UiElement> ui;
     private long uiSequence;
-    private Button? pressedButton;
-    private GameObject? pressedObject;
-    private readonly Dictionary<UiElement, long> uiOrder = new(256, ReferenceEqualityComparer.Instance);
-    private readonly ButtonFocus focus;
+    private readonly Dictionary<UiElement, long> uiOrder;
 
-    public LookRegistry() => focus = new ButtonFocus(ui);
+    internal LookRegistry(SceneCapacity capacity)
+    {
+        renderers = new(r => r.lookSlot, (r, s) => r.lookSlot = s, capacity.Renderers);
+        ui = new(capacity.UiElements);
+        uiOrder = new(capacity.UiElements, ReferenceEqualityComparer.Instance);
+    }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
 
@@ -34,13 +32,11 @@ public sealed class LookRegistry
 
     public IReadOnlyList<Animator> Animators => animators.Items;
 
-    /// <summary>The button with the keyboard and gamepad focus, or null.</summary>
-    public Button? FocusedButton => focus.Focused;
-
-    public void Focus(Button button) => focus.Focus(button);
-
     /// <summary>Live UI elements in drawing order (bottom first).</summary>
     public IReadOnlyList<UiElement> Ui => ui;
+
+    /// <summary>The same list, for the pointer and focus routing that walks it every frame.</summary>
+    internal List<UiElement> UiInOrder => ui;
 
     internal void Add(MeshRenderer r) => renderers.Add(r);
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
@@ -107,87 +103,6 @@ public sealed class LookRegistry
         for (int i = 0; i < ts.Count; i++)
         {
             ts[i].Simulate(now);
-        }
-    }
-
-    /// <summary>The button under a screen point, topmost first, or null.</summary>
-    public Button? ButtonAt(Vector2 point)
-    {
-        for (int i = ui.Count - 1; i >= 0; i--)
-        {
-            UiElement e = ui[i];
-            if (!e.Contains(point))
-            {
-                continue;
-            }
-            Button? b = e.gameObject.GetComponent<Button>();
-            if (b != null && b.isActiveAndEnabled && b.interactable)
-            {
-                return b;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>Buttons react to the pointer; a press that misses every button goes to the collider under it.</summary>
-    internal void HandlePointer(Scene scene, InputState input)
-    {
-        Vector2 p = input.mousePosition;
-        Button? over = ButtonAt(p);
-        for (int i = 0; i < ui.Count; i++)
-        {
-            Button? b = ui[i].gameObject.GetComponent<Button>();
-            if (b != null)
-            {
-                b.hovered = b == over;
-            }
-        }
-        if (input.mousePressed)
-        {
-            pressedButton = over;
-            if (over != null)
-            {
-                over.pressed = true;
-            }
-            else
-            {
-                pressedObject = scene.Physics.Raycast(scene.MainCamera, p);
-                if (pressedObject != null)
-                {
-                    NotifyPointer(scene.Engine.Calls, pressedObject, drag: false);
-                }
-            }
-        }
-        else if (input.mouseHeld && pressedObject != null && !pressedObject.IsDestroyed)
-        {
-            NotifyPointer(scene.Engine.Calls, pressedObject, drag: true);
-        }
-        if (input.mouseReleased)
-        {
-            Button? b = pressedButton;
-            pressedButton = null;
-            pressedObject = null;
-            if (b != null)
-            {
-                b.pressed = false;
-                if (b == over && !b.IsRemoved)
-                {
-                    scene.Engine.Calls.Click(b);
-                }
-            }
-        }
-        focus.Handle(input);
-    }
-
-    private static void NotifyPointer(ComponentCalls calls, GameObject go, bool drag)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IPointerHandler h && comps[i].isActiveAndEnabled)
-            {
-                calls.Pointer(h, drag);
-            }
         }
     }
 

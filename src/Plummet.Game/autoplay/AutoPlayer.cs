@@ -95,7 +95,7 @@ public sealed class AutoPlayer
         }
         CountOutcomes();
         Scene current = scene!;
-        if (ball == null || ball.IsDestroyed || (current.BuildIndex != PlummetGame.GameScene && current.BuildIndex != PlummetGame.EndlessScene))
+        if (ball == null || ball.IsDestroyed || (current.BuildIndex != SceneIndex.Game && current.BuildIndex != SceneIndex.Endless))
         {
             input.NoFinger();
             return;

@@ -120,7 +120,7 @@ internal sealed class FingerDriver
         for (int i = 0; i < 8; i++)
         {
             var p = new Vector2(cx, h * (0.55f + (i % 2 == 0 ? 1 : -1) * 0.05f * (i / 2 + i % 2)));
-            if (scene.Look.ButtonAt(p) == null)
+            if (scene.UiInput.ButtonAt(p) == null)
             {
                 return p;
             }

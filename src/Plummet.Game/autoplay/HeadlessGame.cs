@@ -19,11 +19,14 @@ public sealed class HeadlessOptions
     /// </summary>
     public float FrameTime { get; init; } = 0.02f;
 
-    /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="PlummetGame.EndlessScene"/>).</summary>
-    public int Scene { get; init; } = PlummetGame.GameScene;
+    /// <summary>The scene the run plays: the game (0) or endless mode (<see cref="SceneIndex.Endless"/>).</summary>
+    public int Scene { get; init; } = SceneIndex.Game;
 
     /// <summary>Play the daily drop of <see cref="Seed"/>: each attempt from a fresh profile at level 1 (scene 0 only).</summary>
     public bool Daily { get; init; }
+
+    /// <summary>A ghost to race in every run (it only follows: the runs are the same without it).</summary>
+    public GhostPath? Ghost { get; init; }
 
     /// <summary>Where the save files go; null means a fresh folder that is removed afterwards.</summary>
     public string? DataFolder { get; init; }
@@ -122,9 +125,16 @@ public sealed class HeadlessGame : IDisposable
             DailyRun.Enter(engine, options.Seed, new FolderStorage(Path.Combine(folder, "daily")));
             DailyRun.Tickets = options.Tickets;
         }
+        if (options.Ghost != null)
+        {
+            Race = new GhostRace(engine, options.Ghost);
+        }
         engine.LoadScene(options.Scene);
         bot = new AutoPlayer(engine);
     }
+
+    /// <summary>The ghost raced, when there is one.</summary>
+    public GhostRace? Race { get; }
 
     /// <summary>The engine the run plays in.</summary>
     public GameEngine Engine => engine;
@@ -155,15 +165,13 @@ public sealed class HeadlessGame : IDisposable
         {
             throw new ArgumentException("a headless run needs a frame limit or a level limit", nameof(options));
         }
-        if (options.Scene != PlummetGame.GameScene && options.Scene != PlummetGame.EndlessScene)
-        {
-            throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
-        }
-        if (options.Scene == PlummetGame.EndlessScene && options.Levels > 0)
+        PlayMode mode = PlayModes.OfScene(options.Scene)
+            ?? throw new ArgumentOutOfRangeException(nameof(options), "a headless run plays the game or endless mode");
+        if (!mode.HasLevels && options.Levels > 0)
         {
             throw new ArgumentException("endless mode has no levels to count", nameof(options));
         }
-        if (options.Daily && options.Scene != PlummetGame.GameScene)
+        if (options.Daily && options.Scene != SceneIndex.Game)
         {
             throw new ArgumentException("the daily plays the game's levels", nameof(options));
         }
@@ -203,6 +211,7 @@ public sealed class HeadlessGame : IDisposable
     public void Advance()
     {
         engine.Frame(options.FrameTime, input);
+        Race?.Follow();
         Frames++;
     }
 
@@ -212,7 +221,7 @@ public sealed class HeadlessGame : IDisposable
         // The bot counts a finish or a loss as it sees it, one frame late: let it look once more.
         bot.Frame(input);
         string? met = null;
-        if (options.Scene == PlummetGame.EndlessScene)
+        if (options.Scene == SceneIndex.Endless)
         {
             int[] counts = bot.EndlessMet();
             met = string.Join(',', EndlessExtras.Kinds.Select((k, i) => k.Template + ":" + counts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));

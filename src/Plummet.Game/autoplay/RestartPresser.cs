@@ -46,7 +46,7 @@ internal sealed class RestartPresser
             case RestartState.Waiting:
                 input.MouseButton = false;
                 Button? button = RestartButton(player);
-                if (button?.Target is UiElement target && scene.Look.ButtonAt(Centre(target)) == button)
+                if (button?.Target is UiElement target && scene.UiInput.ButtonAt(Centre(target)) == button)
                 {
                     input.MousePosition = Centre(target);
                     input.MouseButton = true;

@@ -9,7 +9,7 @@ public class CylinderRotatScript : Component, IFixedUpdate
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
     public Camera? cam;
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private float acc = 0.01f;
     private float velocity;
 #pragma warning restore CS0169, CS0414, IDE0051, IDE0052

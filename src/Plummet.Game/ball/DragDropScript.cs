@@ -6,12 +6,12 @@ namespace Plummet.Game;
 /// <summary>Pressing its object and dragging moves the ball sideways with the pointer, keeping where it was grabbed.</summary>
 public class DragDropScript : Component, IPointerHandler
 {
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private bool mouseState;
 #pragma warning restore CS0169, CS0414, IDE0051, IDE0052
     private Vector3 screenPoint;
     private Vector3 offset;
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private Vector3 euler;
 #pragma warning restore CS0169, CS0414, IDE0051, IDE0052
     private GameObject? player;

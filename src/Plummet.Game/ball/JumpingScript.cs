@@ -17,7 +17,7 @@ public class JumpingScript : Component, IFixedUpdate, IUpdate, IContactStart
     public AudioSource? jumpingSound;
     public float streak;
     public GameObject? Camera;
-#pragma warning disable CS0169, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private shakeCam? sc;
     private GameObject? splash;
 #pragma warning restore CS0169, IDE0051, IDE0052

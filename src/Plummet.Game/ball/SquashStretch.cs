@@ -17,7 +17,7 @@ internal static class SquashStretch
     public static void Step(Transform sphere, float vy, float t)
     {
         float a = vy < -1 ? 1 : MathF.Abs(vy) * 2 / 50 + 0.75f;
-        if (GameSettings.reducedMotion)
+        if (GameSettings.ReducedMotion)
         {
             // A gentler squash: 0.90 … 1.04 in place of 0.75 … 1.11.
             a = 1 + (a - 1) * ReducedMotionShare;

@@ -39,7 +39,7 @@ public class StorgeScript : Component, IUpdate
     protected override void Start()
     {
         // The column opens at the ball the player chose last time.
-        int chosen = GameSettings.ballChoice;
+        int chosen = GameSettings.BallChoice;
         if (chosen > 0 && chosen < transform.ChildCount)
         {
             transform.Position = new Vector3(transform.Position.X, chosen * 3, transform.Position.Z);
@@ -60,7 +60,7 @@ public class StorgeScript : Component, IUpdate
         {
             ActiveItem = i;
             // The ball that hops is the ball the game plays.
-            GameSettings.ballChoice = i;
+            GameSettings.BallChoice = i;
         }
     }
 }

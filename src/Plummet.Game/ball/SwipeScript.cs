@@ -6,7 +6,7 @@ namespace Plummet.Game;
 /// <summary>Steps its object along its own x towards the half of the screen the finger is on.</summary>
 public class SwipeScript : Component, IFixedUpdate
 {
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
     private float swipeFactor;

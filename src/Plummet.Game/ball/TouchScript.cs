@@ -6,7 +6,7 @@ namespace Plummet.Game;
 /// <summary>Pulls its body sideways towards the first finger, at most <c>speed</c> a frame, kept within ±2.2.</summary>
 public class TouchScript : Component, IUpdate
 {
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
     private float swipeFactor;

@@ -5,7 +5,7 @@ namespace Plummet.Game;
 /// <summary>Nudges its object along its own x each time the right arrow key is let go.</summary>
 public class keyMove : Component, IUpdate
 {
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private float power = 9;
 #pragma warning restore CS0169, CS0414, IDE0051, IDE0052
 #pragma warning disable IDE0052 // Found at creation; nothing reads it.

@@ -17,7 +17,7 @@ public class moveScript : Component, IFixedUpdate
 
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private float swipeFactor;
     public Camera? cam;
     private RigidBody? rb;
@@ -111,7 +111,7 @@ public class moveScript : Component, IFixedUpdate
     private void SteerByKeys(float axis)
     {
         float dt = Time.deltaTime;
-        float speed = GameSettings.steerSpeed;
+        float speed = GameSettings.SteerSpeed;
         if (axis != 0)
         {
             if (keyGliding || (keySpeed != 0 && MathF.Sign(keySpeed) != MathF.Sign(axis)))

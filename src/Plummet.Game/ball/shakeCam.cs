@@ -23,7 +23,7 @@ public class shakeCam : Component, IUpdate
     public void Shake()
     {
         // Asking again while the shake runs keeps it going; restarting it every frame would freeze it.
-        if (GameSettings.reducedMotion)
+        if (GameSettings.ReducedMotion)
         {
             return;
         }

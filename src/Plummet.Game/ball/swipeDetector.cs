@@ -7,13 +7,13 @@ namespace Plummet.Game;
 /// <summary>Moves its object by the finger's sideways movement in pixels, scaled to world units at the object's depth, on a 0.02 s timer.</summary>
 public class swipeDetector : Component
 {
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private Vector2 fingerDown, fingerUp;
 #pragma warning restore CS0169, CS0414, IDE0051, IDE0052
     public Camera? cam;
     private float lastPosx = float.NaN;
     private float swipeFactor;
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private float sensitivity = 0.11f;
     private float totalswap;
     private float playerWidht = 0.225f;

@@ -8,7 +8,7 @@ public class swipeTest : Component, IFixedUpdate
 {
     private bool touching;
     private Vector3 previousWorldPos = Vector3.Zero;
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields of the component that nothing reads; they keep their place.
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Fields the component is declared with, at their construction values; none of its code reads them.
     private float swipeFactor;
 #pragma warning restore CS0169, CS0414, IDE0051, IDE0052
     public Camera? cam;

@@ -20,12 +20,12 @@ public class DeadlyTip : Component, IUpdate
 
     public void Update()
     {
-        if (shown || !GlobalScript.lost || !GameSettings.deadlyTip)
+        if (shown || !GlobalScript.lost || !GameSettings.DeadlyTip)
         {
             return;
         }
         shown = true;
-        GameSettings.deadlyTip = false;
+        GameSettings.DeadlyTip = false;
         GameObject tip = Scene.CreateObject("DeadlyTip", transform);
         tip.Transform.LocalPosition = At;
         tip.AddComponent(new Text { text = Line, fontSize = 50, color = Color.FromHex("#FFD166"), outline = true, size = new Vector2(1040, 66), sortOrder = 35 });

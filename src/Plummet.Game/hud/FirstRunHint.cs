@@ -18,7 +18,7 @@ public class FirstRunHint : Component, IUpdate, ILateUpdate
     protected override void Start()
     {
         // After every creation callback: the player component has read (and on a first launch written) the record by now.
-        waiting = GameSettings.firstRunHint && SystemSave.playerRecordMissing;
+        waiting = GameSettings.FirstRunHint && SystemSave.playerRecordMissing;
         Link(hint).SetActive(waiting);
         if (waiting)
         {
@@ -39,7 +39,7 @@ public class FirstRunHint : Component, IUpdate, ILateUpdate
         // The first press only starts the run: a key held to start it must not also carry the ball off.
         Link(steering).StartAfterRelease();
         // Once is enough: reloads of the scene in this session start at once too.
-        GameSettings.firstRunHint = false;
+        GameSettings.FirstRunHint = false;
     }
 
     // Held still, the hop's squash would show the flattened top of a jump the whole time.

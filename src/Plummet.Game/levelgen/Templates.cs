@@ -5,9 +5,10 @@ using Plummet.Engine;
 namespace Plummet.Game;
 
 /// <summary>
-/// The template level builder: a level is rows of five 4 x 3 block patterns, each pattern a
-/// 12-digit base-4 template code picked by the row's difficulty. Its output is the flat layout
-/// (a model code and a position per block) that the saved-layout level keeps and places.
+/// The pattern level builder (its design name is <c>Templates</c>; it has nothing to do with
+/// object templates): a level is rows of five 4 x 3 block patterns, each pattern a 12-digit
+/// base-4 code (<see cref="PatternCodes"/>) picked by the row's difficulty. Its output is the flat
+/// layout (a model code and a position per block) that the saved-layout level keeps and places.
 /// </summary>
 public class Templates : Component
 {

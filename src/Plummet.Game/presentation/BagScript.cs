@@ -30,7 +30,7 @@ public class BagScript : Component
         SBText?.SetActive(false);
         fadeImage?.SetActive(true);
         Invoke(showBag, 0.5f);
-        Engine.LoadScene(PlummetGame.BallSelectionScene);
+        Engine.LoadScene(SceneIndex.BallSelection);
     }
 
     // The scene change above normally comes first; the open bag only shows if the screen lingers.

@@ -104,7 +104,7 @@ public class MainMenu : Component, IUpdate
     {
         // Fire and forget: the leaderboard opens without waiting for the best score to arrive.
         Ranking.UpdateStatistic(Statistic, GlobalScript.highScore, null);
-        Engine.LoadScene(PlummetGame.BallSelectionScene);
+        Engine.LoadScene(SceneIndex.BallSelection);
     }
 
     // The service fills the name, the picture and the backend session on its own after the

@@ -80,7 +80,7 @@ public class RatingScriptStarts : Component
     private void OpenStorePage()
     {
         string? id = Services.AppIdentifier;
-        string? page = GameSettings.projectPage;
+        string? page = GameSettings.ProjectPage;
         if (!string.IsNullOrEmpty(id))
         {
             Services.Urls.Open("market://details?id=" + id);

@@ -81,7 +81,7 @@ public static class DailyRun
     private static void OnSceneBuilding(GameEngine engine, int buildIndex)
     {
         // The next level of an attempt carries on from the level before.
-        if (!inside || engine != playing || buildIndex != PlummetGame.GameScene || (GlobalScript.finished && !GlobalScript.lost))
+        if (!inside || engine != playing || buildIndex != SceneIndex.Game || (GlobalScript.finished && !GlobalScript.lost))
         {
             return;
         }

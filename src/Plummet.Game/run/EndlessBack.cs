@@ -8,6 +8,6 @@ public class EndlessBack : Component
     public void goBack()
     {
         EndlessRun.Leave();
-        Engine.LoadScene(PlummetGame.GameScene);
+        Engine.LoadScene(SceneIndex.Game);
     }
 }

@@ -5,5 +5,5 @@ namespace Plummet.Game;
 /// <summary>The button that opens endless mode.</summary>
 public class EndlessEntry : Component
 {
-    public void play() => Engine.LoadScene(PlummetGame.EndlessScene);
+    public void play() => Engine.LoadScene(SceneIndex.Endless);
 }

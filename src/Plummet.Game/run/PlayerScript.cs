@@ -225,7 +225,7 @@ public class PlayerScript : Component, IContactStart
     {
         // The draw happens either way, so a player who turns motion down plays the same game.
         int r = Random.Range(0, 2);
-        if (!GameSettings.reducedMotion)
+        if (!GameSettings.ReducedMotion)
         {
             camAnimator?.SetTrigger(r == 0 ? "shake" : r == 1 ? "shake2" : "shake3");
         }
@@ -273,9 +273,9 @@ public class PlayerScript : Component, IContactStart
         }
 
         shakeCam();
-        if (!GameSettings.reducedMotion)
+        if (!GameSettings.ReducedMotion)
         {
-            flashAnimator?.SetTrigger(GameSettings.deadlyTip ? SoftFlash : "flash");
+            flashAnimator?.SetTrigger(GameSettings.DeadlyTip ? SoftFlash : "flash");
         }
         scoreBoardAnimator?.SetTrigger("showScoreBoard");
         gameOverTxtAnimator?.SetTrigger("showGameOverTxt");
@@ -300,7 +300,7 @@ public class PlayerScript : Component, IContactStart
         saveProgress();
     }
 
-    public void ranking() => Engine.LoadScene(PlummetGame.RankingScene);
+    public void ranking() => Engine.LoadScene(SceneIndex.Ranking);
 
     public void showButton()
     {

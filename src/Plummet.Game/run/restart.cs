@@ -2,9 +2,6 @@ using Plummet.Engine;
 
 namespace Plummet.Game;
 
-// The game's scenes bind this component by its historical all-lower-case name.
-#pragma warning disable CS8981
-
 /// <summary>The restart button after a loss: saves the progress and replays the level (or starts endless mode afresh).</summary>
 public class restart : Component
 {

@@ -35,7 +35,7 @@ public class restartLvl : Component, IContactStart
         GlobalScript.levelLength = LevelProgression.LevelLengthAfter(GlobalScript.lvl);
 
         // The load happens after this frame, so the new scene sees the values set below.
-        Engine.LoadScene(PlummetGame.GameScene);
+        Engine.LoadScene(SceneIndex.Game);
 
         // Only a clean run (no loss, no restart since the last level) makes the next level harder.
         if (GlobalScript.noDeath)

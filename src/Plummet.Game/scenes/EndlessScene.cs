@@ -35,7 +35,7 @@ internal static class EndlessScene
         GameObject canvas = s.RootObjects.First(o => o.Name == "Canvas");
         GameObject hint = s.CreateObject("StartHint", canvas.Transform);
         hint.Transform.LocalPosition = new Vector3(0, HintY, 0);
-        hint.AddComponent(new Text { text = "DRAG, OR USE " + GameSettings.steerKeys.ToUpperInvariant(), fontSize = 72, color = Color.White.WithAlpha(0.9f), size = new Vector2(900, 110), sortOrder = 30 });
+        hint.AddComponent(new Text { text = "DRAG, OR USE " + GameSettings.SteerKeys.ToUpperInvariant(), fontSize = 72, color = Color.White.WithAlpha(0.9f), size = new Vector2(900, 110), sortOrder = 30 });
         hint.AddComponent(new RemoveWhenMoveScript { player = s.FindWithTag("Player") });
     }
 }

@@ -63,7 +63,7 @@ internal static class GameScene
         ball.Body.collisionGroup = DebrisTemplates.DebrisGroup;
         ball.Ball.AddComponent(new vibrateExplode { enabled = false });
         // The ball the player chose, slightly glowing so that it reads against every theme.
-        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", BallSelectionScene.Chosen(GameSettings.ballChoice)) { Emission = 0.35f };
+        ball.Sphere.GetComponent<MeshRenderer>()!.material = new Material("ball", BallSelectionScene.Chosen(GameSettings.BallChoice)) { Emission = 0.35f };
 
         CameraRigObjects rig = BallBuilder.BuildCameraRig(s, ball, new Vector2(ballStart.X, ballStart.Y + CameraScript.HeightAboveGround));
         rig.Camera.backgroundColor = Color.FromHex("#1B1B2F");
@@ -307,7 +307,7 @@ internal static class GameScene
     {
         GameObject hint = s.CreateObject("FirstRunHint", canvas);
         hint.Transform.LocalPosition = new Vector3(0, -330, 0);
-        hint.AddComponent(new Text { text = "hold and drag, or use " + GameSettings.steerKeys, fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
+        hint.AddComponent(new Text { text = "hold and drag, or use " + GameSettings.SteerKeys, fontSize = 60, outline = true, size = new Vector2(1000, 80), sortOrder = 20 });
         s.CreateObject("FirstRunWait").AddComponent(new FirstRunHint { hint = hint, rb = ball.Body, sphere = ball.Sphere, steering = ball.Steering });
     }
 

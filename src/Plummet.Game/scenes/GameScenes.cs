@@ -7,9 +7,9 @@ internal static class GameScenes
 {
     public static void Register(GameEngine engine)
     {
-        engine.RegisterScene(PlummetGame.GameScene, GameScene.Build);
-        engine.RegisterScene(PlummetGame.BallSelectionScene, BallSelectionScene.Build);
-        engine.RegisterScene(PlummetGame.RankingScene, RankingScene.Build);
-        engine.RegisterScene(PlummetGame.EndlessScene, EndlessScene.Build);
+        engine.RegisterScene(SceneIndex.Game, GameScene.Build);
+        engine.RegisterScene(SceneIndex.BallSelection, BallSelectionScene.Build);
+        engine.RegisterScene(SceneIndex.Ranking, RankingScene.Build);
+        engine.RegisterScene(SceneIndex.Endless, EndlessScene.Build);
     }
 }

@@ -21,7 +21,7 @@ public static class GameSettings
     public const string ArrowKeys = "← →";
 
     /// <summary>The keys that steer left and right, as the hints name them (the host sets them from the bindings).</summary>
-    public static string steerKeys = ArrowKeys;
+    public static string SteerKeys = ArrowKeys;
 
     /// <summary>The range a player may set the steering speed in.</summary>
     public const float MinSteerSpeed = 4;
@@ -29,35 +29,35 @@ public static class GameSettings
     public const float MaxSteerSpeed = 100;
 
     /// <summary>World units per second the ball's target moves at full key or stick.</summary>
-    public static float steerSpeed = DefaultSteerSpeed;
+    public static float SteerSpeed = DefaultSteerSpeed;
 
     /// <summary>No camera shakes, no screen flash, a gentler squash.</summary>
-    public static bool reducedMotion;
+    public static bool ReducedMotion;
 
     /// <summary>The host allows the first-run hint (windowed play); the ball then waits for the player on a fresh profile.</summary>
-    public static bool firstRunHint;
+    public static bool FirstRunHint;
 
     /// <summary>The host has not yet shown this profile what ends a run; the game clears it when the first loss shows it.</summary>
-    public static bool deadlyTip;
+    public static bool DeadlyTip;
 
     /// <summary>The ball the player chose on the ball-selection screen (an index into its column); the screen sets it.</summary>
-    public static int ballChoice;
+    public static int BallChoice;
 
     /// <summary>How many balls the ball-selection screen offers.</summary>
     public static int BallCount => BallSelectionScene.BallColors.Length;
 
     /// <summary>The web page a rating of three stars or more opens when the build is in no store.</summary>
-    public static string? projectPage;
+    public static string? ProjectPage;
 
     /// <summary>Puts back the launch values: tests call this between cases, a verifier between runs.</summary>
     internal static void ResetForTests()
     {
-        steerSpeed = DefaultSteerSpeed;
-        steerKeys = ArrowKeys;
-        reducedMotion = false;
-        firstRunHint = false;
-        deadlyTip = false;
-        ballChoice = 0;
-        projectPage = null;
+        SteerSpeed = DefaultSteerSpeed;
+        SteerKeys = ArrowKeys;
+        ReducedMotion = false;
+        FirstRunHint = false;
+        DeadlyTip = false;
+        BallChoice = 0;
+        ProjectPage = null;
     }
 }

@@ -15,9 +15,12 @@ namespace Plummet.Server.Daily;
 /// another player's: every player of a day has the same board, so a copied run is told by its frames.
 /// </summary>
 internal sealed class DailySubmissions(Store store, DailyBoards boards, DailyTickets dailyTickets, RunTickets runTickets, DailySeeds seeds, DailyOptions options,
-    VerificationQueue queue, VerificationLimits limits, TimeProvider clock, string gameVersion, TimeSpan faultRetry, ILogger<DailySubmissions> log)
+    VerificationQueue queue, VerificationLimits limits, TimeProvider clock, string gameVersion, TimeSpan faultRetry, ILogger<DailySubmissions> log) : IDisposable
 {
     private static readonly TimeSpan BusyRetry = TimeSpan.FromSeconds(30);
+
+    // Unpacking a replay holds its frames; a few at a time bounds what a flood of them can hold.
+    private readonly SemaphoreSlim unpacking = new(Math.Max(2, Environment.ProcessorCount));
 
     public VerificationLimits Limits => limits;
 
@@ -67,14 +70,20 @@ internal sealed class DailySubmissions(Store store, DailyBoards boards, DailyTic
         }
 
         ReplayFile file;
+        await unpacking.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
+            // No more frames than the fastest display shows between the ticket and the arrival.
             double seconds = Math.Max(0, (elapsed + Submissions.ClockSlack).TotalSeconds);
             file = ReplayFile.Decode(replay, (int)Math.Min(limits.MaxFrames, Math.Ceiling(seconds / FrameTimes.ShortestMeanFrame)));
         }
         catch (ReplayFormatException e)
         {
             return Refuse(422, "the replay cannot be read: " + e.Message);
+        }
+        finally
+        {
+            unpacking.Release();
         }
         string? problem = StartProblem(file.Start, claimed, file) ?? SeedProblem(file.Start, seeds.SeedOf(claims.Day)) ?? Submissions.TimeProblem(file, elapsed);
         if (problem != null)
@@ -185,6 +194,8 @@ internal sealed class DailySubmissions(Store store, DailyBoards boards, DailyTic
         (long Rank, int Best)? rank = await boards.RankAsync(day, accountId, cancel).ConfigureAwait(false);
         return new DailyResult(200, true, duplicate, Day(day), score, rank?.Rank, rank?.Best, null);
     }
+
+    public void Dispose() => unpacking.Dispose();
 
     public static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

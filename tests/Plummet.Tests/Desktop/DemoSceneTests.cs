@@ -18,7 +18,7 @@ public class DemoSceneTests
 
         run.Seconds(3);
         DemoBall demo = ball.GetComponent<DemoBall>()!;
-        Assert.InRange(demo.hops, 2, 20);
+        Assert.InRange(demo.Hops, 2, 20);
         Assert.True(ball.Transform.Position.Y > 0, "the ball fell through the top row");
 
         run.Input.Finger(new Vector2(1080 * 0.9f, 960));
@@ -44,7 +44,7 @@ public class DemoSceneTests
         run.Frames(30);
 
         GameObject ball = engine.Scene.FindWithTag("Player")!;
-        Assert.False(ball.GetComponent<DemoBall>()!.steer);
+        Assert.False(ball.GetComponent<DemoBall>()!.Steer);
         int carriers = 0;
         var found = new List<Component>();
         foreach (GameObject o in engine.Scene.RootObjects)

@@ -7,7 +7,7 @@ using Xunit;
 namespace Plummet.Tests.Desktop;
 
 /// <summary>The launcher's answers to a bad data folder, a second game and an error that gets past the game.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class LaunchFaultTests
 {
     public LaunchFaultTests() => GlobalScript.ResetForTests();

@@ -7,7 +7,7 @@ using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class PauseMenuTests
 {
     private static Vector2 Centre(int item)

@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public sealed class ReplayCommandTests : IDisposable
 {
     private readonly string folder = ScratchFolders.Make("plummet-replay-cmd-");
@@ -46,15 +46,15 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PlummetGame.GameScene)]
-    [InlineData(PlummetGame.EndlessScene)]
+    [InlineData(SceneIndex.Game)]
+    [InlineData(SceneIndex.Endless)]
     public void A_headless_run_prints_the_state_hash_its_last_runs_replay_plays_back_to(int scene)
     {
         // The main game's session loses once in these frames: its line's hash is the end of the run after the loss.
         var runs = new List<ReplayFile>();
-        HeadlessResult result = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = scene == PlummetGame.GameScene ? 9000 : 2500, Scene = scene, RunRecorded = runs.Add });
-        Assert.Equal(scene == PlummetGame.GameScene ? 1 : 0, result.Losses);
-        Assert.True(scene != PlummetGame.GameScene || runs.Count >= 2, $"{runs.Count} runs");
+        HeadlessResult result = HeadlessReport.Run(new HeadlessOptions { Seed = 7, Frames = scene == SceneIndex.Game ? 9000 : 2500, Scene = scene, RunRecorded = runs.Add });
+        Assert.Equal(scene == SceneIndex.Game ? 1 : 0, result.Losses);
+        Assert.True(scene != SceneIndex.Game || runs.Count >= 2, $"{runs.Count} runs");
         using JsonDocument line = JsonDocument.Parse(result.ToJson());
         string? hash = line.RootElement.GetProperty("stateHash").GetString();
         Assert.Matches("^[0-9a-f]{16}$", hash);

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ReplayControlsTests
 {
     public ReplayControlsTests() => GlobalScript.ResetForTests();

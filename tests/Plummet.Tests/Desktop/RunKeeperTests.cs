@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RunKeeperTests
 {
     public RunKeeperTests() => GlobalScript.ResetForTests();
@@ -117,7 +117,7 @@ public class RunKeeperTests
         var engine = new GameEngine(new EngineSettings { Seed = 5, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
         var recorder = new RunRecorder(engine, run => Assert.True(keeper.Add(run)));
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var input = new InputFrame();
         for (int i = 0; i < frameCount; i++)
         {

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public sealed class SettingsKeeperTests : IDisposable
 {
     private readonly string folder = ScratchFolders.Make("plummet-settings-keeper-");

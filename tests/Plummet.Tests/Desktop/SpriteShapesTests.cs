@@ -6,14 +6,14 @@ using Xunit;
 
 namespace Plummet.Tests.Desktop;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SpriteShapesTests
 {
     [Theory]
-    [InlineData(PlummetGame.GameScene)]
-    [InlineData(PlummetGame.BallSelectionScene)]
-    [InlineData(PlummetGame.RankingScene)]
-    [InlineData(PlummetGame.EndlessScene)]
+    [InlineData(SceneIndex.Game)]
+    [InlineData(SceneIndex.BallSelection)]
+    [InlineData(SceneIndex.Ranking)]
+    [InlineData(SceneIndex.Endless)]
     public void Every_picture_a_screen_names_is_drawn_never_left_a_blank_panel(int index)
     {
         GlobalScript.ResetForTests();

@@ -6,7 +6,7 @@ using Xunit;
 namespace Plummet.Tests.Desktop;
 
 /// <summary>A windowed program's start (Windows): what would go nowhere before the window is shown in a message box.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class StartupTextTests
 {
     private static (int Code, List<(string Text, bool Error)> Shown) Start(string[] args, bool noOutput = true, bool noErrors = true)

@@ -29,7 +29,7 @@ public sealed class WarmVerifierTests : IDisposable
         // Runs of this build across modes, a player's as well as the bot's, and one edited so that it does not play back.
         var recorded = new List<ReplayFile>();
         foreach ((ulong seed, int scene, int frames, bool bot) in (ValueTuple<ulong, int, int, bool>[])
-            [(2, PlummetGame.GameScene, 3000, true), (9, PlummetGame.GameScene, 2500, false), (4, PlummetGame.EndlessScene, 2500, true), (13, PlummetGame.EndlessScene, 1500, false)])
+            [(2, SceneIndex.Game, 3000, true), (9, SceneIndex.Game, 2500, false), (4, SceneIndex.Endless, 2500, true), (13, SceneIndex.Endless, 1500, false)])
         {
             HeadlessGame.Run(new HeadlessOptions { Seed = seed, Frames = frames, Scene = scene, MarkedAsBot = bot, RunRecorded = recorded.Add });
         }

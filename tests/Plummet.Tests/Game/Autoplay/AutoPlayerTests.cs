@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Plummet.Tests.Game.Autoplay;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class AutoPlayerTests
 {
     private readonly ITestOutputHelper output;
@@ -70,7 +70,7 @@ public class AutoPlayerTests
             bot.Frame(input);
             if (GlobalScript.lost && input.MouseButton)
             {
-                pressed = engine.Scene.Look.ButtonAt(input.MousePosition);
+                pressed = engine.Scene.UiInput.ButtonAt(input.MousePosition);
                 pressedRestart = pressed?.gameObject.GetComponent<restart>() != null;
             }
             engine.Frame(0.02f, input);

@@ -10,7 +10,7 @@ internal static class GameRig
     {
         var engine = new GameEngine(new EngineSettings { Seed = seed });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         return engine;
     }
 }

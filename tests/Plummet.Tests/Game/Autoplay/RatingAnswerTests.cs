@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Autoplay;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RatingAnswerTests
 {
     public RatingAnswerTests() => GlobalScript.ResetForTests();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Autoplay;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RowWindowTests
 {
     public RowWindowTests() => GlobalScript.ResetForTests();

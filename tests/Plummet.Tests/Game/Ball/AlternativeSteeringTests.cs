@@ -457,7 +457,7 @@ public class AlternativeSteeringTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class AlternativeSteeringPlacementTests
 {
     public AlternativeSteeringPlacementTests() => GlobalScript.ResetForTests();
@@ -465,9 +465,9 @@ public class AlternativeSteeringPlacementTests
     private static readonly Type[] Alternatives = [typeof(TouchScript), typeof(swipeDetector), typeof(swipeTest), typeof(SwipeScript), typeof(DragDropScript), typeof(keyMove), typeof(ClickMove), typeof(CylinderRotatScript)];
 
     [Theory]
-    [InlineData(PlummetGame.GameScene)]
-    [InlineData(PlummetGame.BallSelectionScene)]
-    [InlineData(PlummetGame.RankingScene)]
+    [InlineData(SceneIndex.Game)]
+    [InlineData(SceneIndex.BallSelection)]
+    [InlineData(SceneIndex.Ranking)]
     public void No_screen_of_the_game_carries_an_alternative_steering(int buildIndex)
     {
         var engine = new GameEngine(new EngineSettings { Seed = 3 });

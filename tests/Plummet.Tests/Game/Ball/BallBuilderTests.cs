@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Ball;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class BallBuilderTests
 {
     public BallBuilderTests() => GlobalScript.ResetForTests();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Ball;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class CameraScriptTests
 {
     public CameraScriptTests() => GlobalScript.ResetForTests();

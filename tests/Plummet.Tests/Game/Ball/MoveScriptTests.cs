@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Ball;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class MoveScriptTests
 {
     public MoveScriptTests() => GlobalScript.ResetForTests();
@@ -136,7 +136,7 @@ public class MoveScriptTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class KeySteeringTests
 {
     public KeySteeringTests() => GlobalScript.ResetForTests();
@@ -157,7 +157,7 @@ public class KeySteeringTests
     {
         if (speed > 0)
         {
-            GameSettings.steerSpeed = speed;
+            GameSettings.SteerSpeed = speed;
         }
         BallTestKit kit = Hanging();
         kit.Run.Frame();
@@ -167,7 +167,7 @@ public class KeySteeringTests
 
         kit.Run.Frames(30);
 
-        float full = Math.Clamp(axis, -1, 1) * GameSettings.steerSpeed;
+        float full = Math.Clamp(axis, -1, 1) * GameSettings.SteerSpeed;
         Assert.Equal(full * 30 * Step, kit.BallPosition.X - x0, 3);
     }
 

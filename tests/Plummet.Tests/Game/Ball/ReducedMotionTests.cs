@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Ball;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ReducedMotionTests
 {
     public ReducedMotionTests() => GlobalScript.ResetForTests();
@@ -16,7 +16,7 @@ public class ReducedMotionTests
     [InlineData(true)]
     public void With_reduced_motion_a_loss_and_a_fire_smash_neither_shake_the_camera_nor_flash_the_screen(bool reduced)
     {
-        GameSettings.reducedMotion = reduced;
+        GameSettings.ReducedMotion = reduced;
         var rig = new PlayRig();
         Animator cam = rig.Named("Main Camera").GetComponent<Animator>()!;
         Image flash = rig.Named("Flash").GetComponent<Image>()!;
@@ -40,7 +40,7 @@ public class ReducedMotionTests
     [Fact]
     public void With_reduced_motion_the_shake_component_does_not_shake()
     {
-        GameSettings.reducedMotion = true;
+        GameSettings.ReducedMotion = true;
         var kit = BallTestKit.Start(new Vector3(0, 5, 0), withCamera: true, tune: BallTestKit.Weightless);
         kit.Rig!.Shake.shaking = true;
 
@@ -55,7 +55,7 @@ public class ReducedMotionTests
     [InlineData(true, 0.9f, 1.044f)]
     public void Reduced_motion_keeps_the_squash_gentler(bool reduced, float flattest, float tallest)
     {
-        GameSettings.reducedMotion = reduced;
+        GameSettings.ReducedMotion = reduced;
         var sphere = new GameObject("sphere").Transform;
         float low = float.MaxValue, high = float.MinValue;
         // From the fall cap up to the kick of a landing.
@@ -74,7 +74,7 @@ public class ReducedMotionTests
     {
         var options = new HeadlessOptions { Seed = 3, Levels = 3 };
         HeadlessOutcome normal = HeadlessGame.Run(options);
-        GameSettings.reducedMotion = true;
+        GameSettings.ReducedMotion = true;
         HeadlessOutcome reduced = HeadlessGame.Run(options);
 
         Assert.Equal(normal, reduced);

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Plummet.Tests.Game.Daily;
 
 /// <summary>The daily drop played headless: the day's board from its seed alone, every attempt from a fresh profile.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class DailyRunTests(ITestOutputHelper output)
 {
     private const ulong Day = 0xDA11_5EEDUL;
@@ -146,7 +146,7 @@ public class DailyRunTests(ITestOutputHelper output)
             string playerPath = SystemSave.PlayerDataPath;
 
             DailyRun.Enter(engine, Day, new FolderStorage(scratch));
-            engine.LoadScene(PlummetGame.GameScene);
+            engine.LoadScene(SceneIndex.Game);
             engine.Frame(0.02f, new InputFrame());
             Assert.Equal((1, 0, 0, 1), (GlobalScript.level, GlobalScript.score, GlobalScript.highScore, GlobalScript.lvl));
             Assert.StartsWith(Path.GetFullPath(scratch), SystemSave.PlayerDataPath);

@@ -6,7 +6,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Endless;
 
 /// <summary>How the bot judges each piece endless chunks carry, on the real templates.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class BotPieceTests
 {
     public BotPieceTests()
@@ -38,7 +38,7 @@ public class BotPieceTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = 4 });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.EndlessScene);
+        engine.LoadScene(SceneIndex.Endless);
         new HeadlessRunner(engine).Frame();
         Scene s = engine.Scene;
         var rows = new BoardRows();
@@ -60,7 +60,7 @@ public class BotPieceTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = 4 });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.EndlessScene);
+        engine.LoadScene(SceneIndex.Endless);
         new HeadlessRunner(engine).Frame();
         EndlessBoard board = engine.Scene.RootObjects.First(o => o.Name == "Obs").GetComponent<EndlessBoard>()!;
         var rows = new BoardRows();

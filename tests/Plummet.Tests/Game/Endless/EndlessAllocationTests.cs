@@ -10,7 +10,7 @@ namespace Plummet.Tests.Game.Endless;
 /// Endless play keeps laying chunks below the ball and removing what it has left: the bodies'
 /// wrappers and shapes of removed blocks serve the blocks laid next, without changing the game.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessAllocationTests
 {
     private const int WarmUp = 1000;
@@ -33,7 +33,7 @@ public class EndlessAllocationTests
         {
             var engine = new GameEngine(new EngineSettings { Seed = seed });
             PlummetGame.Install(engine);
-            engine.LoadScene(PlummetGame.EndlessScene);
+            engine.LoadScene(SceneIndex.Endless);
             var bot = new AutoPlayer(engine);
             var input = new InputFrame();
             for (int f = 0; f < WarmUp; f++)

@@ -8,7 +8,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Endless;
 
 /// <summary>The endless strip's board: the chunk's own blocks, the pieces it adds, the wrap and the clean-up.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessBoardTests
 {
     public EndlessBoardTests()

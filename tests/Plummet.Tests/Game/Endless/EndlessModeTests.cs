@@ -7,7 +7,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Endless;
 
 /// <summary>Endless mode in the installed game: how it is reached and left, and what a loss there leaves alone.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessModeTests
 {
     public EndlessModeTests()
@@ -40,10 +40,10 @@ public class EndlessModeTests
         byte[] record = File.ReadAllBytes(rig.PlayerFile);
 
         // From the ball-selection screen, with the mouse.
-        rig.Engine.LoadScene(PlummetGame.BallSelectionScene);
-        UntilScene(rig, PlummetGame.BallSelectionScene);
+        rig.Engine.LoadScene(SceneIndex.BallSelection);
+        UntilScene(rig, SceneIndex.BallSelection);
         Click(rig, "EndlessButton");
-        UntilScene(rig, PlummetGame.EndlessScene);
+        UntilScene(rig, SceneIndex.Endless);
 
         // Endless scores from zero at the player's level, against the endless best (none yet).
         Assert.Equal(0, GlobalScript.score);
@@ -61,7 +61,7 @@ public class EndlessModeTests
 
         // Restart replays endless mode and still leaves the main game alone.
         rig.Named("RestartButton").GetComponent<restart>()!.RestartGame();
-        UntilScene(rig, PlummetGame.EndlessScene);
+        UntilScene(rig, SceneIndex.Endless);
         Assert.Equal((6, true), (GlobalScript.difficulty, GlobalScript.noDeath));
         Assert.Equal(record, File.ReadAllBytes(rig.PlayerFile));
         Assert.Equal(350, rig.Player.highScore);
@@ -70,7 +70,7 @@ public class EndlessModeTests
         // Back goes to the main game with its run as it was.
         rig.Player.showButton();
         Click(rig, "BackButton");
-        UntilScene(rig, PlummetGame.GameScene);
+        UntilScene(rig, SceneIndex.Game);
         Assert.Equal(120, GlobalScript.score);
         Assert.Equal(900, GlobalScript.highScore);
         Assert.Equal(preHigh, GlobalScript.preHighScore);
@@ -147,7 +147,7 @@ public class EndlessModeTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = 3 });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.EndlessScene);
+        engine.LoadScene(SceneIndex.Endless);
         new HeadlessRunner(engine).Frame();
         Scene s = engine.Scene;
         GameObject strip = s.RootObjects.First(o => o.Name == "Obs");

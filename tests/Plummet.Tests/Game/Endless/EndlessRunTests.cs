@@ -5,12 +5,12 @@ using Xunit.Abstractions;
 namespace Plummet.Tests.Game.Endless;
 
 /// <summary>The bot playing endless mode headless, through the real engine.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class EndlessRunTests(ITestOutputHelper output)
 {
     private const int Frames = 6000;
 
-    private static HeadlessOptions Options(ulong seed) => new() { Seed = seed, Frames = Frames, Scene = PlummetGame.EndlessScene };
+    private static HeadlessOptions Options(ulong seed) => new() { Seed = seed, Frames = Frames, Scene = SceneIndex.Endless };
 
     [Fact]
     public void The_same_seed_gives_the_same_endless_run_and_another_seed_another()

@@ -13,7 +13,7 @@ namespace Plummet.Tests.Game.Faults;
 /// is a failure rather than memory, and the account's secret goes to the player's address only.
 /// </summary>
 // Their large answers and background work stay away from the heap and leak measurements.
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class HostileServerTests
 {
     private const string Address = "http://leaderboard.test/";

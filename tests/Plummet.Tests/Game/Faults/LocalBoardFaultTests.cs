@@ -13,7 +13,7 @@ namespace Plummet.Tests.Game.Faults;
 /// unwritable is left exactly as it was.
 /// </summary>
 // Their large answers and background work stay away from the heap and leak measurements.
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class LocalBoardFaultTests
 {
     private static string NewFolder() => Directory.CreateDirectory(ScratchFolders.Make("plummet-board-")).FullName;

@@ -10,7 +10,7 @@ namespace Plummet.Tests.Game.Faults;
 /// Links and named pipes planted where the game writes or reads: a write never goes through a
 /// link to a file elsewhere, and a pipe is never waited on.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class PlantedEntryTests
 {
     private static string NewFolder() => Directory.CreateDirectory(ScratchFolders.Make("plummet-planted-")).FullName;

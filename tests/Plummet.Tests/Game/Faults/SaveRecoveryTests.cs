@@ -7,7 +7,7 @@ using static Plummet.Tests.Game.Screens.ScreensTestKit;
 namespace Plummet.Tests.Game.Faults;
 
 /// <summary>Records that cannot be read or written: what the player keeps, what is said, what is never lost.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SaveRecoveryTests
 {
     public SaveRecoveryTests() => GlobalScript.ResetForTests();

@@ -10,7 +10,7 @@ namespace Plummet.Tests.Game.Faults;
 /// Storage that goes bad at any moment of play never ends the game: no exception leaves a frame,
 /// play goes on to the next level, and the record on file is still the last good one.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class StorageFaultMatrixTests
 {
     public enum Moment

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Hazards;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class HazardTemplateTests
 {
     public HazardTemplateTests() => GlobalScript.ResetForTests();

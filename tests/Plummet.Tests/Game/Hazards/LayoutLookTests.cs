@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Hazards;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class LayoutLookTests
 {
     public LayoutLookTests() => GlobalScript.ResetForTests();

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Hazards;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class MovingHazardTests
 {
     public MovingHazardTests() => GlobalScript.ResetForTests();

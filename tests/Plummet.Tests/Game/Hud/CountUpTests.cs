@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Hud;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class CountUpTests
 {
     public CountUpTests() => GlobalScript.ResetForTests();

@@ -17,7 +17,7 @@ namespace Plummet.Tests.Game.Hud;
 /// a text that fades in at full opacity, and the floating step score at the opacity it has when it
 /// leaves the top of the screen. Colours are mixed in 8-bit screen values, as the renderer blends.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class HudContrastTests
 {
     private const double Needed = 3.0;
@@ -27,7 +27,7 @@ public class HudContrastTests
     [Fact]
     public void Every_text_of_the_game_scene_reads_on_every_theme()
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         // The stamp waits at zero size; judge it as it shows.
         rig.Named("HighScoreStamp").Transform.LocalScale = System.Numerics.Vector3.One;

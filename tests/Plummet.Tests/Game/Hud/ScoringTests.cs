@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Hud;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ScoringTests
 {
     public ScoringTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Hud;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SmallTextTests
 {
     public SmallTextTests() => GlobalScript.ResetForTests();

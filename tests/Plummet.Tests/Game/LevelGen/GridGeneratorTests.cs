@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.LevelGen;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class GridGeneratorTests
 {
     public GridGeneratorTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.LevelGen;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class PlacementTests
 {
     public PlacementTests() => GlobalScript.ResetForTests();

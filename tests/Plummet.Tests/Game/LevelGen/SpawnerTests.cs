@@ -10,7 +10,7 @@ namespace Plummet.Tests.Game.LevelGen;
 /// The endless chunk spawner, the opening arc and the template list, on stand-in blocks that
 /// do not tidy themselves, round a ball the test puts where it wants.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SpawnerTests
 {
     public SpawnerTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 namespace Plummet.Tests.Game.LevelGen;
 
 /// <summary>The generator's older work-grid steps, which building a level no longer uses.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class WorkGridTests
 {
     public WorkGridTests() => GlobalScript.ResetForTests();

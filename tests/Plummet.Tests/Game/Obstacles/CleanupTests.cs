@@ -6,7 +6,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Obstacles;
 
 /// <summary>The board tidying every block does late in each frame, around a ball held at a fixed place.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class CleanupTests
 {
     public CleanupTests() => GlobalScript.ResetForTests();

@@ -6,7 +6,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Obstacles;
 
 /// <summary>The game scene's debris: bursts made with the scene, launched and put back to sleep.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class DebrisPoolTests
 {
     public DebrisPoolTests() => GlobalScript.ResetForTests();

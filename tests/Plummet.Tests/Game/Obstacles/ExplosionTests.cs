@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Obstacles;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ExplosionTests
 {
     public ExplosionTests() => GlobalScript.ResetForTests();
@@ -224,7 +224,7 @@ public class ExplosionAllocationTests
     // half a second after the droplets appear, of which those inside the physics library's steps.
     private static (long All, long InSteps) LossBytes(GameEngine engine)
     {
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var input = new InputFrame();
         engine.Frame(0.02f, input);
         GameObject ball = engine.Scene.FindWithTag("Player")!;
@@ -248,7 +248,7 @@ public class ExplosionAllocationTests
     {
         var engine = new GameEngine(new EngineSettings { Seed = 1001 });
         PlummetGame.Install(engine);
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         // The engine's first scene took over a world that the contact warm-up grew with a huddle
         // of thirty balls all touching (a fresh world grew some 100 KB at its first burst); the
         // droplets' own contact sets and lists have room made with the scene (62 KB grew here).

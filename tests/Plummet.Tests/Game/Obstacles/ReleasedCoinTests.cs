@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Obstacles;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ReleasedCoinTests
 {
     public ReleasedCoinTests() => GlobalScript.ResetForTests();

@@ -5,7 +5,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Play;
 
 /// <summary>What a contact of the ball means, rule by rule, in the real game scene.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ContactRuleTests
 {
     public ContactRuleTests() => GlobalScript.ResetForTests();

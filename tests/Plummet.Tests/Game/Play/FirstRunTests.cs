@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Play;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class FirstRunTests
 {
     public FirstRunTests() => GlobalScript.ResetForTests();
@@ -19,14 +19,14 @@ public class FirstRunTests
     [Fact]
     public void The_hints_name_the_keys_the_player_bound()
     {
-        GameSettings.firstRunHint = true;
-        GameSettings.steerKeys = "J L";
+        GameSettings.FirstRunHint = true;
+        GameSettings.SteerKeys = "J L";
         try
         {
             Assert.Equal("hold and drag, or use J L", new PlayRig().Named("FirstRunHint").GetComponent<Text>()!.text);
             var engine = new GameEngine(new EngineSettings { Seed = 1, Services = EngineServices.Headless(ScratchFolders.Make("plummet-hint-")) });
             PlummetGame.Install(engine);
-            engine.LoadScene(PlummetGame.EndlessScene);
+            engine.LoadScene(SceneIndex.Endless);
             GameObject canvas = engine.Scene.RootObjects.First(o => o.Name == "Canvas");
             Assert.Equal("DRAG, OR USE J L", canvas.Transform.Children.First(c => c.GameObject.Name == "StartHint").GameObject.GetComponent<Text>()!.text);
         }
@@ -41,7 +41,7 @@ public class FirstRunTests
     [InlineData(Start.Finger)]
     public void On_a_fresh_profile_the_ball_waits_under_the_hint_until_the_player_first_steers(Start how)
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         GameObject hint = rig.Named("FirstRunHint");
         Assert.Equal("hold and drag, or use ← →", hint.GetComponent<Text>()!.text);
@@ -67,7 +67,7 @@ public class FirstRunTests
 
         Assert.False(hint.ActiveInHierarchy);
         Assert.True(rig.Ball.Transform.Position.Y < y - 0.1f);
-        Assert.False(GameSettings.firstRunHint);
+        Assert.False(GameSettings.FirstRunHint);
 
         // A restart in the same session starts at once.
         rig.Die();
@@ -81,7 +81,7 @@ public class FirstRunTests
     [InlineData(-1, 40)]
     public void The_key_that_starts_the_run_only_starts_it_and_the_next_press_steers(float axis, int heldFrames)
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         rig.Run.Frames(20);
         float x = rig.Ball.Transform.Position.X;
@@ -103,7 +103,7 @@ public class FirstRunTests
     [Fact]
     public void A_drag_that_starts_the_run_steers_from_where_the_finger_went_down()
     {
-        GameSettings.firstRunHint = true;
+        GameSettings.FirstRunHint = true;
         var rig = new PlayRig();
         rig.Run.Frames(20);
         float x = rig.Ball.Transform.Position.X;
@@ -129,7 +129,7 @@ public class FirstRunTests
         {
             PlayRig.WriteRecord(folder, level: 1);
         }
-        GameSettings.firstRunHint = hintAllowed;
+        GameSettings.FirstRunHint = hintAllowed;
         var rig = new PlayRig(folder: folder);
         float y = rig.Ball.Transform.Position.Y;
 
@@ -144,7 +144,7 @@ public class FirstRunTests
     [InlineData(false)]
     public void A_profiles_first_loss_says_what_ended_the_run_and_no_later_one_does(bool offered)
     {
-        GameSettings.deadlyTip = offered;
+        GameSettings.DeadlyTip = offered;
         var rig = new PlayRig();
         rig.Run.Frames(5);
         // Not even hidden: a run without the tip has the scene it always had.
@@ -158,7 +158,7 @@ public class FirstRunTests
         // The first loss of a profile only glimmers: nobody could have turned flashes off yet.
         Assert.Contains(offered ? PlayerScript.SoftFlash : "flash", flash.FiredTriggers);
         Assert.DoesNotContain(offered ? "flash" : PlayerScript.SoftFlash, flash.FiredTriggers);
-        Assert.False(GameSettings.deadlyTip);
+        Assert.False(GameSettings.DeadlyTip);
         if (tip != null)
         {
             Assert.Equal(DeadlyTip.Line, tip.text);
@@ -198,7 +198,7 @@ public class FirstRunTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class GameOverKeyTests
 {
     public GameOverKeyTests() => GlobalScript.ResetForTests();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Play;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class GameSceneTests
 {
     public GameSceneTests() => GlobalScript.ResetForTests();
@@ -15,7 +15,7 @@ public class GameSceneTests
         var rig = new PlayRig(seed: 9);
         rig.PlayUntil(() => false, 600);
         Assert.DoesNotContain(rig.Engine.Log.Recent, l => l.Level == LogLevel.Error);
-        Assert.Equal(PlummetGame.GameScene, rig.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, rig.Scene.BuildIndex);
     }
 
     [Fact]

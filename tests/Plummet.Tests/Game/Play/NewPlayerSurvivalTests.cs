@@ -53,11 +53,11 @@ public class NewPlayerSurvivalTests
     {
         GlobalScript.ResetForTests();
         GameSettings.ResetForTests();
-        GameSettings.firstRunHint = true;
-        GameSettings.deadlyTip = true;
+        GameSettings.FirstRunHint = true;
+        GameSettings.DeadlyTip = true;
         if (player == Player.SlowKeys)
         {
-            GameSettings.steerSpeed = 8;
+            GameSettings.SteerSpeed = 8;
         }
         try
         {

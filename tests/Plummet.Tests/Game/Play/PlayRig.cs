@@ -27,12 +27,12 @@ internal sealed class PlayRig
         PlummetGame.Install(Engine);
         Engine.SceneLoaded += s =>
         {
-            if (s.BuildIndex == PlummetGame.GameScene)
+            if (s.BuildIndex == SceneIndex.Game)
             {
                 Starts.Add(new SceneStart(GlobalScript.level, GlobalScript.difficulty, GlobalScript.levelLength, Engine.Time.time));
             }
         };
-        Engine.LoadScene(PlummetGame.GameScene);
+        Engine.LoadScene(SceneIndex.Game);
         Run = new HeadlessRunner(Engine);
         // One frame opens the level: the generator places the board before the first frame.
         Run.Frame();

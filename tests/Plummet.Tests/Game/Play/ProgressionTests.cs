@@ -1,11 +1,12 @@
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Tests.Shared;
 using Xunit;
 
 namespace Plummet.Tests.Game.Play;
 
 /// <summary>How level length, difficulty, adverts and the rating countdown move from level to level.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ProgressionTests
 {
     public ProgressionTests() => GlobalScript.ResetForTests();
@@ -47,12 +48,7 @@ public class ProgressionTests
     }
 
     [Theory]
-    [InlineData(2, 4)]
-    [InlineData(3, 4)]
-    [InlineData(4, 6)]
-    [InlineData(7, 6)]
-    [InlineData(8, 8)]
-    [InlineData(15, 8)]
+    [MemberData(nameof(LevelLengths.AfterAFinish), MemberType = typeof(LevelLengths))]
     public void The_level_after_a_finish_that_brings_lvl_to_n_is_built_that_many_segments_long(int lvl, int segments)
     {
         var rig = new PlayRig();

@@ -5,7 +5,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Play;
 
 /// <summary>Bad, missing and unwritable player records never stop the game.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SaveFaultTests
 {
     public SaveFaultTests() => GlobalScript.ResetForTests();

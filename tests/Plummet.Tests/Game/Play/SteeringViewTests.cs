@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Play;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SteeringViewTests
 {
     public SteeringViewTests() => GlobalScript.ResetForTests();
@@ -29,7 +29,7 @@ public class SteeringViewTests
     [MemberData(nameof(Holds))]
     public void A_key_held_for_a_second_and_let_go_never_takes_the_ball_off_the_screen(float axis, float speed, float frameTime)
     {
-        GameSettings.steerSpeed = speed;
+        GameSettings.SteerSpeed = speed;
         var rig = new PlayRig(seed: 3);
         rig.Run.FrameTime = frameTime;
         Camera view = rig.Scene.MainCamera!;

@@ -6,7 +6,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Play;
 
 /// <summary>The level's colour theme on the real scene's blocks and wall.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ThemeTests
 {
     public ThemeTests() => GlobalScript.ResetForTests();

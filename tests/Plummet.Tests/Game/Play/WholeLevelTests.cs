@@ -5,7 +5,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Play;
 
 /// <summary>Levels played from the scene's start with a scripted finger, to a finish and to a loss.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class WholeLevelTests
 {
     public WholeLevelTests() => GlobalScript.ResetForTests();
@@ -78,7 +78,7 @@ public class WholeLevelTests
         Assert.True(rig.Run.Until(() => rig.Named("RankingButton").ActiveSelf, 400));
         rig.Named("RankingButton").GetComponent<Button>()!.Click();
         rig.Run.Frame();
-        Assert.Equal(PlummetGame.RankingScene, rig.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Ranking, rig.Scene.BuildIndex);
 
         GlobalScript.ResetForTests();
         var again = new PlayRig();
@@ -86,6 +86,6 @@ public class WholeLevelTests
         Assert.True(again.Run.Until(() => again.Named("BagButton").ActiveInHierarchy, 400));
         again.Named("BagButton").GetComponent<Button>()!.Click();
         again.Run.Frame();
-        Assert.Equal(PlummetGame.BallSelectionScene, again.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.BallSelection, again.Scene.BuildIndex);
     }
 }

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Presentation;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ButtonTests
 {
     public ButtonTests() => GlobalScript.ResetForTests();
@@ -121,7 +121,7 @@ public class ButtonTests
         run.Frame();
         share!.Reset();
         run.Frame();
-        Assert.Equal(PlummetGame.RankingScene, engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Ranking, engine.Scene.BuildIndex);
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public class ButtonTests
         Scene game = engine.Scene;
         bag!.clicked();
 
-        Assert.Equal(PlummetGame.BallSelectionScene, engine.RequestedScene);
+        Assert.Equal(SceneIndex.BallSelection, engine.RequestedScene);
         Assert.False(bag.gameObject.ActiveSelf);
         Assert.True(burst!.enabled);
         Assert.True(obstacles!.IsDestroyed);
@@ -163,7 +163,7 @@ public class ButtonTests
 
         run.Frame();
         Assert.NotSame(game, engine.Scene);
-        Assert.Equal(PlummetGame.BallSelectionScene, engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.BallSelection, engine.Scene.BuildIndex);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Presentation;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ColorThemeTests
 {
     public ColorThemeTests() => GlobalScript.ResetForTests();

@@ -11,7 +11,7 @@ namespace Plummet.Tests.Game.Presentation;
 /// stand out at 3 : 1 or more (relative-luminance contrast, WCAG 2) from the wall they rise into,
 /// and its rim from the breakable blocks beside it, as the real scene paints them.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class DeadlyMarkContrastTests
 {
     private const double Needed = 3.0;

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Plummet.Tests.Game.Replays;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ReplayFileTests
 {
     private readonly ITestOutputHelper output;

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Plummet.Tests.Game.Replays;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class ReplayPlaybackTests
 {
     private readonly ITestOutputHelper output;
@@ -17,7 +17,7 @@ public class ReplayPlaybackTests
     }
 
     /// <summary>The bot's runs of one headless session, each as written to disk and read back.</summary>
-    internal static List<ReplayFile> RecordRuns(ulong seed, int frames, float frameTime = 0.02f, int scene = PlummetGame.GameScene)
+    internal static List<ReplayFile> RecordRuns(ulong seed, int frames, float frameTime = 0.02f, int scene = SceneIndex.Game)
     {
         var runs = new List<ReplayFile>();
         HeadlessGame.Run(new HeadlessOptions
@@ -68,7 +68,7 @@ public class ReplayPlaybackTests
     [Fact]
     public void An_endless_run_is_recorded_as_endless_and_replays_in_the_endless_scene()
     {
-        List<ReplayFile> runs = RecordRuns(5, 4000, scene: PlummetGame.EndlessScene);
+        List<ReplayFile> runs = RecordRuns(5, 4000, scene: SceneIndex.Endless);
         Assert.NotEmpty(runs);
         foreach (ReplayFile run in runs)
         {

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Replays;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RunKeepingTests
 {
     public RunKeepingTests() => GlobalScript.ResetForTests();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Replays;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RunStartingTests
 {
     public RunStartingTests() => GlobalScript.ResetForTests();
@@ -22,11 +22,11 @@ public class RunStartingTests
         recorder.RunStarting += () =>
         {
             starts++;
-            GameSettings.steerSpeed = wanted;
+            GameSettings.SteerSpeed = wanted;
         };
         int loads = 0;
         engine.SceneLoaded += _ => loads++;
-        engine.LoadScene(PlummetGame.GameScene);
+        engine.LoadScene(SceneIndex.Game);
         var run = new HeadlessRunner(engine);
         var bot = new AutoPlayer(engine);
         // The player turns the speed up at once, in the middle of the first run.
@@ -35,7 +35,7 @@ public class RunStartingTests
             if (i == 100)
             {
                 wanted = 30;
-                Assert.Equal(9, GameSettings.steerSpeed);
+                Assert.Equal(9, GameSettings.SteerSpeed);
             }
             bot.Frame(run.Input);
             run.Frame();

@@ -5,14 +5,14 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Replays;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SceneHashTests
 {
     public SceneHashTests() => GlobalScript.ResetForTests();
 
     [Theory]
-    [InlineData(PlummetGame.GameScene)]
-    [InlineData(PlummetGame.EndlessScene)]
+    [InlineData(SceneIndex.Game)]
+    [InlineData(SceneIndex.Endless)]
     public void The_scene_hash_keeps_the_bits_of_the_walk_by_child_index_all_through_a_run(int scene)
     {
         // Every replay ever recorded ends with this hash: walking the children another way must

@@ -2,11 +2,12 @@ using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Tests.Engine;
+using Plummet.Tests.Shared;
 using Xunit;
 
 namespace Plummet.Tests.Game.Run;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class LevelTransitionTests
 {
     /// <summary>What the game state looked like each time scene 0 was built.</summary>
@@ -61,14 +62,7 @@ public class LevelTransitionTests
     public LevelTransitionTests() => GlobalScript.ResetForTests();
 
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(2, 4)]
-    [InlineData(3, 4)]
-    [InlineData(4, 6)]
-    [InlineData(7, 6)]
-    [InlineData(8, 8)]
-    [InlineData(15, 8)]
-    [InlineData(16, 10)]
+    [MemberData(nameof(LevelLengths.All), MemberType = typeof(LevelLengths))]
     public void The_next_level_grows_two_segments_each_time_the_finished_count_doubles(int lvl, int expectedLength)
     {
         var rig = new Rig();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Saves;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public sealed class LevelTests : IDisposable
 {
     private readonly string folder = SaveTestKit.NewFolder();

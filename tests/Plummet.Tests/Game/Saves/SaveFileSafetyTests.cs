@@ -6,7 +6,7 @@ using Xunit;
 namespace Plummet.Tests.Game.Saves;
 
 /// <summary>Save files that are not plain files, links planted in the save folder, and files larger than their record can be.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public sealed class SaveFileSafetyTests : IDisposable
 {
     private readonly string folder;

@@ -34,7 +34,7 @@ internal static class SaveTestKit
         {
             engine.Templates.Register(name, () => new GameObject(name));
         }
-        TemplateResources.Register(engine);
+        PatternCodes.Register(engine);
         SystemSave.Use(engine.Services.Storage, engine.Log);
         return engine;
     }

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Plummet.Tests.Game.Saves;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public sealed class TemplatesTests : IDisposable
 {
     private readonly string folder = SaveTestKit.NewFolder();

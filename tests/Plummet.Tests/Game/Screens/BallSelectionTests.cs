@@ -6,7 +6,7 @@ using static Plummet.Tests.Game.Screens.ScreensTestKit;
 
 namespace Plummet.Tests.Game.Screens;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class BallSelectionTests
 {
     public BallSelectionTests() => GlobalScript.ResetForTests();
@@ -32,7 +32,7 @@ public class BallSelectionTests
 
     private static Selection Open()
     {
-        (GameEngine engine, HeadlessRunner run) = Start(_ => { }, PlummetGame.BallSelectionScene);
+        (GameEngine engine, HeadlessRunner run) = Start(_ => { }, SceneIndex.BallSelection);
         run.Frame();
         GameObject column = Find(engine.Scene, "Selection");
         return new Selection(engine, run, column, column.GetComponent<StorgeScript>()!, engine.Scene.MainCamera!);
@@ -147,7 +147,7 @@ public class BallSelectionTests
 
         Assert.Equal(3 * chosen, sel.Column.Transform.Position.Y, 3);
         Assert.Equal(chosen, sel.Store.Chosen);
-        Assert.Equal(chosen, GameSettings.ballChoice);
+        Assert.Equal(chosen, GameSettings.BallChoice);
         // The arrows scroll here; they leave the focus on "play".
         Assert.Same(Find(sel.Engine.Scene, "PlayButton").GetComponent<Button>(), sel.Engine.Scene.FocusedButton);
     }
@@ -155,7 +155,7 @@ public class BallSelectionTests
     [Fact]
     public void The_screen_opens_at_the_ball_chosen_last_and_the_game_plays_it()
     {
-        GameSettings.ballChoice = 3;
+        GameSettings.BallChoice = 3;
         Selection sel = Open();
         sel.Run.Frame();
         Assert.Equal(9, sel.Column.Transform.Position.Y);
@@ -163,7 +163,7 @@ public class BallSelectionTests
         Assert.True(sel.Ball(3).GetComponent<SphereJumpScript>()!.active);
 
         Tap(sel.Run, Find(sel.Engine.Scene, "PlayButton"));
-        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, sel.Engine.Scene.BuildIndex);
         var rig = new Plummet.Tests.Game.Play.PlayRig();
         Assert.Equal(BallSelectionScene.BallColors[3], rig.Named("Sphere").GetComponent<MeshRenderer>()!.material!.color);
     }
@@ -173,7 +173,7 @@ public class BallSelectionTests
     [InlineData(99)]
     public void A_choice_out_of_range_plays_the_first_ball(int choice)
     {
-        GameSettings.ballChoice = choice;
+        GameSettings.BallChoice = choice;
         var rig = new Plummet.Tests.Game.Play.PlayRig();
         Assert.Equal(BallSelectionScene.BallColors[0], rig.Named("Sphere").GetComponent<MeshRenderer>()!.material!.color);
     }
@@ -217,7 +217,7 @@ public class BallSelectionTests
     {
         Selection sel = Open();
         Tap(sel.Run, Find(sel.Engine.Scene, "PlayButton"));
-        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, sel.Engine.Scene.BuildIndex);
     }
 
     [Theory]
@@ -230,7 +230,7 @@ public class BallSelectionTests
         sel.Run.Input.SetKey(key, true);
         sel.Run.Frame();
         sel.Run.Input.ClearKeys();
-        Assert.Equal(PlummetGame.GameScene, sel.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, sel.Engine.Scene.BuildIndex);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>

@@ -5,7 +5,7 @@ using static Plummet.Tests.Game.Screens.ScreensTestKit;
 
 namespace Plummet.Tests.Game.Screens;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RankingMenuTests
 {
     public RankingMenuTests() => GlobalScript.ResetForTests();
@@ -80,7 +80,7 @@ public class RankingMenuTests
             Urls = headless.Urls,
             Ranking = ranking,
         };
-        (GameEngine engine, HeadlessRunner run) = Start(_ => { }, PlummetGame.RankingScene, services);
+        (GameEngine engine, HeadlessRunner run) = Start(_ => { }, SceneIndex.Ranking, services);
         run.Frame();
         return new Screen(engine, run, Find(engine.Scene, "Menu").GetComponent<MainMenu>()!, ranking);
     }
@@ -102,7 +102,7 @@ public class RankingMenuTests
         screen.Run.Input.SetKey(Key.Back, true);
         screen.Run.Frame();
 
-        Assert.Equal(PlummetGame.GameScene, screen.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, screen.Engine.Scene.BuildIndex);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class RankingMenuTests
 
         // Backspace before the field has the focus: it takes the focus and clears the selection.
         Press(screen.Run, Key.Back);
-        Assert.Equal(PlummetGame.RankingScene, screen.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Ranking, screen.Engine.Scene.BuildIndex);
         Assert.Equal("_", field.text);
         Assert.Equal(1, field.color.a);
 
@@ -128,7 +128,7 @@ public class RankingMenuTests
         Press(screen.Run, Key.Back);
         Press(screen.Run, Key.Back);
         Assert.Equal("_", field.text);
-        Assert.Equal(PlummetGame.RankingScene, screen.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Ranking, screen.Engine.Scene.BuildIndex);
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public class RankingMenuTests
         Tap(screen.Run, screen.Button("LeaderboardButton"));
 
         Assert.Equal(new[] { ("Default", 0) }, screen.Ranking.Submitted);
-        Assert.Equal(PlummetGame.BallSelectionScene, screen.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.BallSelection, screen.Engine.Scene.BuildIndex);
     }
 
     [Theory]
@@ -279,7 +279,7 @@ public class RankingMenuTests
         Tap(screen.Run, screen.Button("SubmitScoreButton"));
 
         Assert.Equal(submitted is int v ? new[] { ("Default", v) } : Array.Empty<(string, int)>(), screen.Ranking.Submitted);
-        Assert.Equal(PlummetGame.RankingScene, screen.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Ranking, screen.Engine.Scene.BuildIndex);
     }
 
     [Fact]
@@ -312,7 +312,7 @@ public class RankingMenuTests
         var engine = new GameEngine(new EngineSettings { Seed = 1, Services = EngineServices.Headless(folder) });
         PlummetGame.Install(engine);
         GlobalScript.highScore = loaded;
-        engine.LoadScene(PlummetGame.RankingScene);
+        engine.LoadScene(SceneIndex.Ranking);
         Assert.Equal(shown, Find(engine.Scene, "Menu").GetComponent<MainMenu>()!._scoreText!.text);
     }
 
@@ -339,6 +339,6 @@ public class RankingMenuTests
     {
         Screen screen = Open(new ScriptedRanking());
         Tap(screen.Run, screen.Button("BackButton"));
-        Assert.Equal(PlummetGame.GameScene, screen.Engine.Scene.BuildIndex);
+        Assert.Equal(SceneIndex.Game, screen.Engine.Scene.BuildIndex);
     }
 }

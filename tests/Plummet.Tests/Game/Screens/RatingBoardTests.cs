@@ -5,7 +5,7 @@ using static Plummet.Tests.Game.Screens.ScreensTestKit;
 
 namespace Plummet.Tests.Game.Screens;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class RatingBoardTests
 {
     private const string StorePage = "market://details?id=com.plummet.game";
@@ -97,7 +97,7 @@ public class RatingBoardTests
     [InlineData(null, "example.org/p", "Star5", null)]
     public void A_good_rating_links_to_the_store_page_or_else_the_project_page_and_never_to_a_made_up_one(string? appIdentifier, string? projectPage, string button, string? opened)
     {
-        GameSettings.projectPage = projectPage;
+        GameSettings.ProjectPage = projectPage;
         (GameEngine engine, HeadlessRunner run, GameObject board, _) = ShowBoard(appIdentifier);
 
         Tap(run, Find(board, button)!);

@@ -7,13 +7,13 @@ namespace Plummet.Tests.Game.Screens;
 /// <summary>Engines with the real screens at build indices 1 and 2 and a game scene of the test's own.</summary>
 internal static class ScreensTestKit
 {
-    public static (GameEngine Engine, HeadlessRunner Run) Start(Action<Scene> game, int first = PlummetGame.GameScene, EngineServices? services = null)
+    public static (GameEngine Engine, HeadlessRunner Run) Start(Action<Scene> game, int first = SceneIndex.Game, EngineServices? services = null)
     {
         var engine = new GameEngine(new EngineSettings { Seed = 5, Services = services ?? EngineServices.Headless() });
         PlayerStandIns.Install(engine);
-        engine.RegisterScene(PlummetGame.GameScene, game);
-        engine.RegisterScene(PlummetGame.BallSelectionScene, BallSelectionScene.Build);
-        engine.RegisterScene(PlummetGame.RankingScene, RankingScene.Build);
+        engine.RegisterScene(SceneIndex.Game, game);
+        engine.RegisterScene(SceneIndex.BallSelection, BallSelectionScene.Build);
+        engine.RegisterScene(SceneIndex.Ranking, RankingScene.Build);
         engine.LoadScene(first);
         return (engine, new HeadlessRunner(engine));
     }

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Plummet.Tests.Game.Soak;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalStateCollection.Name), ResetsGameState]
 public class SoakTests
 {
     private readonly ITestOutputHelper output;

@@ -19,15 +19,11 @@ public sealed record RunStart
     public const string DailyMode = "daily";
 
     /// <summary>The mode a run played in this scene belongs to, or null for a scene that is not play.</summary>
-    public static string? ModeOf(int buildIndex) => buildIndex switch
-    {
-        PlummetGame.GameScene => DailyRun.Inside ? DailyMode : LevelsMode,
-        PlummetGame.EndlessScene => EndlessMode,
-        _ => null,
-    };
+    public static string? ModeOf(int buildIndex) =>
+        (buildIndex == SceneIndex.Game && DailyRun.Inside ? PlayModes.Daily : PlayModes.OfScene(buildIndex))?.Recorded;
 
     /// <summary>The scene a run of this mode plays in.</summary>
-    public int Scene => Mode == EndlessMode ? PlummetGame.EndlessScene : PlummetGame.GameScene;
+    public int Scene => (PlayModes.OfRecorded(Mode) ?? PlayModes.Main).Scene;
 
     public required string GameVersion { get; init; }
 
@@ -110,9 +106,9 @@ public sealed record RunStart
             NoDeath = GlobalScript.noDeath,
             MaxDiff = GlobalScript.maxDiff,
             Lives = GlobalScript.lives,
-            SteerSpeed = GameSettings.steerSpeed,
-            ReducedMotion = GameSettings.reducedMotion,
-            FirstRunHint = GameSettings.firstRunHint,
+            SteerSpeed = GameSettings.SteerSpeed,
+            ReducedMotion = GameSettings.ReducedMotion,
+            FirstRunHint = GameSettings.FirstRunHint,
             Bot = bot,
             PlayerFile = ReadIfThere(SystemSave.PlayerDataPath, NrbfSaveReader.MaxPlayerFileBytes),
             LevelFile = ProgressSaving.DealtRun ? null : ReadIfThere(SystemSave.LevelDataPath, NrbfSaveReader.MaxLevelFileBytes),
@@ -135,9 +131,9 @@ public sealed record RunStart
         GlobalScript.noDeath = NoDeath;
         GlobalScript.maxDiff = MaxDiff;
         GlobalScript.lives = Lives;
-        GameSettings.steerSpeed = SteerSpeed;
-        GameSettings.reducedMotion = ReducedMotion;
-        GameSettings.firstRunHint = FirstRunHint;
+        GameSettings.SteerSpeed = SteerSpeed;
+        GameSettings.ReducedMotion = ReducedMotion;
+        GameSettings.FirstRunHint = FirstRunHint;
         Directory.CreateDirectory(dataFolder);
         if (PlayerFile != null)
         {

@@ -139,7 +139,7 @@ public sealed record ReplayFile(RunStart Start, RunOutcome Outcome, byte[] Frame
         string gameVersion = c.ReadString(MaxTextBytes, "the game version");
         string recordedBy = Printable(c.ReadString(MaxTextBytes, "the recording build"));
         string mode = c.ReadString(MaxTextBytes, "the mode");
-        if (mode is not (RunStart.LevelsMode or RunStart.EndlessMode or RunStart.DailyMode))
+        if (PlayModes.OfRecorded(mode) == null)
         {
             throw new ReplayFormatException("the run was played in a mode this game does not have");
         }

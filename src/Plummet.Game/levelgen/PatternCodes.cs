@@ -2,11 +2,15 @@ using Plummet.Engine;
 
 namespace Plummet.Game;
 
-/// <summary>The text resources of the template builder.</summary>
-internal static class TemplateResources
+/// <summary>
+/// The pattern codes the pattern level builder (<see cref="Templates"/>) reads, as the text
+/// resource "numbers". Not to be confused with object templates ("cube1", "coin", ...), which
+/// the engine's template registry copies into scenes.
+/// </summary>
+internal static class PatternCodes
 {
     /// <summary>
-    /// A few hand-made template codes, one per line: twelve base-4 digits each, least significant
+    /// A few hand-made pattern codes, one per line: twelve base-4 digits each, least significant
     /// first, for the 4 x 3 blocks of a pattern (0 nothing, 1 to 3 a block). Each line's
     /// pattern is noted beside it, top row first, left to right.
     /// </summary>

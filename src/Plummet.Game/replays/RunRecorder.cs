@@ -110,7 +110,7 @@ public sealed class RunRecorder : IFrameRecorder
 
     private void OnSceneBuilding(int buildIndex)
     {
-        if (start != null && start.Mode != RunStart.EndlessMode && buildIndex == PlummetGame.GameScene && GlobalScript.finished && !GlobalScript.lost)
+        if (start != null && start.Mode != RunStart.EndlessMode && buildIndex == SceneIndex.Game && GlobalScript.finished && !GlobalScript.lost)
         {
             levels++;
             return;
