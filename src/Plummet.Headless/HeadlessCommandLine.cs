@@ -25,6 +25,9 @@ internal sealed class HeadlessCommand
     /// <summary>Play this recorded run and check it instead of letting the bot play.</summary>
     public string? Replay { get; set; }
 
+    /// <summary>Play replays sent on standard input back to back (the leaderboard's verifier).</summary>
+    public bool Verify { get; set; }
+
     public bool Help { get; set; }
 
     public bool Version { get; set; }
@@ -36,6 +39,7 @@ internal static class HeadlessCommandLine
     public const string Usage = """
         usage: plummet-headless --frames N | --levels N [--seed N] [--mode main|endless|daily] [--data-dir DIR]
                plummet-headless --replay FILE      play a recorded run as fast as possible, print its figures and check them
+               plummet-headless --verify           play replays sent on standard input back to back (the leaderboard's verifier)
                plummet-headless save show [--data-dir DIR]   print the save files of a data folder
           --frames N            stop after N frames
           --levels N            stop after N finished levels (with --frames: whichever comes first)
@@ -64,6 +68,9 @@ internal static class HeadlessCommandLine
                     break;
                 case "--version":
                     o.Version = true;
+                    break;
+                case "--verify":
+                    o.Verify = true;
                     break;
                 case "--headless":
                 case "--verbose":
@@ -131,11 +138,15 @@ internal static class HeadlessCommandLine
         {
             return o;
         }
-        if (o.Replay != null && (o.Levels > 0 || o.Seed != null || o.Frames > 0 || o.Endless || o.Daily || o.DataDir != null))
+        if (o.Replay != null && o.Verify)
         {
-            error = "--replay plays a recorded run: it takes no --levels, --frames, --seed, --mode or --data-dir";
+            error = "--replay plays one file and --verify the runs on standard input: give one of them";
         }
-        else if (o.Replay == null && o.Frames == 0 && o.Levels == 0)
+        else if ((o.Replay != null || o.Verify) && (o.Levels > 0 || o.Seed != null || o.Frames > 0 || o.Endless || o.Daily || o.DataDir != null))
+        {
+            error = (o.Verify ? "--verify plays recorded runs" : "--replay plays a recorded run") + ": it takes no --levels, --frames, --seed, --mode or --data-dir";
+        }
+        else if (o.Replay == null && !o.Verify && o.Frames == 0 && o.Levels == 0)
         {
             error = "--headless needs --frames N or --levels N";
         }

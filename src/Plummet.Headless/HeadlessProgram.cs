@@ -32,6 +32,11 @@ public static class HeadlessProgram
             Console.Out.WriteLine("plummet " + GameVersion.Text);
             return 0;
         }
+        if (c.Verify)
+        {
+            using Stream input = Console.OpenStandardInput();
+            return VerifyLoop.Run(input, Console.Out);
+        }
         return Run(c, Console.Out, Console.Error, HeadlessReport.Run);
     }
 

@@ -28,6 +28,12 @@ internal static class ReplayReport
             errors.WriteLine($"plummet: {path}: {e.Message}");
             return 2;
         }
+        return Play(replay, path, output, errors);
+    }
+
+    /// <summary>Plays a replay already read; <paramref name="path"/> names it in the lines written to <paramref name="errors"/>.</summary>
+    public static int Play(ReplayFile replay, string path, TextWriter output, TextWriter errors)
+    {
         if (ReplayChecks.Problem(replay) is string refused)
         {
             errors.WriteLine($"plummet: {path}: {refused}");

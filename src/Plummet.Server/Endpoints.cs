@@ -18,6 +18,7 @@ internal static class Endpoints
         v1.MapPut(Routes.Profile, SetProfile).RequireRateLimiting(RateLimits.SignIn);
         v1.MapPost(Routes.Tickets, NewTicket).RequireRateLimiting(RateLimits.Submit);
         v1.MapPost(Routes.Runs, Submit).RequireRateLimiting(RateLimits.Submit);
+        v1.MapGet(Routes.Run, RunVerdict).RequireRateLimiting(RateLimits.Read);
         v1.MapGet(Routes.Top, Top).RequireRateLimiting(RateLimits.Read);
         v1.MapGet(Routes.AroundMe, AroundMe).RequireRateLimiting(RateLimits.Read);
         v1.MapGet(Routes.MyRank, MyRank).RequireRateLimiting(RateLimits.Read);
@@ -135,9 +136,33 @@ internal static class Endpoints
         {
             http.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+        if (r.Status == StatusCodes.Status202Accepted)
+        {
+            return Results.Accepted($"/v1/runs/{r.RunId}", new RunCheckingReply(r.RunId, QueueStore.Checking));
+        }
         return r.Accepted
             ? Results.Ok(new SubmitReply(true, r.Duplicate, r.Score, r.Rank, r.ReachedLevel))
             : Problem(r.Status, r.Reason ?? "the run was refused");
+    }
+
+    private static async Task<IResult> RunVerdict(long id, HttpRequest http, Tokens tokens, QueueStore queue, Store store, CancellationToken cancel)
+    {
+        if (tokens.FromRequest(http) is not long account)
+        {
+            return NotSignedIn();
+        }
+        // Another account's run is as unknown as one never sent.
+        if (await queue.ByIdAsync(id, cancel).ConfigureAwait(false) is not RunState run || run.AccountId != account)
+        {
+            return Problem(404, "you sent no run with this number");
+        }
+        if (run.State != QueueStore.Accepted)
+        {
+            return Results.Ok(new RunReply(run.Id, run.State, run.Reason, null, null, null));
+        }
+        (long Rank, int Best)? rank = await store.RankAsync(Statistics.Default, account, cancel).ConfigureAwait(false);
+        Account? a = await store.AccountAsync(account, cancel).ConfigureAwait(false);
+        return Results.Ok(new RunReply(run.Id, run.State, null, run.Score, rank?.Rank, a?.ReachedLevel));
     }
 
     private static async Task<IResult> Top(string statistic, long? offset, int? limit, string? after, Store store, ServerOptions o, CancellationToken cancel)

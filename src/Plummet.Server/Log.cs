@@ -6,8 +6,8 @@ internal static partial class Log
     [LoggerMessage(1, LogLevel.Information, "Applied schema version {Version} on {Database}")]
     public static partial void Migrated(ILogger log, int version, string database);
 
-    [LoggerMessage(2, LogLevel.Information, "Leaderboard on {Database}; {Verifiers} verifications at once; game {Game}; verifier: {Containment}")]
-    public static partial void Started(ILogger log, string database, int verifiers, string game, string containment);
+    [LoggerMessage(2, LogLevel.Information, "Leaderboard on {Database} as {Role}; {Verifiers} verifications at once here; game {Game}; verifier: {Containment}")]
+    public static partial void Started(ILogger log, string database, string role, int verifiers, string game, string containment);
 
     [LoggerMessage(3, LogLevel.Warning, "Verification process {Pid} killed after {Seconds} s")]
     public static partial void Killed(ILogger log, int pid, double seconds);
@@ -35,4 +35,7 @@ internal static partial class Log
 
     [LoggerMessage(11, LogLevel.Warning, "Copying ranks to Redis failed, to be tried again: {Reason}")]
     public static partial void RankCopyFailed(ILogger log, string reason);
+
+    [LoggerMessage(12, LogLevel.Warning, "Verification of stored run {Run} failed ({Kind}: {Message}); it is tried again")]
+    public static partial void QueueFault(ILogger log, long run, string kind, string message);
 }

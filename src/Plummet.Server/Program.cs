@@ -40,21 +40,30 @@ builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<DbDataSource
 if (options.Redis is { Length: > 0 } redis)
 {
     builder.Services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => RedisConnection.Open(redis));
-    builder.Services.AddSingleton(sp => new RankIndex(sp.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), Submissions.Statistic));
+    builder.Services.AddSingleton(sp => new RankIndex(sp.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), Statistics.Default));
     builder.Services.AddSingleton<RankKeeper>();
     builder.Services.AddHostedService(sp => sp.GetRequiredService<RankKeeper>());
 }
 builder.Services.AddSingleton<GameCommand>(_ => new GameCommand(options.GamePath));
 builder.Services.AddSingleton(_ => new Containment(options.ContainVerifier));
-builder.Services.AddSingleton<IReplayVerifier, ProcessReplayVerifier>();
+builder.Services.AddSingleton<VerifierPool>();
+builder.Services.AddSingleton<IReplayVerifier>(sp => sp.GetRequiredService<VerifierPool>());
+var limits = new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds));
+// Daily runs are still verified while their sender waits, in a line held in memory (and so short).
 builder.Services.AddSingleton(sp => new VerificationQueue(sp.GetRequiredService<IReplayVerifier>(),
-    options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, options.QueueLength, options.QueuedPerAccount,
+    options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount, Math.Min(options.QueueLength, 64), options.QueuedPerAccount,
     TimeSpan.FromMinutes(options.VerificationMinutesPerHour), sp.GetRequiredService<TimeProvider>())
 { Metrics = sp.GetRequiredService<ServerMetrics>() });
-builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<VerificationQueue>(),
-    new VerificationLimits(options.MaxReplayBytes, options.MaxFrames, TimeSpan.FromSeconds(options.MaxCpuSeconds), TimeSpan.FromSeconds(options.StartSeconds)),
-    sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion, TimeSpan.FromSeconds(options.RetrySeconds),
-    sp.GetRequiredService<ILogger<Submissions>>()));
+builder.Services.AddSingleton(sp => new QueueStore(sp.GetRequiredService<DbDataSource>(), dialect));
+builder.Services.AddSingleton<RunVerdicts>();
+builder.Services.AddSingleton(sp => new RunQueue(sp.GetRequiredService<QueueStore>(), sp.GetRequiredService<RunVerdicts>(),
+    sp.GetRequiredService<IReplayVerifier>, limits,
+    new QueueSettings(options.QueueLength, Math.Max(1, options.QueuedPerAccount), (long)(options.VerificationMinutesPerHour * 60_000),
+        (long)(options.ClaimSeconds * 1000), TimeSpan.FromSeconds(options.PollSeconds), TimeSpan.FromSeconds(options.RetrySeconds)),
+    sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<RunQueue>>())
+{ Metrics = sp.GetRequiredService<ServerMetrics>() });
+builder.Services.AddSingleton(sp => new Submissions(sp.GetRequiredService<Store>(), sp.GetRequiredService<QueueStore>(), sp.GetRequiredService<RunQueue>(),
+    limits, sp.GetRequiredService<RunTickets>(), sp.GetRequiredService<TimeProvider>(), RunStart.CurrentGameVersion));
 builder.Services.AddSingleton(TimeProvider.System);
 builder.Services.AddSingleton(sp => new TokenKeyHolder(TokenKey.Load(options, sp.GetRequiredService<Store>())));
 builder.Services.AddSingleton(sp => new Tokens(sp.GetRequiredService<TokenKeyHolder>().Key,
@@ -85,11 +94,17 @@ await Migrations.ApplyAsync(app.Services.GetRequiredService<DbDataSource>(), dia
 await app.Services.GetRequiredService<Store>().RekeyNamesAsync(NameKey.Rules, CancellationToken.None).ConfigureAwait(false);
 // The signing key is read once, before the first request can wait for it.
 app.Services.GetRequiredService<Tokens>();
-Log.Started(app.Logger, dialect.Name,
-    app.Services.GetRequiredService<VerificationQueue>().Workers, app.Services.GetRequiredService<GameCommand>().GamePath,
-    app.Services.GetRequiredService<Containment>().Describe());
+if (options.Role is not ("both" or "api" or "verifier"))
+{
+    throw new InvalidOperationException($"Plummet:Role is \"{options.Role}\"; it is one of \"api\", \"verifier\" or \"both\"");
+}
+RunQueue queue = app.Services.GetRequiredService<RunQueue>();
+queue.Start(options.Verifies ? options.Verifiers > 0 ? options.Verifiers : Environment.ProcessorCount : 0);
+Log.Started(app.Logger, dialect.Name, options.Role, queue.Workers, app.Services.GetRequiredService<GameCommand>().GamePath,
+    options.Verifies ? app.Services.GetRequiredService<Containment>().Describe() : "none here");
 
-app.Services.GetRequiredService<ServerMetrics>().ObserveQueue(() => app.Services.GetRequiredService<VerificationQueue>().Waiting);
+VerificationQueue daily = app.Services.GetRequiredService<VerificationQueue>();
+app.Services.GetRequiredService<ServerMetrics>().ObserveQueue(() => queue.Waiting + daily.Waiting);
 
 app.UseForwardedClients(options);
 app.UseAccessLog();
@@ -106,9 +121,13 @@ app.UseStatusCodePages();
 app.UseRateLimiter();
 app.MapHealth();
 app.MapPrometheusScrapingEndpoint("/metrics");
-app.MapLeaderboard();
-app.MapDaily();
-app.MapBoardPages();
+// A verifier alone answers only its health and metrics; the players' calls are the api's.
+if (options.Answers)
+{
+    app.MapLeaderboard();
+    app.MapDaily();
+    app.MapBoardPages();
+}
 
 await app.RunAsync().ConfigureAwait(false);
 return 0;

@@ -54,10 +54,27 @@ internal sealed class ServerOptions
     /// <summary>Time allowed on top of the playback for the game's process to start.</summary>
     public double StartSeconds { get; set; } = 5;
 
+    /// <summary>Runs a verification process plays before a fresh one takes its place.</summary>
+    public int RunsPerVerifier { get; set; } = 200;
+
     /// <summary>Verifications at once; 0 means one per core.</summary>
     public int Verifiers { get; set; }
 
-    public int QueueLength { get; set; } = 64;
+    /// <summary>Runs that may wait for a verifier (in the database) before new ones are told to come back later.</summary>
+    public int QueueLength { get; set; } = 100_000;
+
+    /// <summary>What this process does: "api" (answers players), "verifier" (verifies stored runs) or "both".</summary>
+    public string Role { get; set; } = "both";
+
+    /// <summary>How long a verifier's claim on a run holds unless renewed; a claim of a process that died runs out after this.</summary>
+    public double ClaimSeconds { get; set; } = 30;
+
+    /// <summary>How often an idle verifier looks for runs stored by other processes.</summary>
+    public double PollSeconds { get; set; } = 0.5;
+
+    public bool Answers => Role is "both" or "api";
+
+    public bool Verifies => Role is "both" or "verifier";
 
     public int SubmitsPerMinute { get; set; } = 30;
 

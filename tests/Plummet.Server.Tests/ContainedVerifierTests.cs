@@ -8,9 +8,9 @@ using Xunit;
 namespace Plummet.Server.Tests;
 
 /// <summary>
-/// The verification process as the server starts it: stand-in programs take the game's place
-/// and report what they find from inside, or crash, or hang. Linux only (the launchers and
-/// the scripts are).
+/// The verification process as the server starts it: stand-in programs take the headless game's
+/// place in its `--verify` mode and report what they find from inside, or crash, or hang. Linux
+/// only (the launchers and the scripts are).
 /// </summary>
 public class ContainedVerifierTests
 {
@@ -42,8 +42,8 @@ public class ContainedVerifierTests
             if (exec 3<>/dev/tcp/127.0.0.1/{{port}}) 2>/dev/null; then echo reached; else echo unreachable; fi > $out/reach.txt
             ulimit -t > $out/cpu.txt
             ulimit -v > $out/memory.txt
-            echo "looked around" >&2
-            exit 1
+            echo '{"code":1,"error":"looked around","cpuMs":1}'
+            
             """);
         // A secret in the server's own environment, as a database password would be.
         Environment.SetEnvironmentVariable("PLUMMET_TEST_DB_PASSWORD", "hunter2");
@@ -73,27 +73,30 @@ public class ContainedVerifierTests
     }
 
     [LinuxFact]
-    public async Task A_verifier_crash_is_answered_as_transient_and_the_run_passes_when_sent_again()
+    public async Task A_verifier_crash_loses_nothing_and_the_mended_server_verifies_the_run()
     {
         string folder = Scratch();
         string crashing = Script(folder, "kill -SEGV $$");
         string data = Scratch();
+        Dictionary<string, string> quick = new() { ["Plummet:RetrySeconds"] = "1", ["Plummet:ClaimSeconds"] = "2" };
         Player p;
-        string ticket;
-        await using (var broken = new ServerHost(Database.Sqlite, new() { ["Plummet:GamePath"] = crashing }, reuseFolder: data))
+        HttpResponseMessage stored;
+        await using (var broken = new ServerHost(Database.Sqlite, new(quick) { ["Plummet:GamePath"] = crashing }, reuseFolder: data))
         {
             p = await broken.NewPlayer();
-            ticket = Dealt.TicketFor(p.Id);
-            HttpResponseMessage r = await p.Submit(Dealt.Run, ticket);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
-            Assert.True(r.Headers.RetryAfter?.Delta > TimeSpan.Zero);
-            Assert.Contains("crashed", await r.Content.ReadAsStringAsync());
+            stored = await p.Post(Dealt.Run.Encode(), Dealt.Run.Outcome.Score, Dealt.TicketFor(p.Id));
+            Assert.Equal(HttpStatusCode.Accepted, stored.StatusCode);
+            // The crash is the server's fault: the run is tried again and again, never refused for it.
+            RunReply waiting = await p.Verdict(stored, TimeSpan.FromSeconds(3));
+            Assert.Equal("checking", waiting.State);
+            Assert.Null(waiting.Reason);
         }
-        // The same server mended: the ticket was not spent by the crash.
-        await using var mended = new ServerHost(Database.Sqlite, reuseFolder: data);
-        Player again = mended.SignedIn(p);
-        SubmitReply accepted = await again.Submit(Dealt.Run, ticket).Ok<SubmitReply>();
-        Assert.True(accepted.Accepted);
+        // The same server mended: the stored run is verified without being sent again, its ticket unspent by the crashes.
+        await using var mended = new ServerHost(Database.Sqlite, quick, reuseFolder: data);
+        RunReply verdict = await mended.SignedIn(p).Verdict(stored, TimeSpan.FromSeconds(60));
+        Assert.Equal("accepted", verdict.State);
+        Assert.Equal(Dealt.Run.Outcome.Score, verdict.Score);
+        Assert.Equal(1, verdict.Rank);
     }
 
     [LinuxFact]

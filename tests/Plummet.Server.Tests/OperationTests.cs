@@ -105,7 +105,8 @@ public class OperationTests
         await server.Client.GetAsync("/no/such/page");
 
         string[] access = logs.Lines.Where(l => l.Contains(" ms from ", StringComparison.Ordinal)).ToArray();
-        Assert.Contains(access, l => l.StartsWith("POST /v1/statistics/{statistic}/runs 200 ", StringComparison.Ordinal));
+        Assert.Contains(access, l => l.StartsWith("POST /v1/statistics/{statistic}/runs 202 ", StringComparison.Ordinal));
+        Assert.Contains(access, l => l.StartsWith("GET /v1/runs/{id:long} 200 ", StringComparison.Ordinal));
         Assert.Contains(access, l => l.StartsWith("GET /v1/statistics/{statistic}/me 200 ", StringComparison.Ordinal));
         Assert.Contains(access, l => l.StartsWith("POST /v1/sessions 200 ", StringComparison.Ordinal));
         Assert.Contains(access, l => l.StartsWith("GET /no/such/page 404 ", StringComparison.Ordinal));

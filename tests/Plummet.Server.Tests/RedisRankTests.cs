@@ -1,6 +1,7 @@
 using System.Net;
 using Plummet.Game;
 using Plummet.Server.Data;
+using Plummet.Server.Verification;
 using StackExchange.Redis;
 using Xunit;
 
@@ -54,7 +55,10 @@ public class RedisRankTests
     public async Task Every_read_from_redis_agrees_with_the_database(Database db)
     {
         await using TestRedis redis = await TestRedis.StartAsync();
-        await using var plain = new ServerHost(db, verifier: new TrustingVerifier());
+        // Every process that records runs tells the copy; this one has no Redis, so once the one
+        // with Redis runs it verifies no more (a run it takes is put off for the other to take).
+        var handsOver = new HandingOverVerifier();
+        await using var plain = new ServerHost(db, new() { ["Plummet:RetrySeconds"] = "0.2" }, handsOver);
         var players = new List<Player>();
         // Ties on score are ordered by the moment, then the account: many share a few scores.
         for (int i = 0; i < 12; i++)
@@ -71,6 +75,7 @@ public class RedisRankTests
         await using var ranked = db == Database.Sqlite
             ? new ServerHost(db, settings, new TrustingVerifier(), reuseFolder: plain.Folder)
             : new ServerHost(db, settings, new TrustingVerifier(), shareWith: plain);
+        handsOver.Stopped = true;
         await redis.WaitFor(async r => await r.KeyExistsAsync(Built), "a built board");
         Assert.Equal(12, await redis.Connection.GetDatabase().SortedSetLengthAsync(Board));
         Assert.Equal(await Reads(plain, players), await Reads(ranked, players));
@@ -147,6 +152,16 @@ public class RedisRankTests
         Assert.All(members, m => Assert.Equal(RankIndex.MemberLength, m.Length));
         Assert.Equal(members, members.Order(StringComparer.Ordinal));
         Assert.Equal(inOrder, members.Select(RankIndex.Parse));
+    }
+
+    /// <summary>Trusts every run until stopped; then verifies none, as a server that cannot (the run is put off, and another server takes it).</summary>
+    private sealed class HandingOverVerifier : IReplayVerifier
+    {
+        private readonly TrustingVerifier inner = new();
+        public volatile bool Stopped;
+
+        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel) =>
+            Stopped ? Task.FromResult(Verdict.Unverified("handed over")) : inner.VerifyAsync(replay, limits, cancel);
     }
 }
 

@@ -1,5 +1,8 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
@@ -156,7 +159,8 @@ internal sealed class ServerHost : IAsyncDisposable
 
 internal sealed record Player(long Id, string Secret, HttpClient Http)
 {
-    public Task<HttpResponseMessage> Submit(byte[] replay, int claimed, string? ticket)
+    /// <summary>The run sent, and the server's answer as it comes (202 when it was stored for checking).</summary>
+    public Task<HttpResponseMessage> Post(byte[] replay, int claimed, string? ticket)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/statistics/Default/runs?score={claimed}") { Content = new ByteArrayContent(replay) };
         if (ticket != null)
@@ -164,6 +168,45 @@ internal sealed record Player(long Id, string Secret, HttpClient Http)
             request.Headers.Add("Plummet-Ticket", ticket);
         }
         return Http.SendAsync(request);
+    }
+
+    /// <summary>
+    /// The run sent and, when it was stored for checking, its verdict once there is one, told as
+    /// a refusal at once would be: 200 with the run's figures, or 422 with the reason.
+    /// </summary>
+    public async Task<HttpResponseMessage> Submit(byte[] replay, int claimed, string? ticket)
+    {
+        HttpResponseMessage r = await Post(replay, claimed, ticket);
+        if (r.StatusCode != HttpStatusCode.Accepted)
+        {
+            return r;
+        }
+        RunReply run = await Verdict(r, TimeSpan.FromSeconds(60));
+        return run.State == "accepted"
+            ? new HttpResponseMessage(HttpStatusCode.OK) { Content = JsonContent.Create(new SubmitReply(true, false, run.Score ?? 0, run.Rank, run.ReachedLevel ?? 0)) }
+            : new HttpResponseMessage(HttpStatusCode.UnprocessableEntity)
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new { detail = run.Reason }), Encoding.UTF8, "application/problem+json"),
+            };
+    }
+
+    /// <summary>Asks after a stored run (the 202's Location) until it is no longer being checked, or the time is up.</summary>
+    public async Task<RunReply> Verdict(HttpResponseMessage accepted, TimeSpan within)
+    {
+        Uri where = accepted.Headers.Location ?? throw new InvalidOperationException("a 202 without a Location");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var wait = TimeSpan.FromMilliseconds(20);
+        while (true)
+        {
+            RunReply run = (await Http.GetFromJsonAsync<RunReply>(where))!;
+            if (run.State != "checking" || clock.Elapsed > within)
+            {
+                return run;
+            }
+            await Task.Delay(wait);
+            // Soon for a quick verdict, and well within the reads a minute one address may make.
+            wait = TimeSpan.FromMilliseconds(Math.Min(250, wait.TotalMilliseconds * 1.5));
+        }
     }
 
     public Task<HttpResponseMessage> Submit(ReplayFile replay, string? ticket) => Submit(replay.Encode(), replay.Outcome.Score, ticket);
@@ -197,10 +240,15 @@ internal sealed class TrustingVerifier : IReplayVerifier
 internal sealed class FaultingVerifier(int faultyScore, string fault, bool othersCrash) : IReplayVerifier
 {
     private readonly TrustingVerifier inner = new();
+    public int FaultyCalls;
 
     public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
     {
         bool faulty = ReplayFile.Decode(replay).Outcome.Score == faultyScore;
+        if (faulty)
+        {
+            Interlocked.Increment(ref FaultyCalls);
+        }
         if (faulty && fault == "no disk")
         {
             return Task.FromResult(Verdict.Unverified("the server could not store the run for playback"));

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Plummet.Game;
 using Plummet.Server.Verification;
@@ -54,7 +55,7 @@ public class VerificationQueueTests
             }
         }
         // The third and fourth are in the queue, not merely on their way to it.
-        VerificationQueue queue = server.Services.GetRequiredService<VerificationQueue>();
+        RunQueue queue = server.Services.GetRequiredService<RunQueue>();
         await Until(() => queue.Waiting == 2, "two runs never waited in the queue");
         ReplayFile fifth = run with { Outcome = run.Outcome with { Score = 99, StateHash = 99 } };
         Assert.Contains("busy", await players[4].Submit(fifth).Refused(HttpStatusCode.ServiceUnavailable));
@@ -113,44 +114,62 @@ public class VerificationQueueTests
     [MemberData(nameof(Faults))]
     public async Task A_run_the_checker_keeps_failing_on_is_refused_only_while_other_runs_verify(string fault, bool othersCrash, bool refused)
     {
-        await using var server = new ServerHost(Database.Sqlite, verifier: new FaultingVerifier(20, fault, othersCrash));
+        var verifier = new FaultingVerifier(20, fault, othersCrash);
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "0.2" }, verifier);
         Player p = await server.NewPlayer();
         ReplayFile run = RecordedRuns.First;
         ReplayFile other = run with { Outcome = run.Outcome with { Score = 10, StateHash = 10 } };
         ReplayFile faulty = run with { Outcome = run.Outcome with { Score = 20, StateHash = 20 } };
-        Assert.Equal(othersCrash ? HttpStatusCode.ServiceUnavailable : HttpStatusCode.OK, (await p.Submit(other)).StatusCode);
-        for (int attempt = 1; attempt <= RunFaults.Limit + 2; attempt++)
+        ulong seed = RecordedRuns.SeedOf(run);
+        HttpResponseMessage first = await p.Post(other.Encode(), other.Outcome.Score, Dealt.TicketFor(p.Id, seed: seed));
+        if (!othersCrash)
         {
-            HttpResponseMessage r = await p.Submit(faulty);
-            if (refused && attempt >= RunFaults.Limit)
-            {
-                string why = await Task.FromResult(r).Refused(HttpStatusCode.UnprocessableEntity);
-                Assert.Contains($"the server's checker failed on this run {RunFaults.Limit} times while it verified other runs", why);
-                return;
-            }
-            Assert.Contains("send it again later", await Task.FromResult(r).Refused(HttpStatusCode.ServiceUnavailable));
+            Assert.Equal("accepted", (await p.Verdict(first, TimeSpan.FromSeconds(20))).State);
         }
-        Assert.False(refused);
+        // The faulty run is tried again and again by the server itself.
+        HttpResponseMessage stored = await p.Post(faulty.Encode(), faulty.Outcome.Score, Dealt.TicketFor(p.Id, seed: seed));
+        Assert.Equal(HttpStatusCode.Accepted, stored.StatusCode);
+        RunReply verdict = await p.Verdict(stored, TimeSpan.FromSeconds(refused ? 30 : 4));
+        if (refused)
+        {
+            Assert.Equal("refused", verdict.State);
+            Assert.Contains($"the server's checker failed on this run {RunFaults.Limit} times while it verified other runs", verdict.Reason);
+            Assert.Equal(RunFaults.Limit, verifier.FaultyCalls);
+            return;
+        }
+        Assert.Equal("checking", verdict.State);
+        Assert.True(verifier.FaultyCalls > RunFaults.Limit, $"tried {verifier.FaultyCalls} times");
     }
 
     private sealed class BrokenVerifier : IReplayVerifier
     {
-        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel) =>
+        public int Calls;
+
+        public Task<Verdict> VerifyAsync(byte[] replay, VerificationLimits limits, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Calls);
             throw new InvalidOperationException("secret internal detail");
+        }
     }
 
     [Fact]
-    public async Task A_fault_inside_the_verifier_answers_a_transient_problem_without_its_trace()
+    public async Task A_fault_inside_the_verifier_keeps_the_run_checking_and_tells_nothing_of_it()
     {
-        await using var server = new ServerHost(Database.Sqlite, verifier: new BrokenVerifier());
+        var broken = new BrokenVerifier();
+        await using var server = new ServerHost(Database.Sqlite, new() { ["Plummet:RetrySeconds"] = "1" }, broken);
         Player p = await server.NewPlayer();
-        HttpResponseMessage r = await p.Submit(RecordedRuns.First);
-        string body = await r.Content.ReadAsStringAsync();
-        // The server's own fault: the run is not refused, only put off.
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
-        Assert.NotNull(r.Headers.RetryAfter?.Delta);
-        Assert.Contains("send it again later", body);
-        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        HttpResponseMessage stored = await p.Post(RecordedRuns.First.Encode(), RecordedRuns.First.Outcome.Score, Dealt.TicketFor(p.Id, seed: RecordedRuns.SeedOf(RecordedRuns.First)));
+        Assert.Equal(HttpStatusCode.Accepted, stored.StatusCode);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref broken.Calls) < 2)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the run was not tried again");
+            await Task.Delay(20);
+        }
+        // The server's own fault: the run is not refused, only put off, and its answer tells nothing of the fault.
+        HttpResponseMessage asked = await p.Http.GetAsync(stored.Headers.Location);
+        string body = await asked.Content.ReadAsStringAsync();
+        Assert.Equal("checking", (await asked.Content.ReadFromJsonAsync<RunReply>())!.State);
         Assert.DoesNotContain("secret internal detail", body);
         Assert.DoesNotContain(" at ", body);
     }

@@ -139,8 +139,18 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>The engine the run plays in.</summary>
     public GameEngine Engine => engine;
 
-    /// <summary>Puts the game's process-wide state back to a fresh launch's, as every headless run starts from.</summary>
-    public static void ResetGameState() => GlobalScript.ResetToLaunchValues();
+    /// <summary>
+    /// Puts the game's process-wide state back to a fresh launch's, as a verifier does between the
+    /// runs it plays back to back: the global state, the settings a host would have set, and the
+    /// main run kept aside during endless mode. (The save files' state goes with the folder each
+    /// engine is given.)
+    /// </summary>
+    public static void ResetGameState()
+    {
+        GlobalScript.ResetToLaunchValues();
+        GameSettings.ResetForTests();
+        EndlessRun.Forget();
+    }
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }

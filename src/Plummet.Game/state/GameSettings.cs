@@ -49,7 +49,7 @@ public static class GameSettings
     /// <summary>The web page a rating of three stars or more opens when the build is in no store.</summary>
     public static string? ProjectPage;
 
-    /// <summary>Puts back the launch values; only tests call this, between cases.</summary>
+    /// <summary>Puts back the launch values: tests call this between cases, a verifier between runs.</summary>
     internal static void ResetForTests()
     {
         SteerSpeed = DefaultSteerSpeed;

@@ -20,6 +20,12 @@ internal abstract class Dialect
     /// <summary>The query plan of a statement, as the database explains it.</summary>
     public abstract string ExplainPrefix { get; }
 
+    /// <summary>Run first in a transaction that counts an account's stored runs before adding one (@a the account).</summary>
+    public abstract string AccountLock { get; }
+
+    /// <summary>Ends the select of a run to claim: rows another verifier holds are passed over, not waited for.</summary>
+    public abstract string SkipLocked { get; }
+
     public abstract DbDataSource CreateDataSource(string connectionString);
 
     /// <summary>1 when the database would refuse writes now (a standby, a read-only session), else 0; it reads the schema on the way.</summary>
@@ -51,6 +57,12 @@ internal abstract class Dialect
 
         public override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
 
+        // The write lock, which SQLite gives one connection at a time.
+        public override string AccountLock => "UPDATE schema_version SET version = version WHERE @a < 0";
+
+        // One writer at a time: the claim's single statement is the lock.
+        public override string SkipLocked => "";
+
         // A file on a read-only disk is caught by the data folder's own check.
         public override string ReadOnlyQuery => "SELECT COUNT(*) FROM schema_version WHERE 0";
 
@@ -80,6 +92,10 @@ internal abstract class Dialect
         public override string MigrationLock => "SELECT pg_advisory_xact_lock(748201)";
 
         public override string ExplainPrefix => "EXPLAIN ";
+
+        public override string AccountLock => "SELECT pg_advisory_xact_lock(748202, @a::int)";
+
+        public override string SkipLocked => " FOR UPDATE SKIP LOCKED";
 
         public override string ReadOnlyQuery => "SELECT CASE WHEN pg_is_in_recovery() OR current_setting('transaction_read_only') = 'on' THEN 1 ELSE 0 END FROM schema_version LIMIT 1";
 

@@ -80,6 +80,9 @@ internal sealed class Removals(DbDataSource source)
         await Exec(c, tx, "DELETE FROM best_replays WHERE replay_hash IN (SELECT replay_hash FROM bests WHERE account_id = @a)", cancel, ("a", id)).ConfigureAwait(false);
         await Exec(c, tx, "DELETE FROM bests WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
         int runs = await Exec(c, tx, "DELETE FROM runs WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
+        // Its runs waiting for verification, or verified, and what their verifications cost.
+        await Exec(c, tx, "DELETE FROM queued_runs WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
+        await Exec(c, tx, "DELETE FROM verification_costs WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
         int tickets = await Exec(c, tx, "DELETE FROM tickets WHERE account_id = @a", cancel, ("a", id)).ConfigureAwait(false);
         // The daily boards' runs, bests, replays and played days.
         await Exec(c, tx, "DELETE FROM daily_replays WHERE replay_hash IN (SELECT replay_hash FROM daily_bests WHERE account_id = @a)", cancel, ("a", id)).ConfigureAwait(false);

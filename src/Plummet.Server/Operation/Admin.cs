@@ -68,7 +68,7 @@ internal static class Admin
         }
         using var store = new Store(source, dialect);
         using StackExchange.Redis.IConnectionMultiplexer connection = RedisConnection.Open(redis);
-        var index = new RankIndex(connection, Verification.Submissions.Statistic);
+        var index = new RankIndex(connection, Statistics.Default);
         if (await index.SyncAsync(accountId, await store.BestAsync(index.Statistic, accountId, CancellationToken.None).ConfigureAwait(false), force: true).ConfigureAwait(false))
         {
             return 0;

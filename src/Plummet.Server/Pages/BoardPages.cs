@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using Plummet.Server.Data;
-using Plummet.Server.Verification;
 
 namespace Plummet.Server.Pages;
 
@@ -30,11 +29,11 @@ internal static class BoardPages
         long from = Math.Max(0, offset ?? 0);
         if (after != null && Cursor.Parse(after) is (long rank, int score, long at, long account))
         {
-            entries = await store.TopAfterAsync(Submissions.Statistic, score, at, account, rank, PageSize, cancel).ConfigureAwait(false);
+            entries = await store.TopAfterAsync(Statistics.Default, score, at, account, rank, PageSize, cancel).ConfigureAwait(false);
         }
         else
         {
-            entries = await store.TopAsync(Submissions.Statistic, from, PageSize, cancel).ConfigureAwait(false);
+            entries = await store.TopAsync(Statistics.Default, from, PageSize, cancel).ConfigureAwait(false);
         }
         var html = new StringBuilder();
         Head(html, "Plummet leaderboard");
@@ -75,7 +74,7 @@ internal static class BoardPages
             missing.Append("<h1>No such player</h1>\n<p><a href=\"/\">The leaderboard</a></p>\n");
             return Done(missing, StatusCodes.Status404NotFound);
         }
-        (long Rank, int Best)? rank = await store.RankAsync(Submissions.Statistic, accountId, cancel).ConfigureAwait(false);
+        (long Rank, int Best)? rank = await store.RankAsync(Statistics.Default, accountId, cancel).ConfigureAwait(false);
         string name = a.Name is { Length: > 0 } n ? n : "player " + accountId.ToString(CultureInfo.InvariantCulture);
         var html = new StringBuilder();
         Head(html, name + " on the Plummet leaderboard");
@@ -87,7 +86,7 @@ internal static class BoardPages
         html.Append(CultureInfo.InvariantCulture, $"<dt>Highest level reached</dt><dd class=\"level\">{a.ReachedLevel}</dd>\n</dl>\n");
         if (rank != null)
         {
-            html.Append(CultureInfo.InvariantCulture, $"<p><a class=\"replay\" href=\"/v1/statistics/{Submissions.Statistic}/players/{accountId}/replay\" download>Download the replay of this best run</a> (open it with <code>plummet --replay FILE</code>)</p>\n");
+            html.Append(CultureInfo.InvariantCulture, $"<p><a class=\"replay\" href=\"/v1/statistics/{Statistics.Default}/players/{accountId}/replay\" download>Download the replay of this best run</a> (open it with <code>plummet --replay FILE</code>)</p>\n");
         }
         else
         {

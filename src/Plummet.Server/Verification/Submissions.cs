@@ -6,19 +6,20 @@ using Plummet.Server.Data;
 
 namespace Plummet.Server.Verification;
 
-/// <summary>The answer to a submitted run; a transient refusal says when to send it again.</summary>
-internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, int Score, long? Rank, int ReachedLevel, string? Reason, TimeSpan? RetryAfter = null);
+/// <summary>The answer to a submitted run; a transient refusal says when to send it again; a stored one (202) names the run to ask about.</summary>
+internal sealed record SubmitResult(int Status, bool Accepted, bool Duplicate, int Score, long? Rank, int ReachedLevel, string? Reason, TimeSpan? RetryAfter = null, long RunId = 0);
 
 /// <summary>
 /// Takes a submitted run: checks its ticket (this account's, unspent, not too old), that it starts
-/// from the ticket's board and where the account has earned, that its time adds up, plays it back,
-/// and records it only when it ends as claimed. The same replay sent again changes nothing. A
-/// refusal is permanent (the run broke a rule, said in the reason) unless the server itself could
-/// not verify it, which is answered 503 with a time to come back; a run whose playback keeps
-/// crashing while other runs verify is refused for good after a few tries (<see cref="RunFaults"/>).
+/// from the ticket's board and where the account has earned, that its time adds up, and stores it
+/// for verification (202, "checking"): <see cref="RunVerdicts"/> records it once it has played
+/// back as claimed. The same replay sent again changes nothing. A refusal is permanent (the run
+/// broke a rule, said in the reason) unless the server cannot take the run now, which is answered
+/// 503 with a time to come back; a run whose playback keeps crashing while other runs verify is
+/// refused for good after a few tries (<see cref="RunFaults"/>, in <see cref="RunQueue"/>).
 /// </summary>
-internal sealed class Submissions(Store store, VerificationQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
-    string gameVersion, TimeSpan faultRetry, ILogger<Submissions> log) : IDisposable
+internal sealed class Submissions(Store store, QueueStore stored, RunQueue queue, VerificationLimits limits, RunTickets tickets, TimeProvider clock,
+    string gameVersion) : IDisposable
 {
     /// <summary>The statistic runs rank under, as the contract names it.</summary>
     public const string Statistic = Statistics.Default;
@@ -30,8 +31,6 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
 
     // Unpacking a replay holds its frames; a few at a time bounds what a flood of them can hold.
     private readonly SemaphoreSlim unpacking = new(Math.Max(2, Environment.ProcessorCount));
-
-    private readonly RunFaults faults = new();
 
     public VerificationLimits Limits => limits;
 
@@ -50,6 +49,13 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
         if (earlier != null)
         {
             return await Earlier(accountId, claimed, earlier, cancel).ConfigureAwait(false);
+        }
+        if (await stored.ByReplayAsync(hash, cancel).ConfigureAwait(false) is RunState waiting)
+        {
+            // Sent again (its answer was lost on the way): the stored run, or its verdict.
+            return waiting.AccountId != accountId ? Refuse(409, "this replay was already submitted by another player")
+                : waiting.State == QueueStore.Refused ? Refuse(422, waiting.Reason ?? "the replay was refused")
+                : Checking(waiting.Id);
         }
         Account? account = await store.AccountAsync(accountId, cancel).ConfigureAwait(false);
         if (account == null)
@@ -100,56 +106,18 @@ internal sealed class Submissions(Store store, VerificationQueue queue, Verifica
             return Refuse(422, problem);
         }
 
-        Task<Verdict>? pending = queue.TryVerify(accountId, replay, limits, cancel);
-        if (pending == null)
+        (Queued what, long id) = await queue.EnqueueAsync(accountId, statistic, claimed, hash, claims.Nonce, replay, cancel).ConfigureAwait(false);
+        return what switch
         {
-            return Refuse(503, "the server is busy verifying other runs; send the run again later", BusyRetry);
-        }
-        Verdict v = await pending.ConfigureAwait(false);
-        if (v.Crash && faults.Crashed(hash))
-        {
-            string why = $"the server's checker failed on this run {RunFaults.Limit} times while it verified other runs, so it cannot be ranked ({v.Reason})";
-            Log.Refused(log, accountId, why, file.RecordedBy);
-            await store.SpendTicketAsync(claims.Nonce, why, cancel).ConfigureAwait(false);
-            return Refuse(422, why);
-        }
-        if (v.Transient)
-        {
-            if (!v.Crash && v.Reason != VerificationQueue.OverBudget)
-            {
-                faults.Failed(hash);
-            }
-            Log.Unverified(log, accountId, v.Reason ?? "");
-            return Refuse(503, (v.Reason ?? "the run could not be verified") + "; it was not refused: send it again later", v.Reason == VerificationQueue.OverBudget ? queue.BudgetRetry(accountId) : faultRetry);
-        }
-        faults.Worked(hash);
-        if (!v.Accepted)
-        {
-            Log.Refused(log, accountId, v.Reason ?? "", file.RecordedBy);
-            await store.SpendTicketAsync(claims.Nonce, v.Reason ?? "refused", cancel).ConfigureAwait(false);
-            return Refuse(422, v.Reason ?? "the replay was refused");
-        }
-        string expected = file.Outcome.Ending;
-        if (v.Score != claimed || v.Outcome != expected)
-        {
-            string why = $"the replay plays back to score {v.Score} ({v.Outcome}), not the claimed {claimed} ({expected})";
-            await store.SpendTicketAsync(claims.Nonce, why, cancel).ConfigureAwait(false);
-            return Refuse(422, why);
-        }
-
-        int startLevel = RunStartLevel.Of(file.Start);
-        var run = new AcceptedRun(hash, accountId, statistic, v.Score, startLevel, v.LevelsFinished, v.Outcome, file.Outcome.Frames);
-        switch (await store.RecordAsync(run, replay, claims.Nonce, cancel).ConfigureAwait(false))
-        {
-            case Recorded.SameReplay:
-                AcceptedRun? raced = await store.RunAsync(hash, cancel).ConfigureAwait(false);
-                return await Earlier(accountId, claimed, raced!, cancel).ConfigureAwait(false);
-            case Recorded.TicketSpent:
-                return Refuse(409, "this run's ticket was used by an earlier run: each ticket ranks one run");
-        }
-        Log.Accepted(log, accountId, v.Score, startLevel, startLevel + v.LevelsFinished, file.RecordedBy);
-        return await Answer(accountId, v.Score, false, cancel).ConfigureAwait(false);
+            Queued.Stored or Queued.ReplayStored => Checking(id),
+            Queued.OverBudget => Refuse(503, VerificationQueue.OverBudget + "; it was not refused: send it again later",
+                await queue.BudgetRetryAsync(accountId, cancel).ConfigureAwait(false)),
+            Queued.TicketStored => Refuse(409, "this run's ticket was used by an earlier run: each ticket ranks one run"),
+            _ => Refuse(503, "the server is busy verifying other runs; send the run again later", BusyRetry),
+        };
     }
+
+    private static SubmitResult Checking(long id) => new(202, false, false, 0, null, 0, null, RunId: id);
 
     /// <summary>
     /// The frames a run may hold: no more than the fastest display shows in the time between its

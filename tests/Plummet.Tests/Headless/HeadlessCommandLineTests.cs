@@ -1,9 +1,11 @@
 using System.Text.Json.Nodes;
 using Plummet.Desktop;
+using Plummet.Tests.Game;
 using Xunit;
 
 namespace Plummet.Tests.Headless;
 
+[Collection(GlobalStateCollection.Name)]
 public class HeadlessCommandLineTests
 {
     [Theory]
