@@ -40,25 +40,13 @@ internal sealed class DailyTickets
         BinaryPrimitives.WriteUInt64BigEndian(body.AsSpan(13), seed);
         claims.Nonce.CopyTo(body.AsSpan(21));
         BinaryPrimitives.WriteInt64BigEndian(body.AsSpan(37), claims.Issued.ToUnixTimeMilliseconds());
-        return (Tokens.Base64Url(body) + "." + Tokens.Base64Url(HMACSHA256.HashData(key, body)), claims);
+        return (SignedTicket.Seal(key, body), claims);
     }
 
     /// <summary>What a genuine daily ticket says, or null for any other text.</summary>
     public DailyClaims? Check(string? ticket)
     {
-        if (string.IsNullOrEmpty(ticket) || ticket.Length > 160)
-        {
-            return null;
-        }
-        int dot = ticket.IndexOf('.', StringComparison.Ordinal);
-        if (dot < 0)
-        {
-            return null;
-        }
-        byte[]? body = Tokens.FromBase64Url(ticket[..dot]);
-        byte[]? mac = Tokens.FromBase64Url(ticket[(dot + 1)..]);
-        if (body is not { Length: BodyLength } || body[0] != Kind || mac == null
-            || !CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(key, body)))
+        if (SignedTicket.Open(key, ticket, Kind, BodyLength) is not byte[] body)
         {
             return null;
         }
