@@ -17,22 +17,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float Ambient = 0.38f;
 
     private const int FloatType = 0x1406; // GL_FLOAT
-    private readonly InstanceBatcher batcher = new(ReleaseBuffer);
-    private readonly MeshUploads<Mesh> customMeshes = new(Upload, Release);
+    private readonly InstanceBatcher batcher = new(InstanceBuffers.Release);
+    private readonly MeshUploads<Mesh> customMeshes = new(FlatMeshes.Upload, FlatMeshes.Release);
     private Shader instancedShader;
     private Shader singleShader;
     private Material singleMaterial;
     private Mesh cube;
     private Mesh sphere;
     private Texture2D particleDisc;
-    private readonly Locations instancedLocs;
-    private Locations? singleLocs;
+    private readonly ShaderLocations instancedLocs;
+    private ShaderLocations? singleLocs;
     private readonly int instanceAttribute;
 
     public SceneRenderer()
     {
         instancedShader = LoadShaderFromMemory(LitShaders.InstancedVertex, LitShaders.Fragment);
-        instancedLocs = new Locations(instancedShader);
+        instancedLocs = new ShaderLocations(instancedShader);
         instanceAttribute = GetShaderLocationAttrib(instancedShader, "instanceTransform");
         // The light never changes: a shader program keeps its uniforms, so they are set once here.
         SetLight(instancedShader, instancedLocs);
@@ -123,8 +123,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.EnableColorBlend();
         }
-        DrawTrails(scene);
-        DrawParticles(scene);
+        EffectsDrawing.DrawTrails(scene, Camera.Position);
+        EffectsDrawing.DrawParticles(scene, Camera, particleDisc);
         Overlay?.Invoke();
         EndMode3D();
         if (clipped)
@@ -191,7 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (b.BufferId == 0 || b.UploadedVersion != b.Version)
         {
-            Upload(b);
+            InstanceBuffers.Upload(b);
         }
         Rlgl.EnableShader(instancedShader.Id);
         Vector4 colour = new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -223,35 +223,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private static void Upload(InstanceBatch b)
-    {
-        fixed (Matrix4x4* p = b.Transforms)
-        {
-            if (b.BufferCapacity < b.Count)
-            {
-                ReleaseBuffer(b);
-                // As large as the batch's array, which grows by doubling: few reallocations.
-                b.BufferId = Rlgl.LoadVertexBuffer(p, b.Transforms.Length * sizeof(Matrix4x4), true);
-                b.BufferCapacity = b.Transforms.Length;
-            }
-            else
-            {
-                Rlgl.UpdateVertexBuffer(b.BufferId, p, b.Count * sizeof(Matrix4x4), 0);
-            }
-        }
-        b.UploadedVersion = b.Version;
-    }
-
-    private static void ReleaseBuffer(InstanceBatch b)
-    {
-        if (b.BufferId != 0)
-        {
-            Rlgl.UnloadVertexBuffer(b.BufferId);
-            b.BufferId = 0;
-            b.BufferCapacity = 0;
-        }
-    }
-
     // The one-call-per-object shader is only for comparison runs: made at their first frame, so
     // a start does not compile it.
     private Shader SingleShader()
@@ -259,7 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (singleLocs == null)
         {
             singleShader = LoadShaderFromMemory(LitShaders.SingleVertex, LitShaders.Fragment);
-            singleLocs = new Locations(singleShader);
+            singleLocs = new ShaderLocations(singleShader);
             SetLight(singleShader, singleLocs);
             singleMaterial = LoadMaterialDefault();
             singleMaterial.Shader = singleShader;
@@ -267,13 +238,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return singleShader;
     }
 
-    private static void SetLight(Shader sh, Locations locs)
+    private static void SetLight(Shader sh, ShaderLocations locs)
     {
         SetShaderValue(sh, locs.LightDir, LightDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, locs.Ambient, Ambient, ShaderUniformDataType.Float);
     }
 
-    private static void SetSurface(Shader sh, Locations locs, BatchKey key)
+    private static void SetSurface(Shader sh, ShaderLocations locs, BatchKey key)
     {
         SetShaderValue(sh, locs.Emission, key.Emission, ShaderUniformDataType.Float);
         SetShaderValue(sh, locs.Unlit, key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -291,119 +262,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return customMeshes.Get(m);
     }
 
-    private static Mesh Upload(EngineMesh m)
-    {
-        int n = m.Indices.Length;
-        if (n == 0)
-        {
-            return default;
-        }
-        // raylib indices are 16-bit: unroll the triangles instead, which also suits flat shading.
-        var mesh = new Mesh(n, n / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        Span<float> v = mesh.VerticesAs<float>();
-        Span<float> nn = mesh.NormalsAs<float>();
-        bool hasNormals = m.Normals.Length == m.Vertices.Length;
-        for (int i = 0; i < n; i++)
-        {
-            Vector3 p = m.Vertices[m.Indices[i]];
-            Vector3 normal = hasNormals ? m.Normals[m.Indices[i]] : Vector3.UnitY;
-            v[i * 3] = p.X;
-            v[i * 3 + 1] = p.Y;
-            v[i * 3 + 2] = p.Z;
-            nn[i * 3] = normal.X;
-            nn[i * 3 + 1] = normal.Y;
-            nn[i * 3 + 2] = normal.Z;
-        }
-        UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    private static void Release(Mesh m)
-    {
-        if (m.VertexCount > 0)
-        {
-            UnloadMesh(m);
-        }
-    }
-
-    private void DrawTrails(Scene scene)
-    {
-        var trails = scene.Look.Trails;
-        if (trails.Count == 0)
-        {
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Vector3 eye = Camera.Position;
-        for (int t = 0; t < trails.Count; t++)
-        {
-            Plummet.Engine.Trail trail = trails[t];
-            int n = trail.pointCount;
-            if (n < 2)
-            {
-                continue;
-            }
-            EngineColor col = trail.color;
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = 0; i < n - 1; i++)
-            {
-                Vector3 a = trail.GetPoint(i), b = trail.GetPoint(i + 1);
-                float fa = i / (float)(n - 1), fb = (i + 1) / (float)(n - 1);
-                Vector3 side = Vector3.Cross(b - a, eye - a);
-                if (side.LengthSquared() < 1e-10f)
-                {
-                    continue;
-                }
-                side = Vector3.Normalize(side);
-                Vector3 sa = side * (0.5f * (trail.startWidth + (trail.endWidth - trail.startWidth) * fa));
-                Vector3 sb = side * (0.5f * (trail.startWidth + (trail.endWidth - trail.startWidth) * fb));
-                byte ra = (byte)(col.a * (1 - fa) * 255), rb = (byte)(col.a * (1 - fb) * 255);
-                Vertex(a + sa, col, ra);
-                Vertex(a - sa, col, ra);
-                Vertex(b + sb, col, rb);
-                Vertex(a - sa, col, ra);
-                Vertex(b - sb, col, rb);
-                Vertex(b + sb, col, rb);
-            }
-            Rlgl.End();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void Vertex(Vector3 p, EngineColor c, byte alpha)
-    {
-        Rlgl.Color4ub(c.R8, c.G8, c.B8, alpha);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private void DrawParticles(Scene scene)
-    {
-        var emitters = scene.Look.Emitters;
-        if (emitters.Count == 0)
-        {
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        for (int e = 0; e < emitters.Count; e++)
-        {
-            Plummet.Engine.ParticleEmitter em = emitters[e];
-            for (int i = 0; i < em.particleCount; i++)
-            {
-                em.GetParticle(i, out Vector3 p, out float size, out EngineColor c);
-                DrawBillboard(Camera, particleDisc, p, size * 2, ToRaylib(c));
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
     public static Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
@@ -419,27 +277,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Unloading a material also unloads its shader.
             UnloadMaterial(singleMaterial);
         }
-    }
-
-    private sealed class Locations
-    {
-        public Locations(Shader sh)
-        {
-            LightDir = GetShaderLocation(sh, "lightDir");
-            Ambient = GetShaderLocation(sh, "ambient");
-            Emission = GetShaderLocation(sh, "emission");
-            Unlit = GetShaderLocation(sh, "unlit");
-            ViewProj = GetShaderLocation(sh, "viewProj");
-        }
-
-        public int LightDir { get; }
-
-        public int Ambient { get; }
-
-        public int Emission { get; }
-
-        public int Unlit { get; }
-
-        public int ViewProj { get; }
     }
 }
