@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plummet.Game;
@@ -11,11 +12,33 @@ namespace Plummet.Game;
 /// </summary>
 public sealed class GameStatics : IDisposable
 {
-    private static readonly FieldInfo[] Fields = typeof(GameStatics).Assembly.GetTypes()
-        .Where(t => !t.ContainsGenericParameters)
-        .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-        .Where(f => !f.IsLiteral && !f.IsInitOnly)
-        .ToArray();
+    private static readonly FieldInfo[] Fields = GameFields();
+
+    // The native builds keep every type and field of this assembly (TrimmerRootAssembly in the
+    // executables), so the list is whole there too.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game's assembly is rooted in every trimmed build")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the game's assembly is rooted in every trimmed build")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the game's assembly is rooted in every trimmed build")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "the game's assembly is rooted in every trimmed build")]
+    private static FieldInfo[] GameFields()
+    {
+        var fields = new List<FieldInfo>();
+        foreach (Type t in typeof(GameStatics).Assembly.GetTypes())
+        {
+            if (t.ContainsGenericParameters)
+            {
+                continue;
+            }
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsLiteral && !f.IsInitOnly)
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+        return [.. fields];
+    }
 
     private readonly object?[] values = new object?[Fields.Length];
     private readonly object?[] contents = new object?[Fields.Length];
