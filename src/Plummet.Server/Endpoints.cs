@@ -121,12 +121,7 @@ internal static class Endpoints
             return Problem(400, "the claimed score is missing (?score=N)");
         }
         int max = submissions.Limits.MaxBytes;
-        if (http.ContentLength > max)
-        {
-            return Problem(413, $"the replay is larger than {max} bytes");
-        }
-        byte[]? replay = await ReadBody(http, max, cancel).ConfigureAwait(false);
-        if (replay == null)
+        if (await ReadReplay(http, max, cancel).ConfigureAwait(false) is not byte[] replay)
         {
             return Problem(413, $"the replay is larger than {max} bytes");
         }
@@ -221,9 +216,13 @@ internal static class Endpoints
     private static async Task<Account?> SignedIn(HttpRequest http, Store store, Tokens tokens, CancellationToken cancel) =>
         tokens.FromRequest(http) is long id ? await store.AccountAsync(id, cancel).ConfigureAwait(false) : null;
 
-    // Reads at most max bytes; null when the body holds more.
-    private static async Task<byte[]?> ReadBody(HttpRequest http, int max, CancellationToken cancel)
+    /// <summary>A run's replay from the request body, read no further than max bytes; null when it holds more.</summary>
+    internal static async Task<byte[]?> ReadReplay(HttpRequest http, int max, CancellationToken cancel)
     {
+        if (http.ContentLength > max)
+        {
+            return null;
+        }
         using var buffer = new MemoryStream();
         byte[] chunk = new byte[16 * 1024];
         while (true)
@@ -249,7 +248,7 @@ internal static class Endpoints
 
     private static EntryReply Reply(LeaderboardEntry e) => new(e.Rank, e.AccountId, e.Name, e.Picture, e.Score);
 
-    private static IResult NotSignedIn() => Problem(401, "sign in first (the token is missing, damaged or expired)");
+    internal static IResult NotSignedIn() => Problem(401, "sign in first (the token is missing, damaged or expired)");
 
-    private static IResult Problem(int status, string detail) => Results.Problem(statusCode: status, detail: detail);
+    internal static IResult Problem(int status, string detail) => Results.Problem(statusCode: status, detail: detail);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plummet.Server.Data;
+using static Plummet.Server.Endpoints;
 
 namespace Plummet.Server.Daily;
 
@@ -46,12 +47,7 @@ internal static class DailyEndpoints
             return Problem(400, "the claimed score is missing (?score=N)");
         }
         int max = submissions.Limits.MaxBytes;
-        if (http.ContentLength > max)
-        {
-            return Problem(413, $"the replay is larger than {max} bytes");
-        }
-        byte[]? replay = await ReadBody(http, max, cancel).ConfigureAwait(false);
-        if (replay == null)
+        if (await ReadReplay(http, max, cancel).ConfigureAwait(false) is not byte[] replay)
         {
             return Problem(413, $"the replay is larger than {max} bytes");
         }
@@ -124,28 +120,4 @@ internal static class DailyEndpoints
             : Problem(404, "there is no board for that day (a day is yyyy-MM-dd, today or yesterday, within the days kept)");
 
     private static string Seed(DailySeeds seeds, DateOnly day) => seeds.SeedOf(day).ToString(CultureInfo.InvariantCulture);
-
-    // Reads at most max bytes; null when the body holds more.
-    private static async Task<byte[]?> ReadBody(HttpRequest http, int max, CancellationToken cancel)
-    {
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
-        while (true)
-        {
-            int n = await http.Body.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0)
-            {
-                return buffer.ToArray();
-            }
-            if (buffer.Length + n > max)
-            {
-                return null;
-            }
-            buffer.Write(chunk, 0, n);
-        }
-    }
-
-    private static IResult NotSignedIn() => Problem(401, "sign in first (the token is missing, damaged or expired)");
-
-    private static IResult Problem(int status, string detail) => Results.Problem(statusCode: status, detail: detail);
 }
