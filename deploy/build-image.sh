@@ -4,7 +4,7 @@
 #   deploy/build-image.sh [TAG] [BASE]     TAG defaults to plummet-server:VERSION; BASE to the
 #                                          Containerfile's (.NET's runtime-deps image)
 # ENGINE names the builder's command when it is not plain podman or docker (CI runs podman as an
-# unprivileged user).
+# unprivileged user), and CONTEXT a folder to build from when that user cannot read the checkout.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)"
@@ -20,7 +20,18 @@ if [ -n "${ENGINE:-}" ]; then
 else
     engine=("$(command -v podman || command -v docker)") || { echo "build-image: neither podman nor docker is installed" >&2; exit 1; }
 fi
-args=(build -f deploy/Containerfile -t "$tag")
+context="$PWD"
+if [ -n "${CONTEXT:-}" ]; then
+    # A builder running as another user reads a copy of the context in a folder it can reach.
+    rm -rf "$CONTEXT"
+    mkdir -p "$CONTEXT/out" "$CONTEXT/deploy"
+    cp -a "$out" "$CONTEXT/out/"
+    cp deploy/Containerfile "$CONTEXT/deploy/"
+    cp .containerignore "$CONTEXT/"
+    chmod -R a+rX "$CONTEXT"
+    context="$CONTEXT"
+fi
+args=(build -f "$context/deploy/Containerfile" -t "$tag")
 [ -n "$base" ] && args+=(--build-arg "BASE=$base")
-"${engine[@]}" "${args[@]}" .
+"${engine[@]}" "${args[@]}" "$context"
 echo "built $tag"
